@@ -1,0 +1,205 @@
+namespace SkyTurret.Engine;
+
+/// <summary>What a timed routine yields to wait for a span of game time.</summary>
+public sealed class Wait
+{
+    public Wait(float seconds) => Seconds = seconds;
+
+    /// <summary>The span in seconds of game time.</summary>
+    public float Seconds { get; }
+
+    /// <summary>A wait of <paramref name="seconds"/> of game time.</summary>
+    public static Wait For(float seconds) => new(seconds);
+}
+
+/// <summary>A running timed routine. Ends with its behaviour's object, or when stopped.</summary>
+public sealed class Routine
+{
+    internal Routine(Behaviour owner, IEnumerator<object?> body, string? name)
+    {
+        Owner = owner;
+        Body = body;
+        Name = name;
+    }
+
+    /// <summary>The behaviour that started it.</summary>
+    public Behaviour Owner { get; }
+
+    /// <summary>The routine's method name when started by name.</summary>
+    public string? Name { get; }
+
+    internal IEnumerator<object?> Body { get; }
+    internal long WakeTicks;
+    internal long YieldFrame;
+
+    /// <summary>Whether the routine has ended (ran out, was stopped, or its object was removed).</summary>
+    public bool IsFinished { get; internal set; }
+}
+
+/// <summary>
+/// Timed routines and calls by name. Waits count game time (they stand still at time scale 0) and
+/// end at the first frame after the time has passed, never in the frame that began them.
+/// Everything here ends with its behaviour's object.
+/// </summary>
+public sealed class RoutineSystem
+{
+    private sealed class Scheduled
+    {
+        public Behaviour Owner = null!;
+        public string Method = "";
+        public long DueTicks;
+        public long IntervalTicks;
+        public long ScheduledFrame;
+        public bool Cancelled;
+    }
+
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Scheduled> _scheduled = new();
+    private static readonly Predicate<Routine> s_routineDone = r => r.IsFinished;
+    private static readonly Predicate<Scheduled> s_callDone = s => s.Cancelled;
+
+    internal RoutineSystem(World world) => _world = world;
+
+    /// <summary>Number of routines running.</summary>
+    public int RunningCount => _routines.Count(r => !r.IsFinished);
+
+    /// <summary>Number of calls waiting.</summary>
+    public int ScheduledCount => _scheduled.Count(s => !s.Cancelled);
+
+    /// <summary>Starts a routine: it runs at once up to its first yield.</summary>
+    public Routine Start(Behaviour owner, IEnumerator<object?> body, string? name = null)
+    {
+        var r = new Routine(owner, body, name);
+        if (owner.SceneObject.IsRemoved) { r.IsFinished = true; return r; }
+        _routines.Add(r);
+        Resume(r);
+        return r;
+    }
+
+    /// <summary>Starts a routine by the name of a method of the behaviour that returns an enumerator. Unknown names log and return none.</summary>
+    public Routine? Start(Behaviour owner, string methodName, params object?[] args)
+    {
+        var m = MethodCache.Find(owner.GetType(), methodName, args.Length == 1);
+        if (m is null || !typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType))
+        {
+            _world.Log.Write($"{owner.SceneObject.Name}: no timed routine named {methodName}");
+            return null;
+        }
+        object? result = args.Length == 1 ? MethodCache.Invoke(m, owner, args[0], true) : MethodCache.Invoke(m, owner, null, false);
+        var body = result as IEnumerator<object?> ?? Wrap((System.Collections.IEnumerator)result!);
+        return Start(owner, body, methodName);
+    }
+
+    private static IEnumerator<object?> Wrap(System.Collections.IEnumerator e)
+    {
+        while (e.MoveNext()) yield return e.Current;
+    }
+
+    /// <summary>Stops one routine.</summary>
+    public void Stop(Routine? r)
+    {
+        if (r is not null) r.IsFinished = true;
+    }
+
+    /// <summary>Stops every routine of a behaviour.</summary>
+    public void StopAll(Behaviour owner)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].Owner == owner) _routines[i].IsFinished = true;
+    }
+
+    /// <summary>Schedules a call by name after a delay; with an interval ≥ 0 it repeats (an interval of 0 means every frame).</summary>
+    public void Schedule(Behaviour owner, string methodName, float delaySeconds, float intervalSeconds)
+    {
+        if (owner.SceneObject.IsRemoved) return;
+        _scheduled.Add(new Scheduled
+        {
+            Owner = owner,
+            Method = methodName,
+            DueTicks = _world.Clock.TimeTicks + GameClock.ToTicks(Math.Max(0f, delaySeconds)),
+            IntervalTicks = intervalSeconds < 0f ? -1 : GameClock.ToTicks(intervalSeconds),
+            ScheduledFrame = _world.Clock.FrameCount,
+        });
+    }
+
+    /// <summary>Cancels a behaviour's scheduled calls, of one name or all.</summary>
+    public void CancelScheduled(Behaviour owner, string? methodName)
+    {
+        for (int i = 0; i < _scheduled.Count; i++)
+            if (_scheduled[i].Owner == owner && (methodName is null || _scheduled[i].Method == methodName)) _scheduled[i].Cancelled = true;
+    }
+
+    /// <summary>Whether a behaviour has a call of that name waiting.</summary>
+    public bool IsScheduled(Behaviour owner, string methodName) =>
+        _scheduled.Any(s => !s.Cancelled && s.Owner == owner && s.Method == methodName);
+
+    internal void OnBehaviourRemoved(Behaviour b)
+    {
+        StopAll(b);
+        CancelScheduled(b, null);
+    }
+
+    /// <summary>The routines phase of the frame: resumes due routines, then runs due calls.</summary>
+    internal void Step()
+    {
+        long now = _world.Clock.TimeTicks;
+        long frame = _world.Clock.FrameCount;
+        int n = _routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.IsFinished) continue;
+            if (r.Owner.SceneObject.IsRemoved) { r.IsFinished = true; continue; }
+            if (r.YieldFrame >= frame || now < r.WakeTicks) continue;
+            if (!r.Owner.SceneObject.ActiveInHierarchyCache) continue;
+            Resume(r);
+        }
+        int m = _scheduled.Count;
+        for (int i = 0; i < m; i++)
+        {
+            var s = _scheduled[i];
+            if (s.Cancelled) continue;
+            if (s.Owner.SceneObject.IsRemoved) { s.Cancelled = true; continue; }
+            if (s.ScheduledFrame >= frame || now < s.DueTicks) continue;
+            if (s.IntervalTicks < 0) s.Cancelled = true;
+            else s.DueTicks += Math.Max(s.IntervalTicks, 1);
+            s.ScheduledFrame = frame;
+            if (!s.Owner.IsActiveAndEnabled) continue;
+            var method = MethodCache.Find(s.Owner.GetType(), s.Method, false);
+            if (method is null)
+            {
+                _world.Log.Write($"{s.Owner.SceneObject.Name}: no method named {s.Method} to call");
+                s.Cancelled = true;
+                continue;
+            }
+            try { MethodCache.Invoke(method, s.Owner, null, false); }
+            catch (Exception ex) { _world.ReportFailure(s.Owner, s.Method, ex); }
+        }
+        _routines.RemoveAll(s_routineDone);
+        _scheduled.RemoveAll(s_callDone);
+    }
+
+    private void Resume(Routine r)
+    {
+        try
+        {
+            if (!r.Body.MoveNext())
+            {
+                r.IsFinished = true;
+                return;
+            }
+            r.YieldFrame = _world.Clock.FrameCount;
+            r.WakeTicks = r.Body.Current switch
+            {
+                Wait w => _world.Clock.TimeTicks + GameClock.ToTicks(Math.Max(0f, w.Seconds)),
+                _ => _world.Clock.TimeTicks,
+            };
+        }
+        catch (Exception ex)
+        {
+            r.IsFinished = true;
+            _world.ReportFailure(r.Owner, "routine " + (r.Name ?? ""), ex);
+        }
+    }
+}
