@@ -1,0 +1,37 @@
+using SkyTurret.Assets;
+
+// Writes the game's generated media under the given folder (default "assets"):
+// Audio/<name>.wav (16-bit mono PCM, 44.1 kHz) and Sprites/<name>.png (RGBA).
+if (args.Length > 1 || (args.Length == 1 && args[0].StartsWith('-')))
+{
+    Console.Error.WriteLine("usage: SkyTurret.Assets [output-folder]   (default: assets)");
+    return 2;
+}
+string root = args.Length == 1 ? args[0] : "assets";
+string audio = Path.Combine(root, "Audio"), sprites = Path.Combine(root, "Sprites");
+Directory.CreateDirectory(audio);
+Directory.CreateDirectory(sprites);
+
+long total = 0;
+foreach (var clip in Sounds.All())
+{
+    double peak = Synth.Peak(clip.Samples);
+    if (peak >= 1.0 || peak < 0.1)
+    {
+        Console.Error.WriteLine($"{clip.Name}: peak {peak:0.000} is out of range");
+        return 1;
+    }
+    var bytes = Wav.Encode(clip.Samples, Synth.Rate);
+    File.WriteAllBytes(Path.Combine(audio, clip.Name + ".wav"), bytes);
+    total += bytes.Length;
+    Console.WriteLine($"Audio/{clip.Name}.wav  {clip.Samples.Length / (double)Synth.Rate:0.000} s  {bytes.Length / 1024.0:0.0} KiB  peak {20 * Math.Log10(peak):0.0} dBFS{(clip.Loops ? "  loop" : "")}");
+}
+foreach (var sprite in Sprites.All())
+{
+    var bytes = Png.Encode(sprite.Canvas.Width, sprite.Canvas.Height, sprite.Canvas.ToRgba());
+    File.WriteAllBytes(Path.Combine(sprites, sprite.Name + ".png"), bytes);
+    total += bytes.Length;
+    Console.WriteLine($"Sprites/{sprite.Name}.png  {sprite.Canvas.Width}x{sprite.Canvas.Height}  {bytes.Length / 1024.0:0.0} KiB");
+}
+Console.WriteLine($"total {total / 1024.0:0.0} KiB in {Path.GetFullPath(root)}");
+return 0;
