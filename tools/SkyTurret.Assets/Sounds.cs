@@ -48,7 +48,7 @@ public static class Sounds
         var click = Filter(WhiteNoise(s.Length, rng), FilterMode.BandPass, 3500, 0.9);
         Mix(s, Shape(click, t => Math.Exp(-t / 0.004)), 0.9);
         Tone(s, 0, len, Wave.Sine, t => 55 + 110 * Math.Exp(-t / 0.025), t => 0.9 * Perc(t, 0.0015, 0.05));
-        Mix(o, s, gain, at);
+        Mix(o, Fade(s, 0, 0.03), gain, at);
     }
 
     /// <summary>The turret's homing missile leaving: ignition pop, then a rising and falling rush of air and flame.</summary>
@@ -84,8 +84,8 @@ public static class Sounds
         var rumble = Filter(BrownNoise(n, rng), FilterMode.LowPass, 170);
         Mix(o, Shape(rumble, t => Perc(t, 0.02, 0.8)), 3.0);
         Tone(o, 0, 2.0, Wave.Sine, t => 28 + 55 * Math.Exp(-t / 0.45), t => 0.9 * Perc(t, 0.003, 0.4));
-        var crackle = Filter(Crackle(n, t => t < 1.4 ? 70 * Math.Exp(-t / 0.45) : 0, rng), FilterMode.BandPass, 2200, 1.5);
-        Mix(o, crackle, 1.4);
+        var crackle = Filter(Crackle(n, t => t < 1.5 ? 110 * Math.Exp(-t / 0.5) : 0, rng), FilterMode.BandPass, 2200, 1.2);
+        Mix(o, crackle, 0.45);
         return Finish(Saturate(o, 1.8), 0.35);
     }
 
@@ -116,7 +116,7 @@ public static class Sounds
         Mix(o, Shape(Filter(BrownNoise(n, rng), FilterMode.LowPass, 350), Burn), 1.0);
         Tone(o, 0.03, 0.97, Wave.Sine, t => (850 + 650 * Attack(Math.Min(t, 0.6), 0.6)) * (1 + 0.02 * Math.Sin(2 * Math.PI * 14 * t)),
             t => 0.22 * Burn(t));
-        Tone(o, 0.03, 0.97, Wave.Triangle, t => 2 * (850 + 650 * Attack(Math.Min(t, 0.6), 0.6)), t => 0.06 * Burn(t));
+        Tone(o, 0.03, 0.97, Wave.Sine, t => 2 * (850 + 650 * Attack(Math.Min(t, 0.6), 0.6)), t => 0.06 * Burn(t));
         return Finish(o, 0.1);
     }
 
@@ -131,9 +131,9 @@ public static class Sounds
         Mix(o, Shape(body, t => Perc(t, 0.002, 0.18)), 1.2);
         Tone(o, 0, 0.5, Wave.Sine, t => 45 + 50 * Math.Exp(-t / 0.08), t => 0.5 * Perc(t, 0.002, 0.12));
         Func<double, double> sparks = t => t < 1.0 ? 260 * Math.Exp(-t / 0.3) : 0;
-        Mix(o, Filter(Crackle(n, sparks, rng), FilterMode.BandPass, 3800, 1.8), 2.2);
-        Mix(o, Filter(Crackle(n, sparks, rng), FilterMode.BandPass, 1300, 1.5), 1.6);
-        return Finish(Saturate(o, 1.5), 0.2);
+        Mix(o, Filter(Crackle(n, sparks, rng), FilterMode.BandPass, 3800, 1.5), 0.7);
+        Mix(o, Filter(Crackle(n, sparks, rng), FilterMode.BandPass, 1300, 1.2), 0.55);
+        return Finish(Saturate(o, 2.2), 0.2);
     }
 
     /// <summary>Something heavy slamming into the turret: a deep thud, the boom of its armour and falling debris.</summary>
@@ -149,7 +149,7 @@ public static class Sounds
         var debris = Filter(BrownNoise(n, rng), FilterMode.LowPass, 260);
         Mix(o, Shape(debris, t => Perc(t, 0.03, 0.35), 0.02), 2.0);
         var grit = Filter(Crackle(n, t => t > 0.05 && t < 0.7 ? 40 * Math.Exp(-t / 0.25) : 0, rng), FilterMode.BandPass, 900, 1.2);
-        Mix(o, grit, 0.8);
+        Mix(o, grit, 0.3);
         return Finish(Saturate(o, 2.2), 0.2);
     }
 
@@ -221,14 +221,16 @@ public static class Sounds
         {
             double len = total / (double)Rate;
             static double SinceSlap(double t) => t * bladeRate - Math.Floor(t * bladeRate);
+            // Each blade pass: a 2.4 ms rise, then a decay with the given time constant (seconds).
+            static double Slap(double t, double tau) => Attack(SinceSlap(t), 0.03) * Math.Exp(-SinceSlap(t) / bladeRate / tau);
             var p = new float[total];
-            Tone(p, 0, len, Wave.Sine, _ => 62.5, t => 0.7 * Math.Exp(-SinceSlap(t) / bladeRate / 0.028));
+            Tone(p, 0, len, Wave.Sine, _ => 62.5, t => 0.7 * Slap(t, 0.028));
             var tail = new float[total];
             Tone(tail, 0, len, Wave.Saw, _ => 62.5 * 1.6, t => 0.12 * (1 + 0.5 * Math.Sin(2 * Math.PI * 50 * t)));
             Mix(p, Filter(tail, FilterMode.LowPass, 900), 1);
             Tone(p, 0, len, Wave.Sine, _ => 2500, _ => 0.02);
             var slap = Filter(WhiteNoise(total, rng), FilterMode.LowPass, 750, 1.0);
-            Shape(slap, t => 1.4 * Math.Exp(-SinceSlap(t) / bladeRate / 0.018));
+            Shape(slap, t => 1.4 * Slap(t, 0.018));
             var air = Filter(WhiteNoise(total, rng), FilterMode.LowPass, 1400);
             Mix(slap, air, 0.12);
             return (p, slap);

@@ -41,16 +41,18 @@ public static class Synth
 
     /// <summary>
     /// Adds an oscillator from <paramref name="start"/> seconds for <paramref name="length"/> seconds, its
-    /// frequency and amplitude following the given functions of the time since its own start. Saw and square
-    /// are band-limited with PolyBLEP.
+    /// frequency and amplitude following the given functions of the time since its own start; the last 3 ms
+    /// fade out so that a cut tone does not click. Saw and square are band-limited with PolyBLEP; the triangle
+    /// is not, so keep it low.
     /// </summary>
     public static void Tone(float[] dst, double start, double length, Wave wave, Func<double, double> freq,
         Func<double, double> amp, double phase = 0)
     {
-        int s0 = Samples(start), n = Samples(length);
+        int s0 = Samples(start), n = Samples(length), ramp = Math.Min(Samples(0.003), n);
         for (int i = 0; i < n && s0 + i < dst.Length; i++)
         {
             double t = i / (double)Rate;
+            double end = n - i <= ramp ? Attack(n - i, ramp) : 1;
             double f = freq(t);
             double dt = f / Rate;
             double v = wave switch
@@ -61,7 +63,7 @@ public static class Synth
                 _ => 1 - 4 * Math.Abs(phase - 0.5),
             };
             if (s0 + i >= 0)
-                dst[s0 + i] += (float)(v * amp(t));
+                dst[s0 + i] += (float)(v * amp(t) * end);
             phase += dt;
             phase -= Math.Floor(phase);
         }
@@ -108,15 +110,20 @@ public static class Synth
         return b;
     }
 
-    /// <summary>Sparse random clicks whose rate per second follows <paramref name="rate"/>: the raw matter of crackle.</summary>
+    /// <summary>
+    /// Sparse random grains of noise (each 0.5 to 4 ms, decaying) whose rate per second follows
+    /// <paramref name="rate"/>: the raw matter of crackle.
+    /// </summary>
     public static float[] Crackle(int n, Func<double, double> rate, Rng rng)
     {
         var b = new float[n];
         for (int i = 0; i < n; i++)
         {
-            double t = i / (double)Rate;
-            if (rng.Next() < rate(t) / Rate)
-                b[i] = (float)(rng.Range(0.3, 1.0) * (rng.Next() < 0.5 ? -1 : 1));
+            if (rng.Next() >= rate(i / (double)Rate) / Rate) continue;
+            int len = Samples(rng.Range(0.0005, 0.004));
+            double amp = rng.Range(0.3, 1.0);
+            for (int k = 0; k < len && i + k < n; k++)
+                b[i + k] += (float)(amp * rng.Bipolar() * Math.Exp(-4.0 * k / len));
         }
         return b;
     }
