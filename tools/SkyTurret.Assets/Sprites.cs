@@ -151,9 +151,9 @@ public static class Sprites
         c.Fill((x, y) => D(x, y) < r, (x, y) =>
         {
             double dx = (x - cx) / r, dy = (y - cy) / r;
-            double spec = Math.Exp(-(Math.Pow(dx + 0.38, 2) + Math.Pow(dy + 0.38, 2)) / 0.03);
+            double shine = Math.Exp(-(Math.Pow(dx + 0.38, 2) + Math.Pow(dy + 0.38, 2)) / 0.03);
             double shade = 0.22 + 0.18 * (-dx - dy) * 0.5;
-            return new Rgba(shade + 0.7 * spec, shade + 0.7 * spec, shade + 0.75 * spec);
+            return new Rgba(shade + 0.7 * shine, shade + 0.7 * shine, shade + 0.75 * shine);
         });
         var (sx, sy) = Fuse(1);
         c.Glow((x, y) => Math.Sqrt((x - sx) * (x - sx) + (y - sy) * (y - sy)) - 1, new Rgba(1.0, 0.6, 0.1, 1.0), 4);
