@@ -56,7 +56,7 @@ public class JpegDecoderTests
     public static TheoryData<string> Pictures =>
     [
         "s444", "s422", "s420", "s440", "s411", "gray", "optimized", "restart", "restartrows",
-        "prog420", "prog444", "proggray", "progrestart", "odd420", "oddprog", "redtop",
+        "prog420", "prog444", "proggray", "progrestart", "odd420", "oddprog", "wide422", "wide420", "redtop",
     ];
 
     [Theory]

@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace SkyTurret.Engine;
 
@@ -8,7 +10,7 @@ public sealed unsafe partial class JpegDecoder
     private static readonly byte[] RangeLimit = BuildRangeLimit();
 
     private byte[] _row0 = [], _row1 = [], _row2 = [];
-    private int[] _colSum = [];
+    private short[] _colSum = [];
 
     static JpegDecoder()
     {
@@ -45,7 +47,7 @@ public sealed unsafe partial class JpegDecoder
             _row0 = new byte[rowLen];
             _row1 = new byte[rowLen];
             _row2 = new byte[rowLen];
-            _colSum = new int[rowLen];
+            _colSum = new short[rowLen + 2];
         }
         bool rgb = IsRgb;
         fixed (byte* dst = target)
@@ -55,7 +57,7 @@ public sealed unsafe partial class JpegDecoder
         fixed (byte* b0 = _row0)
         fixed (byte* b1 = _row1)
         fixed (byte* b2 = _row2)
-        fixed (int* cs = _colSum)
+        fixed (short* cs = _colSum)
         fixed (int* crR = CrToR)
         fixed (int* cbB = CbToB)
         fixed (int* crG = CrToG)
@@ -94,7 +96,7 @@ public sealed unsafe partial class JpegDecoder
     }
 
     /// <summary>The samples of picture row <paramref name="y"/> of one component at full resolution.</summary>
-    private byte* Row(Component c, byte* plane, int y, byte* buf, int* colSum)
+    private byte* Row(Component c, byte* plane, int y, byte* buf, short* colSum)
     {
         int hf = _hMax / c.H, vf = _vMax / c.V;
         int sw = c.SampleW;
@@ -132,55 +134,125 @@ public sealed unsafe partial class JpegDecoder
 /// <summary>Row kernels of the output stage: chroma upsampling and colour conversion.</summary>
 internal static unsafe class JpegColor
 {
-    /// <summary>Triangle-filter upsampling by 2 in both directions of one output row.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void FancyH2V2(byte* cur, byte* near, int* colSum, byte* outp, int n)
+    /// <summary>
+    /// Triangle-filter upsampling by 2 in both directions of one output row: vertical sums of
+    /// 3 x nearer row + farther row, then 3:1 horizontally, as libjpeg's smooth upsampling.
+    /// <paramref name="colSum"/> must hold <paramref name="n"/> + 2 values.
+    /// </summary>
+    public static void FancyH2V2(byte* cur, byte* near, short* colSum, byte* outp, int n)
     {
-        for (int x = 0; x < n; x++) colSum[x] = 3 * cur[x] + near[x];
-        if (n == 1)
+        short* cs = colSum + 1; // cs[-1] and cs[n] repeat the edge sums
+        int x = 0;
+        if (Avx2.IsSupported)
         {
-            outp[0] = outp[1] = (byte)((colSum[0] * 4 + 8) >> 4);
-            return;
+            for (; x + 16 <= n; x += 16)
+            {
+                var c = Avx2.ConvertToVector256Int16(Sse2.LoadVector128(cur + x));
+                var f = Avx2.ConvertToVector256Int16(Sse2.LoadVector128(near + x));
+                Avx.Store(cs + x, c + c + c + f);
+            }
         }
-        outp[0] = (byte)((colSum[0] * 4 + 8) >> 4);
-        outp[1] = (byte)((colSum[0] * 3 + colSum[1] + 7) >> 4);
-        for (int x = 1; x < n - 1; x++)
+        for (; x < n; x++) cs[x] = (short)(3 * cur[x] + near[x]);
+        cs[-1] = cs[0];
+        cs[n] = cs[n - 1];
+        x = 0;
+        if (Avx2.IsSupported)
         {
-            int t = colSum[x] * 3;
-            outp[2 * x] = (byte)((t + colSum[x - 1] + 8) >> 4);
-            outp[2 * x + 1] = (byte)((t + colSum[x + 1] + 7) >> 4);
+            var r8 = Vector256.Create((short)8);
+            var r7 = Vector256.Create((short)7);
+            for (; x + 16 <= n; x += 16)
+            {
+                var c = Avx.LoadVector256(cs + x);
+                var t = c + c + c;
+                var e = Vector256.ShiftRightArithmetic(t + Avx.LoadVector256(cs + x - 1) + r8, 4);
+                var o = Vector256.ShiftRightArithmetic(t + Avx.LoadVector256(cs + x + 1) + r7, 4);
+                StoreInterleaved(outp + 2 * x, e, o);
+            }
         }
-        int l = n - 1;
-        outp[2 * l] = (byte)((colSum[l] * 3 + colSum[l - 1] + 8) >> 4);
-        outp[2 * l + 1] = (byte)((colSum[l] * 4 + 7) >> 4);
+        for (; x < n; x++)
+        {
+            int t = cs[x] * 3;
+            outp[2 * x] = (byte)((t + cs[x - 1] + 8) >> 4);
+            outp[2 * x + 1] = (byte)((t + cs[x + 1] + 7) >> 4);
+        }
     }
 
-    /// <summary>Triangle-filter upsampling by 2 horizontally.</summary>
+    /// <summary>Writes e0 o0 e1 o1 ... e15 o15 as 32 bytes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void StoreInterleaved(byte* dst, Vector256<short> e, Vector256<short> o)
+    {
+        var lo = Avx2.UnpackLow(e, o);
+        var hi = Avx2.UnpackHigh(e, o);
+        Avx.Store(dst, Avx2.PackUnsignedSaturate(lo, hi));
+    }
+
+    /// <summary>Triangle-filter upsampling by 2 horizontally: 3:1 weights, the edge samples repeated.</summary>
     public static void FancyH2V1(byte* inp, byte* outp, int n)
     {
-        if (n == 1)
+        int x = 0;
+        if (Avx2.IsSupported)
         {
-            outp[0] = outp[1] = inp[0];
-            return;
+            // Starts at 1 and stops one short of the end so that the neighbour loads stay in the row.
+            x = 1;
+            var r1 = Vector256.Create((short)1);
+            var r2 = Vector256.Create((short)2);
+            for (; x + 17 <= n; x += 16)
+            {
+                var c = Avx2.ConvertToVector256Int16(Sse2.LoadVector128(inp + x));
+                var t = c + c + c;
+                var e = Vector256.ShiftRightArithmetic(t + Avx2.ConvertToVector256Int16(Sse2.LoadVector128(inp + x - 1)) + r1, 2);
+                var o = Vector256.ShiftRightArithmetic(t + Avx2.ConvertToVector256Int16(Sse2.LoadVector128(inp + x + 1)) + r2, 2);
+                StoreInterleaved(outp + 2 * x, e, o);
+            }
+            if (x == 1) x = 0;
+            else
+            {
+                outp[0] = inp[0];
+                outp[1] = (byte)((inp[0] * 3 + inp[Math.Min(1, n - 1)] + 2) >> 2);
+            }
         }
-        outp[0] = inp[0];
-        outp[1] = (byte)((inp[0] * 3 + inp[1] + 2) >> 2);
-        for (int x = 1; x < n - 1; x++)
+        for (; x < n; x++)
         {
             int t = inp[x] * 3;
-            outp[2 * x] = (byte)((t + inp[x - 1] + 1) >> 2);
-            outp[2 * x + 1] = (byte)((t + inp[x + 1] + 2) >> 2);
+            outp[2 * x] = (byte)((t + inp[x == 0 ? 0 : x - 1] + 1) >> 2);
+            outp[2 * x + 1] = (byte)((t + inp[x == n - 1 ? x : x + 1] + 2) >> 2);
         }
-        int l = n - 1;
-        outp[2 * l] = (byte)((inp[l] * 3 + inp[l - 1] + 1) >> 2);
-        outp[2 * l + 1] = inp[l];
     }
 
-    /// <summary>Converts one row of YCbCr samples to interleaved RGB24.</summary>
+    private static readonly Vector128<byte> ShufRgA = Vector128.Create((byte)0, 8, 0x80, 1, 9, 0x80, 2, 10, 0x80, 3, 11, 0x80, 4, 12, 0x80, 5);
+    private static readonly Vector128<byte> ShufBA = Vector128.Create((byte)0x80, 0x80, 0, 0x80, 0x80, 1, 0x80, 0x80, 2, 0x80, 0x80, 3, 0x80, 0x80, 4, 0x80);
+    private static readonly Vector128<byte> ShufRgB = Vector128.Create((byte)13, 0x80, 6, 14, 0x80, 7, 15, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80);
+    private static readonly Vector128<byte> ShufBB = Vector128.Create((byte)0x80, 5, 0x80, 0x80, 6, 0x80, 0x80, 7, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80, 0x80);
+
+    /// <summary>Converts one row of YCbCr samples to interleaved RGB24 (libjpeg's fixed-point formulas, 16 fraction bits).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void YCbCrToRgb(byte* y, byte* cb, byte* cr, byte* o, int n, int* crR, int* cbB, int* crG, int* cbG, byte* lim)
     {
-        for (int x = 0; x < n; x++)
+        int x = 0;
+        if (Avx2.IsSupported)
+        {
+            var c128 = Vector256.Create(128);
+            var half = Vector256.Create(1 << 15);
+            var kR = Vector256.Create(91881);
+            var kB = Vector256.Create(116130);
+            var kGb = Vector256.Create(-22554);
+            var kGr = Vector256.Create(-46802);
+            for (; x + 16 <= n; x += 16)
+            {
+                Convert8(y + x, cb + x, cr + x, c128, half, kR, kB, kGb, kGr, out var r0, out var g0, out var b0);
+                Convert8(y + x + 8, cb + x + 8, cr + x + 8, c128, half, kR, kB, kGb, kGr, out var r1, out var g1, out var b1);
+                var rs = Avx2.Permute4x64(Avx2.PackSignedSaturate(r0, r1).AsInt64(), 0b11_01_10_00).AsInt16();
+                var gs = Avx2.Permute4x64(Avx2.PackSignedSaturate(g0, g1).AsInt64(), 0b11_01_10_00).AsInt16();
+                var bs = Avx2.Permute4x64(Avx2.PackSignedSaturate(b0, b1).AsInt64(), 0b11_01_10_00).AsInt16();
+                var rg = Avx2.PackUnsignedSaturate(rs, gs);                 // r0..7 g0..7 | r8..15 g8..15
+                var bb = Avx2.PackUnsignedSaturate(bs, Vector256<short>.Zero); // b0..7 0    | b8..15 0
+                byte* d = o + 3 * x;
+                Store8(d, rg.GetLower(), bb.GetLower());
+                Store8(d + 24, rg.GetUpper(), bb.GetUpper());
+            }
+        }
+        o += 3 * x;
+        for (; x < n; x++)
         {
             int yy = y[x], b = cb[x], r = cr[x];
             o[0] = lim[yy + crR[r]];
@@ -188,5 +260,28 @@ internal static unsafe class JpegColor
             o[2] = lim[yy + cbB[b]];
             o += 3;
         }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Convert8(byte* y, byte* cb, byte* cr, Vector256<int> c128, Vector256<int> half,
+        Vector256<int> kR, Vector256<int> kB, Vector256<int> kGb, Vector256<int> kGr,
+        out Vector256<int> r, out Vector256<int> g, out Vector256<int> b)
+    {
+        var vy = Avx2.ConvertToVector256Int32(y);
+        var vb = Avx2.ConvertToVector256Int32(cb) - c128;
+        var vr = Avx2.ConvertToVector256Int32(cr) - c128;
+        r = vy + Vector256.ShiftRightArithmetic(vr * kR + half, 16);
+        b = vy + Vector256.ShiftRightArithmetic(vb * kB + half, 16);
+        g = vy + Vector256.ShiftRightArithmetic(vb * kGb + vr * kGr + half, 16);
+    }
+
+    /// <summary>Writes 8 pixels (24 bytes) from r0..7 g0..7 and b0..7.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store8(byte* d, Vector128<byte> rg, Vector128<byte> b)
+    {
+        var first = Ssse3.Shuffle(rg, ShufRgA) | Ssse3.Shuffle(b, ShufBA);
+        var rest = Ssse3.Shuffle(rg, ShufRgB) | Ssse3.Shuffle(b, ShufBB);
+        Sse2.Store(d, first);
+        *(ulong*)(d + 16) = rest.AsUInt64().ToScalar();
     }
 }
