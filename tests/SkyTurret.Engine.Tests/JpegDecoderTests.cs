@@ -56,7 +56,7 @@ public class JpegDecoderTests
     public static TheoryData<string> Pictures =>
     [
         "s444", "s422", "s420", "s440", "s411", "gray", "optimized", "restart", "restartrows",
-        "prog420", "prog444", "proggray", "progrestart", "odd420", "oddprog", "wide422", "wide420", "redtop",
+        "prog420", "prog444", "proggray", "progrestart", "odd420", "oddprog", "wide422", "wide420", "rgb", "redtop",
     ];
 
     [Theory]
@@ -162,8 +162,30 @@ public class JpegDecoderTests
             { "zero height", Patched("s420.jpg", b => WithSize(b, 48, 0)) },
             { "huge size, little data", Patched("s420.jpg", b => WithSize(b, 8192, 8192)) },
             { "no end marker, trailing garbage", [.. s420[..^2], 0x12, 0x34] },
+            { "more scans than the limit", ManyScans(prog, JpegDecoder.MaxScans + 1) },
         };
         return data;
+    }
+
+    /// <summary>The headers and the first scan of a progressive picture, that scan repeated <paramref name="count"/> times.</summary>
+    private static byte[] ManyScans(byte[] prog, int count)
+    {
+        int first = FindMarker(prog, 0xDA);
+        int second = FindMarker(prog, 0xDA, first + 2);
+        var result = new List<byte>(prog[..first]);
+        for (int i = 0; i < count; i++) result.AddRange(prog[first..second]);
+        result.AddRange([0xFF, 0xD9]);
+        return [.. result];
+    }
+
+    [Fact]
+    public void A_progressive_picture_of_its_first_scan_only_decodes()
+    {
+        // The same stream below the scan limit is a valid picture (only its DC terms): the limit, not
+        // the stream, is what the test above trips.
+        var tex = new Texture2D(1, 1);
+        Assert.True(new JpegDecoder().TryDecode(ManyScans(Fixture("prog420.jpg"), 3), tex, out var error), error);
+        Assert.Equal((48, 40), (tex.Width, tex.Height));
     }
 
     private static byte[] RandomBytes(int seed, int n)

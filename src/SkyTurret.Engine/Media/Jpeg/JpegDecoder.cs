@@ -18,6 +18,10 @@ public sealed unsafe partial class JpegDecoder
     /// <summary>Largest width or height accepted.</summary>
     public const int MaxDimension = 8192;
 
+    /// <summary>Most scans accepted in one picture: each progressive scan walks every block, so a stream of
+    /// many tiny scans could otherwise keep the decoder busy for minutes.</summary>
+    public const int MaxScans = 500;
+
     private static readonly byte[] ZigZag =
     [
         0, 1, 8, 16, 9, 2, 3, 10, 17, 24, 32, 25, 18, 11, 4, 5,
@@ -108,14 +112,15 @@ public sealed unsafe partial class JpegDecoder
             error = ex.Message;
             return false;
         }
-        catch (Exception ex) when (ex is IndexOutOfRangeException or ArgumentException or OverflowException or InvalidOperationException)
-        {
-            error = "corrupt JPEG data (" + ex.GetType().Name + ")";
-            return false;
-        }
         catch (OutOfMemoryException)
         {
             error = "not enough memory for the JPEG picture";
+            return false;
+        }
+        catch (Exception ex)
+        {
+            // A fault of the decoder itself on odd data: still a failed decode, never a crash.
+            error = "corrupt JPEG data (" + ex.GetType().Name + ")";
             return false;
         }
     }
@@ -142,7 +147,7 @@ public sealed unsafe partial class JpegDecoder
         _pos = 0;
         if (_data[0] != 0xFF || _data[1] != 0xD8) throw Fail("not a JPEG picture (no start-of-image marker)");
         _pos = 2;
-        bool anyScan = false;
+        int scans = 0;
         while (true)
         {
             int marker = NextMarker();
@@ -150,7 +155,7 @@ public sealed unsafe partial class JpegDecoder
             {
                 case 0xD9: // EOI
                     if (!_frameSeen) throw Fail("JPEG has no frame header");
-                    if (!anyScan) throw Fail("JPEG has no scan");
+                    if (scans == 0) throw Fail("JPEG has no scan");
                     for (int i = 0; i < _compCount; i++)
                         if (!_comps[i].Scanned) throw Fail("JPEG is missing the scan of a component");
                     if (_progressive) FinishProgressive();
@@ -178,8 +183,8 @@ public sealed unsafe partial class JpegDecoder
                     break;
                 }
                 case 0xDA:
+                    if (++scans > MaxScans) throw Fail($"JPEG has more than {MaxScans} scans");
                     ReadScanHeaderAndDecode(Segment());
-                    anyScan = true;
                     break;
                 case 0xEE:
                     ReadAdobe(Segment());

@@ -27,6 +27,7 @@ enc oddprog /tmp/pic17.ppm -quality 90 -progressive -sample 2x1
 enc wide422 /tmp/pic130.ppm -quality 80 -sample 2x1
 enc wide420 /tmp/pic130.ppm -quality 80 -sample 2x2 -restart 5B
 enc redtop /tmp/redtop.ppm -quality 95 -sample 1x1
+enc rgb /tmp/pic48.ppm -quality 90 -rgb
 cjpeg -quality 85 -arithmetic -outfile arithmetic.jpg /tmp/pic48.ppm
 cjpeg -quality 85 -outfile frame640.jpg /tmp/pic640.ppm
 rm -f /tmp/pic130.ppm /tmp/pic48.ppm /tmp/pic17.ppm /tmp/redtop.ppm /tmp/pic640.ppm
