@@ -74,12 +74,13 @@ public static class SupportSetup
 
     /// <summary>
     /// Puts the helicopter animation on a model, its parts found by their paths under <paramref name="model"/>
-    /// (a missing path leaves the part unset, which the helper reports in its log line). <paramref name="configure"/>
+    /// (a missing path leaves the part unset, which the helper reports in its log line); the engine sound is the model's own
+    /// emitter and the exhaust the first particle emitter at or below it. <paramref name="configure"/>
     /// sets the remaining fields (engine, windows, guns) before the helper is added.
     /// </summary>
     public static AH_AnimationHelper AddHelicopterAnimation(SceneObject model, string? mainRotor, string? tailRotor,
-        Action<AH_AnimationHelper>? configure = null, string? gunPod = null, string? guns = null,
-        string? pilotWindow = null, string? gunnerWindow = null)
+        string? gunPod = null, string? guns = null, string? pilotWindow = null, string? gunnerWindow = null,
+        Action<AH_AnimationHelper>? configure = null)
     {
         var h = new AH_AnimationHelper
         {

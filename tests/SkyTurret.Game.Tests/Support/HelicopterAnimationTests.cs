@@ -41,7 +41,7 @@ public class HelicopterAnimationTests
             }
             if (sound) rig.Sound = m.AddComponent(new SoundEmitter { Clip = new AudioClip("rotor", 1f), Loop = true, Volume = 0.8f });
             if (exhaust) rig.Exhaust = w.CreateObject("Exhaust", m).AddComponent(new ParticleEmitter());
-            rig.Ah = SupportSetup.AddHelicopterAnimation(m, "MainRotor", "TailRotor", configure, "GunPod", "GunPod/Guns", "PilotWindow", "GunnerWindow");
+            rig.Ah = SupportSetup.AddHelicopterAnimation(m, "MainRotor", "TailRotor", "GunPod", "GunPod/Guns", "PilotWindow", "GunnerWindow", configure);
         });
         return rig;
     }
