@@ -1,5 +1,7 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Host;
+using SkyTurret.Game.Player;
 
 namespace SkyTurret.Game.Scene;
 
@@ -10,11 +12,43 @@ public sealed record GameSceneOptions
     public bool HostMode { get; init; }
 }
 
-/// <summary>Builds the game's scene in code.</summary>
+/// <summary>
+/// Builds the game's scene in code: the game manager's object first, then the field, the turret, the
+/// cameras, the canvases and the play area; then the templates and support objects of the other
+/// subsystems (<see cref="PlayerTemplates"/>, <see cref="EnemyTemplates"/>, <see cref="PickupTemplates"/>,
+/// <see cref="SupportObjects"/>, in that order). All tunable values come from <see cref="Tuning"/>.
+/// <para>Layers and what draws them (cameras, lowest depth first):</para>
+/// <list type="table">
+/// <item><term>"Camera_Map" (depth −5)</term><description>into the map render target: <see cref="LayerGame"/> and <see cref="LayerMap"/>, orthographic, top-down.</description></item>
+/// <item><term>"ui_Camera" (−2)</term><description>UI camera: <see cref="LayerCameraFeed"/>, the canvas with the camera-feed image "ui_image", on black.</description></item>
+/// <item><term>"Camera_sky" (−1)</term><description><see cref="LayerGame"/> over the sky box (sky-box mode).</description></item>
+/// <item><term>"Camera_app" (0)</term><description><see cref="LayerGame"/> over what is drawn (camera-feed mode); tag "MainCamera".</description></item>
+/// <item><term>"Camera_UI" (10)</term><description>UI camera: <see cref="LayerUI"/>, the HUD and the screens.</description></item>
+/// </list>
+/// </summary>
 public static class GameScene
 {
     /// <summary>Name of the scene object that carries the game manager; host commands are addressed to it.</summary>
     public const string ManagerObjectName = "GameManage";
+
+    /// <summary>Game objects: the turret, enemies, shots, pickups, effects.</summary>
+    public const int LayerGame = 0;
+
+    /// <summary>The HUD canvas and the screens.</summary>
+    public const int LayerUI = 5;
+
+    /// <summary>The canvas with the camera-feed image.</summary>
+    public const int LayerCameraFeed = 8;
+
+    /// <summary>Objects only the map shows (markers).</summary>
+    public const int LayerMap = 9;
+
+    /// <summary>Resource path of the bomb's explosion template.</summary>
+    public const string ExplosionPath = "Effects/explosion_all";
+
+    private static readonly Vector4 s_white = new(1f, 1f, 1f, 1f);
+    private static readonly Vector4 s_gold = new(1f, 0.85f, 0.3f, 1f);
+    private static readonly Vector4 s_panel = new(0.02f, 0.04f, 0.1f, 0.72f);
 
     /// <summary>The scene-building function for <see cref="World.LoadScene"/>.</summary>
     public static Action<World> Builder(GameSceneOptions? options = null)
@@ -23,20 +57,468 @@ public static class GameScene
         return world => Build(world, o);
     }
 
-    /// <summary>Builds the scene into the world. (A placeholder until the game's scene lands.)</summary>
+    /// <summary>Builds the scene into the world.</summary>
     public static void Build(World world, GameSceneOptions options)
     {
-        var cam = world.CreateObject("Camera_app");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 2, -6);
-        cam.AddComponent(new Camera { Background = CameraBackground.Skybox, FieldOfView = 60f });
-        var cube = world.CreateObject("Cube");
-        cube.Transform.Position = new Vector3(0, 0, 10);
-        cube.AddComponent(new MeshRenderer { Mesh = new Mesh("cube").AddBox(Vector3.Zero, Vector3.One * 2, new Vector4(0.8f, 0.3f, 0.2f, 1)) });
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+
+        // The game manager's object comes first, so its creation step runs first.
+        var managerObject = world.CreateObject(ManagerObjectName);
+        var manager = managerObject.AddComponent(new GameManage
+        {
+            ENEMY_SUM = Tuning.Manager.EnemyLimit,
+            spawnValues = Tuning.Manager.SpawnValues,
+            hazardCount = Tuning.Manager.HazardCount,
+            spawnWait = Tuning.Manager.SpawnWait,
+            startWait = Tuning.Manager.StartWait,
+            waveWait = Tuning.Manager.WaveWait,
+            P_Volume = Tuning.Manager.Volume,
+            IFDEBUG = !options.HostMode,
+        });
+
+        var enemys = world.CreateObject("Enemys");
+
+        var (player, control, gun, modelGun, cross, left, right) = BuildTurret(world);
+        var cams = BuildCameras(world, player);
+        RegisterIcons(world);
+        var ui = BuildCanvases(world);
+
+        var boundary = world.CreateObject("Boundary");
+        boundary.Tag = "Boundary";
+        var areaMin = Tuning.PlayArea.Min;
+        var areaMax = Tuning.PlayArea.Max;
+        boundary.Transform.Position = (areaMin + areaMax) * 0.5f;
+        boundary.AddComponent(TriggerVolume.Box(areaMax - areaMin));
+
+        var audio = FindSurvivor(world, "AudioController") ?? world.CreateObject("AudioController");
+
+        var explosion = BuildExplosionTemplate();
+        world.Resources.Register(ExplosionPath, explosion);
+        manager.explosionall = explosion;
+
+        var ctx = new SceneContext
+        {
+            World = world,
+            Options = options,
+            ManagerObject = managerObject,
+            Manager = manager,
+            Player = player,
+            PlayerControl = control,
+            Gun = gun,
+            ModelGun = modelGun,
+            Cross = cross,
+            ShotSpawnLeft = left,
+            ShotSpawnRight = right,
+            Enemys = enemys,
+            Canvas = ui.Canvas,
+            HudPanel = ui.Hud,
+            StartScreen = ui.Start,
+            EndScreen = ui.End,
+            DebugPanel = ui.Debug,
+            WeaponImage = ui.Weapon,
+            MissileText = ui.Missiles,
+            BombText = ui.Bombs,
+            ScoreText = ui.Score,
+            LifeDisplay = ui.Life,
+            MainCamera = cams.App,
+            SkyCamera = cams.Sky,
+            FeedCamera = cams.Feed,
+            UICamera = cams.UI,
+            MapCamera = cams.Map,
+            MapImage = ui.Map,
+            Boundary = boundary,
+            AudioController = audio,
+            ExplosionAll = explosion,
+        };
+
+        PlayerTemplates.Build(ctx);
+        EnemyTemplates.Build(ctx);
+        PickupTemplates.Build(ctx);
+        SupportObjects.Build(ctx);
+    }
+
+    private static SceneObject? FindSurvivor(World world, string name)
+    {
+        foreach (var o in world.Objects)
+            if (o.SurvivesSceneLoad && o.Name == name && !o.IsRemoved) return o;
+        return null;
+    }
+
+    // ----- the turret -----
+
+    private static (SceneObject player, PlayerControl control, SceneObject gun, SceneObject modelGun, SceneObject cross, Transform left, Transform right)
+        BuildTurret(World world)
+    {
+        var player = world.CreateObject("Player");
+        player.Tag = "Player";
+        player.Transform.Position = Tuning.Turret.Position;
+        player.AddComponent(TriggerVolume.Sphere(Tuning.Turret.ContactRadius));
+        player.AddComponent(new PhysicsBody { IsKinematic = true });
+
+        var turretBase = world.CreateObject("TurretBase", player);
+        turretBase.AddComponent(new MeshRenderer { Mesh = TurretBaseMesh() });
+
+        var gun = world.CreateObject("gun", player);
+        gun.Transform.LocalPosition = Tuning.Turret.GunOffset;
+        var modelGun = world.CreateObject("ModelGun", gun);
+        modelGun.AddComponent(new MeshRenderer { Mesh = GunMesh() });
+
+        var left = world.CreateObject("ShotSpawnLeft", player);
+        left.Transform.LocalPosition = Tuning.Turret.MuzzleLeft;
+        var right = world.CreateObject("ShotSpawnRight", player);
+        right.Transform.LocalPosition = Tuning.Turret.MuzzleRight;
+
+        var cross = world.CreateObject("Cross", player);
+        cross.Transform.LocalPosition = new Vector3(0f, 0f, Tuning.Turret.CrossDistance);
+        cross.AddComponent(new MeshRenderer { Mesh = CrossMesh(Tuning.Turret.CrossSize), Emission = new Vector3(0.6f, 0.1f, 0.1f) });
+
+        var control = player.AddComponent(new PlayerControl
+        {
+            speed = Tuning.Turret.Speed,
+            tilt = Tuning.Turret.Tilt,
+            boundary = new PlayerBoundary
+            {
+                xMin = Tuning.Turret.BoundaryXMin,
+                xMax = Tuning.Turret.BoundaryXMax,
+                yMin = Tuning.Turret.BoundaryYMin,
+                yMax = Tuning.Turret.BoundaryYMax,
+            },
+            shotSpawnLeft = left.Transform,
+            shotSpawnRight = right.Transform,
+            fireRate = Tuning.Turret.FireRate,
+            m_life = Tuning.Turret.Life,
+            countZZ = Tuning.Turret.Missiles,
+            countBomb = Tuning.Turret.Bombs,
+            speedRotate = Tuning.Turret.SpeedRotate,
+            rotRangeX = Tuning.Turret.RangeX,
+            rotRangeY = Tuning.Turret.RangeY,
+        });
+        return (player, control, gun, modelGun, cross, left.Transform, right.Transform);
+    }
+
+    private static Mesh TurretBaseMesh()
+    {
+        var steel = new Vector4(0.32f, 0.36f, 0.4f, 1f);
+        var dark = new Vector4(0.18f, 0.2f, 0.22f, 1f);
+        return new Mesh("turret_base")
+            .AddCylinder(new Vector3(0f, -3f, 0f), new Vector3(0f, -1.6f, 0f), 1.6f, 1.2f, 10, steel)
+            .AddCylinder(new Vector3(0f, -1.6f, 0f), new Vector3(0f, -1.3f, 0f), 1.2f, 0.9f, 10, dark);
+    }
+
+    private static Mesh GunMesh()
+    {
+        var body = new Vector4(0.28f, 0.33f, 0.3f, 1f);
+        var barrel = new Vector4(0.15f, 0.15f, 0.17f, 1f);
+        var trim = new Vector4(0.85f, 0.55f, 0.15f, 1f);
+        var m = new Mesh("model_gun")
+            .AddBox(new Vector3(0f, 0f, 0.4f), new Vector3(1.3f, 0.5f, 1.4f), body)
+            .AddBox(new Vector3(0f, 0.3f, 0.2f), new Vector3(0.5f, 0.15f, 0.8f), trim);
+        foreach (float x in new[] { -0.45f, 0.45f })
+        {
+            m.AddCylinder(new Vector3(x, 0.1f, 1.0f), new Vector3(x, 0.1f, 2.0f), 0.12f, 0.1f, 8, barrel);
+            m.AddCylinder(new Vector3(x, 0.1f, 1.9f), new Vector3(x, 0.1f, 2.1f), 0.14f, 0.14f, 8, trim);
+        }
+        return m;
+    }
+
+    private static Mesh CrossMesh(float size)
+    {
+        var red = new Vector4(1f, 0.25f, 0.2f, 1f);
+        float arm = size * 0.4f, thick = size * 0.06f, gap = size * 0.12f;
+        var m = new Mesh("cross");
+        m.AddBox(new Vector3(0f, gap + arm / 2f, 0f), new Vector3(thick, arm, thick), red);
+        m.AddBox(new Vector3(0f, -gap - arm / 2f, 0f), new Vector3(thick, arm, thick), red);
+        m.AddBox(new Vector3(gap + arm / 2f, 0f, 0f), new Vector3(arm, thick, thick), red);
+        m.AddBox(new Vector3(-gap - arm / 2f, 0f, 0f), new Vector3(arm, thick, thick), red);
+        m.AddBox(Vector3.Zero, new Vector3(thick, thick, thick), red);
+        return m;
+    }
+
+    // ----- cameras -----
+
+    private static (SceneObject App, SceneObject Sky, SceneObject Feed, SceneObject UI, SceneObject Map) BuildCameras(World world, SceneObject player)
+    {
+        const int gameMask = 1 << LayerGame;
+
+        var feed = world.CreateObject("ui_Camera");
+        feed.AddComponent(new Camera
+        {
+            DrawsUI = true,
+            CullingMask = 1 << LayerCameraFeed,
+            Depth = -2f,
+            Background = CameraBackground.SolidColor,
+            BackgroundColor = new Vector4(0f, 0f, 0f, 1f),
+        });
+
+        var sky = world.CreateObject("Camera_sky", player);
+        sky.Transform.LocalPosition = Tuning.Cameras.EyeOffset;
+        sky.AddComponent(new Camera
+        {
+            FieldOfView = Tuning.Cameras.FieldOfView,
+            Far = Tuning.Cameras.Far,
+            CullingMask = gameMask,
+            Depth = -1f,
+            Background = CameraBackground.Skybox,
+        });
+
+        var app = world.CreateObject("Camera_app", player);
+        app.Tag = "MainCamera";
+        app.Transform.LocalPosition = Tuning.Cameras.EyeOffset;
+        app.AddComponent(new Camera
+        {
+            FieldOfView = Tuning.Cameras.FieldOfView,
+            Far = Tuning.Cameras.Far,
+            CullingMask = gameMask,
+            Depth = 0f,
+            Background = CameraBackground.None,
+        });
+
+        var uiCam = world.CreateObject("Camera_UI");
+        uiCam.AddComponent(new Camera { DrawsUI = true, CullingMask = 1 << LayerUI, Depth = 10f, Background = CameraBackground.None });
+
+        var map = world.CreateObject("Camera_Map");
+        map.Transform.Position = Tuning.Cameras.MapPosition;
+        map.Transform.Rotation = Angles.ToQuaternion(90f, 0f, 0f);
+        map.AddComponent(new Camera
+        {
+            Orthographic = true,
+            OrthographicSize = Tuning.Cameras.MapOrthographicSize,
+            Far = Tuning.Cameras.MapPosition.Y + 100f,
+            CullingMask = gameMask | (1 << LayerMap),
+            Depth = -5f,
+            Background = CameraBackground.SolidColor,
+            BackgroundColor = new Vector4(0.03f, 0.12f, 0.08f, 0.85f),
+            TargetTexture = new RenderTarget("map", Tuning.Cameras.MapTextureSize, Tuning.Cameras.MapTextureSize),
+        });
+        return (app, sky, feed, uiCam, map);
+    }
+
+    // ----- canvases, screens, HUD -----
+
+    private sealed record Ui(SceneObject Canvas, SceneObject Hud, SceneObject Start, SceneObject End, SceneObject Debug,
+        SceneObject Weapon, SceneObject Missiles, SceneObject Bombs, SceneObject Score, SceneObject Life, SceneObject Map);
+
+    private static Ui BuildCanvases(World world)
+    {
+        // The camera feed: its own canvas, drawn by "ui_Camera" behind the game.
+        var bgCanvas = world.CreateObject("Canvas_BG");
+        bgCanvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -10 });
+        var feedImage = Element(world, "ui_image", bgCanvas, new UIRawImage());
+        feedImage.GetComponent<UIRawImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
+        feedImage.AddComponent<UI_BG>();
+        SetLayer(bgCanvas, LayerCameraFeed);
+
         var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
-        var title = world.CreateObject("Title", canvas);
-        var t = title.AddComponent(new UIText { Text = GameInfo.Title, FontSize = 48 });
-        t.Place(new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(600, 80));
+        canvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution });
+
+        var hud = BuildHud(world, canvas, out var score, out var life, out var missiles, out var bombs, out var weapon, out var map);
+        var start = BuildStartScreen(world, canvas);
+        var end = BuildEndScreen(world, canvas);
+        var debug = BuildDebugPanel(world, canvas, out var input);
+        canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
+        SetLayer(canvas, LayerUI);
+        debug.SetActive(false);
+        return new Ui(canvas, hud, start, end, debug, weapon, missiles, bombs, score, life, map);
+    }
+
+    private static SceneObject BuildHud(World world, SceneObject canvas, out SceneObject score, out SceneObject life,
+        out SceneObject missiles, out SceneObject bombs, out SceneObject weapon, out SceneObject map)
+    {
+        var hud = Element(world, "UI_Play", canvas, new UIRect());
+        hud.GetComponent<UIRect>()!.Stretch();
+        var topLeft = Vector2.Zero;
+        var topRight = new Vector2(1f, 0f);
+
+        score = Label(world, "UI_GameScore", hud, GameManage.ScoreText(0), Tuning.Hud.ScoreFontSize, TextAlign.Left,
+            topLeft, new Vector2(24f, 16f), new Vector2(420f, 48f));
+        Pulse(score);
+
+        life = Element(world, "UI_Life", hud, new UIRect());
+        life.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(380f, 40f));
+        Pulse(life);
+        Label(world, "UI_LifeLabel", life, "Life", Tuning.Hud.BodyFontSize, TextAlign.Left, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(70f, 36f));
+        var slider = Element(world, "UI_LifeSlider", life, new UISlider
+        {
+            MinValue = 0f,
+            MaxValue = Tuning.Turret.Life,
+            Color = new Vector4(0.15f, 0.15f, 0.15f, 0.8f),
+            FillColor = new Vector4(0.2f, 0.9f, 0.3f, 1f),
+        });
+        slider.GetComponent<UISlider>()!.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(300f, 22f));
+        slider.GetComponent<UISlider>()!.Value = Tuning.Turret.Life;
+
+        Label(world, "UI_ZZ_Label", hud, "Missiles", Tuning.Hud.BodyFontSize, TextAlign.Right, topRight, new Vector2(-96f, 20f), new Vector2(160f, 40f));
+        missiles = Label(world, "UI_ZZ_Text", hud, Tuning.Turret.Missiles.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-24f, 16f), new Vector2(64f, 44f));
+        Pulse(missiles);
+        Label(world, "UI_Bomb_Label", hud, "Bombs", Tuning.Hud.BodyFontSize, TextAlign.Right, topRight, new Vector2(-96f, 68f), new Vector2(160f, 40f));
+        bombs = Label(world, "UI_Bomb_Text", hud, Tuning.Turret.Bombs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-24f, 64f), new Vector2(64f, 44f));
+        Pulse(bombs);
+
+        weapon = Element(world, "UI_Weapon", hud, new UIImage { Sprite = world.Resources.Load<Sprite>("icon_bullet") });
+        weapon.GetComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(72f, 72f));
+
+        map = Element(world, "MapImage", hud, new UIRawImage());
+        var mapCam = world.Find("Camera_Map")!.GetComponent<Camera>()!;
+        var mapImage = map.GetComponent<UIRawImage>()!;
+        mapImage.RenderTarget = mapCam.TargetTexture;
+        mapImage.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(Tuning.Cameras.MapImageSize, Tuning.Cameras.MapImageSize));
+        return hud;
+    }
+
+    private static SceneObject BuildStartScreen(World world, SceneObject canvas)
+    {
+        var start = Element(world, "UI_Start", canvas, new UIRect { Visible = true, Color = s_panel });
+        start.GetComponent<UIRect>()!.Stretch();
+        var top = new Vector2(0.5f, 0f);
+        Label(world, "UI_Title", start, GameInfo.Title, Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 90f), new Vector2(900f, 96f))
+            .GetComponent<UIText>()!.Color = s_gold;
+        string[] howTo =
+        {
+            "Shoot down the raiders before they reach your turret.",
+            "Aim: arrow keys or WASD.   Fire: hold the mouse button, or tap.",
+            "Swipe: homing missile.   Draw a check mark: bomb (clears the sky).",
+            "Every enemy or enemy shot that reaches you costs one life.",
+        };
+        for (int i = 0; i < howTo.Length; i++)
+            Label(world, "UI_HowTo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), start, howTo[i], Tuning.Hud.BodyFontSize,
+                TextAlign.Center, top, new Vector2(0f, 230f + 40f * i), new Vector2(1100f, 36f));
+        Button(world, "Btn_Start", start, "Start  (Enter)", new Vector2(0.5f, 1f), new Vector2(0f, -110f));
+        return start;
+    }
+
+    private static SceneObject BuildEndScreen(World world, SceneObject canvas)
+    {
+        var end = Element(world, "UI_End", canvas, new UIRect { Visible = true, Color = s_panel });
+        end.GetComponent<UIRect>()!.Stretch();
+        var top = new Vector2(0.5f, 0f);
+        Label(world, "UI_GameOver", end, "Game Over", Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 130f), new Vector2(900f, 96f))
+            .GetComponent<UIText>()!.Color = s_gold;
+        Label(world, "UI_GameScoreTotal", end, "Total Score：0", Tuning.Hud.ScoreFontSize + 8f, TextAlign.Center, top, new Vector2(0f, 280f), new Vector2(900f, 60f));
+        Label(world, "UI_RestartHint", end, "Press Enter or click Play again for a new game.", Tuning.Hud.BodyFontSize, TextAlign.Center, top,
+            new Vector2(0f, 370f), new Vector2(1000f, 36f));
+        Button(world, "Btn_PlayAgain", end, "Play again  (Enter)", new Vector2(0.5f, 1f), new Vector2(0f, -130f));
+        return end;
+    }
+
+    private static SceneObject BuildDebugPanel(World world, SceneObject canvas, out UIText input)
+    {
+        var panel = Element(world, "DebugPanel", canvas, new UIRect { Visible = true, Color = new Vector4(0.1f, 0.1f, 0.1f, 0.85f), RaycastTarget = true });
+        panel.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(320f, 250f));
+        panel.AddComponent<TestPhoneClick>();
+        var top = new Vector2(0.5f, 0f);
+        Label(world, "DebugTitle", panel, "Test commands (F1 hides)", 20f, TextAlign.Center, top, new Vector2(0f, 8f), new Vector2(300f, 28f));
+        var field = Element(world, "TextInputX", panel, new UIText { Text = "0", FontSize = 26f, Align = TextAlign.Left });
+        field.GetComponent<UIText>()!.Place(top, new Vector2(0f, 42f), new Vector2(280f, 34f));
+        input = field.GetComponent<UIText>()!;
+        (string name, string method, string text)[] buttons =
+        {
+            ("Btn_SetBG", nameof(TestPhoneClick.setBG), "setBG"),
+            ("Btn_GameControl", nameof(TestPhoneClick.GameControl), "GameControl"),
+            ("Btn_Fire", nameof(TestPhoneClick.Fire), "Fire"),
+        };
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            var b = Element(world, buttons[i].name, panel, new UIButton { Target = panel, Method = buttons[i].method });
+            b.GetComponent<UIButton>()!.Place(top, new Vector2(0f, 88f + 52f * i), new Vector2(260f, 44f));
+            Label(world, buttons[i].name + "_Label", b, buttons[i].text, 22f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 44f));
+        }
+        return panel;
+    }
+
+    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position)
+    {
+        var o = Element(world, name, parent, new UIButton { Method = nameof(StartGameButton.StartGame), Shortcut = Tuning.Hud.StartKey });
+        o.AddComponent<StartGameButton>();
+        var button = o.GetComponent<UIButton>()!;
+        button.Target = o;
+        button.Place(anchor, position, new Vector2(360f, 64f));
+        Label(world, name + "_Label", o, text, 30f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 64f));
+        return o;
+    }
+
+    private static SceneObject Element<T>(World world, string name, SceneObject parent, T element) where T : UIElement
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddComponent(element);
+        return o;
+    }
+
+    private static SceneObject Label(World world, string name, SceneObject parent, string text, float size, TextAlign align,
+        Vector2 anchor, Vector2 position, Vector2 box)
+    {
+        var o = Element(world, name, parent, new UIText { Text = text, FontSize = size, Align = align, Color = s_white });
+        o.GetComponent<UIText>()!.Place(anchor, position, box);
+        return o;
+    }
+
+    private static void Pulse(SceneObject o) =>
+        o.AddComponent(new AnimationPlayer { Kind = AnimationKind.Pulse, Length = Tuning.Hud.PulseLength, Amount = Tuning.Hud.PulseAmount });
+
+    private static void SetLayer(SceneObject root, int layer)
+    {
+        root.Layer = layer;
+        foreach (var c in root.Children) SetLayer(c, layer);
+    }
+
+    // ----- resources -----
+
+    private static void RegisterIcons(World world)
+    {
+        if (world.Resources.Load<Sprite>("icon_bullet") is null)
+            world.Resources.Register("icon_bullet", IconSprite("icon_bullet", laser: false));
+        if (world.Resources.Load<Sprite>("icon_laser") is null)
+            world.Resources.Register("icon_laser", IconSprite("icon_laser", laser: true));
+    }
+
+    /// <summary>A 32 × 32 weapon icon drawn in code: three shells for bullets, a beam for the laser.</summary>
+    private static Sprite IconSprite(string name, bool laser)
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                bool on;
+                (byte r, byte g, byte b) c;
+                if (laser)
+                {
+                    int d = Math.Abs(x - y);
+                    on = d <= 2 && x > 3 && x < 29;
+                    c = d == 0 ? ((byte)255, (byte)255, (byte)255) : ((byte)60, (byte)220, (byte)255);
+                }
+                else
+                {
+                    int col = (x - 4) % 9;
+                    on = x >= 4 && x < 29 && col < 5 && y >= 6 && y < 27;
+                    c = y < 11 ? ((byte)230, (byte)190, (byte)60) : ((byte)200, (byte)120, (byte)40);
+                }
+                int i = (y * n + x) * 4;
+                px[i] = on ? c.r : (byte)20;
+                px[i + 1] = on ? c.g : (byte)30;
+                px[i + 2] = on ? c.b : (byte)45;
+                px[i + 3] = on ? (byte)255 : (byte)140;
+            }
+        return new Sprite(name, n, n, px);
+    }
+
+    private static SceneObject BuildExplosionTemplate()
+    {
+        var t = new SceneObject("Explosion_All");
+        t.AddComponent(new ParticleEmitter
+        {
+            Burst = Tuning.Explosion.Burst,
+            EmissionRate = 0f,
+            MaxParticles = Tuning.Explosion.Burst,
+            StartSpeed = Tuning.Explosion.Speed,
+            StartLifetime = Tuning.Explosion.Lifetime,
+            StartSize = Tuning.Explosion.Size,
+            PlayOnCreate = true,
+            StartColor = new Vector4(1f, 0.75f, 0.25f, 1f),
+            EndColor = new Vector4(0.3f, 0.3f, 0.3f, 0f),
+        });
+        return t;
     }
 }

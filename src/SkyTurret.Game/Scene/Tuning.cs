@@ -1,0 +1,93 @@
+using System.Numerics;
+
+namespace SkyTurret.Game.Scene;
+
+/// <summary>
+/// Every value the scene gives the game's behaviours and objects, in one place, by subsystem. Change a
+/// number here to tune the game. Other subsystems add their sections in further parts of this class.
+/// </summary>
+public static partial class Tuning
+{
+    /// <summary>The game manager and its wave spawner.</summary>
+    public static class Manager
+    {
+        public const int EnemyLimit = 5;
+        public static readonly Vector3 SpawnValues = new(20f, 8f, 60f);
+        public const int HazardCount = 6;
+        public const float SpawnWait = 1.5f;
+        public const float StartWait = 2f;
+        public const float WaveWait = 5f;
+        public const float Volume = 0.5f;
+    }
+
+    /// <summary>The turret.</summary>
+    public static class Turret
+    {
+        public static readonly Vector3 Position = Vector3.Zero;
+        public const int Life = 10;
+        public const int Missiles = 3;
+        public const int Bombs = 3;
+        public const float FireRate = 0.3f;
+        public const float Speed = 1f;
+        public const float Tilt = 0f;
+        public const float SpeedRotate = 30f;
+        public const float RangeX = 30f;
+        public const float RangeY = 60f;
+        public const float BoundaryXMin = -5f, BoundaryXMax = 5f, BoundaryYMin = -2f, BoundaryYMax = 4f;
+
+        /// <summary>Radius of the turret's trigger volume.</summary>
+        public const float ContactRadius = 1.5f;
+
+        /// <summary>The barrel and the gun model hang below and ahead of the eye.</summary>
+        public static readonly Vector3 GunOffset = new(0f, -0.7f, 1.2f);
+        public static readonly Vector3 MuzzleLeft = new(-0.45f, -0.6f, 3.2f);
+        public static readonly Vector3 MuzzleRight = new(0.45f, -0.6f, 3.2f);
+
+        /// <summary>Distance of the aiming cross in front of the turret.</summary>
+        public const float CrossDistance = 25f;
+        public const float CrossSize = 1.6f;
+    }
+
+    /// <summary>Cameras.</summary>
+    public static class Cameras
+    {
+        /// <summary>The eye sits on the turret, a little above and behind its centre.</summary>
+        public static readonly Vector3 EyeOffset = new(0f, 0.3f, -0.6f);
+        public const float FieldOfView = 60f;
+        public const float Far = 400f;
+        public static readonly Vector3 MapPosition = new(0f, 150f, 50f);
+        public const float MapOrthographicSize = 75f;
+        public const int MapTextureSize = 256;
+        public const float MapImageSize = 200f;
+    }
+
+    /// <summary>The play area: enemies, shots and pickups leaving it are removed.</summary>
+    public static class PlayArea
+    {
+        public static readonly Vector3 Min = new(-60f, -30f, -15f);
+        public static readonly Vector3 Max = new(60f, 40f, 120f);
+    }
+
+    /// <summary>The heads-up display and the screens.</summary>
+    public static class Hud
+    {
+        public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+        public const float PulseLength = 0.3f;
+        public const float PulseAmount = 0.35f;
+        public const float ScoreFontSize = 36f;
+        public const float CounterFontSize = 30f;
+        public const float TitleFontSize = 72f;
+        public const float BodyFontSize = 24f;
+        public const string DebugPanelKey = "F1";
+        public const string StartKey = "Enter";
+    }
+
+    /// <summary>The bomb's explosion effect.</summary>
+    public static class Explosion
+    {
+        public const int Burst = 40;
+        public const float Speed = 8f;
+        public const float Lifetime = 0.8f;
+        public const float Size = 1.2f;
+    }
+}
