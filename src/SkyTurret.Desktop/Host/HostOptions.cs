@@ -97,8 +97,8 @@ public sealed class HostCommandLine
         });
         _feedFps.Validators.Add(static r =>
         {
-            int n = r.GetValueOrDefault<int>();
-            if (n is < 1 or > 240) r.AddError($"--feed-fps: {n} is out of range (1 to 240)");
+            // A value that is no number at all is already an error of its own; only the range is checked here.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is < 1 or > 240) r.AddError($"--feed-fps: {n} is out of range (1 to 240)");
         });
         _script.Validators.Add(static r =>
         {
