@@ -1,0 +1,423 @@
+using System.Collections.Concurrent;
+using System.Net.Sockets;
+using System.Numerics;
+using SkyTurret.Engine;
+using SkyTurret.Game.Host;
+using SkyTurret.Game.Scene;
+
+namespace SkyTurret.Desktop.Host;
+
+/// <summary>Standard streams the host speaks on (the process's own by default; tests give their own).</summary>
+public sealed record HostStdio(Stream Input, Stream Output, TextWriter Errors)
+{
+    public static HostStdio Console() =>
+        new(System.Console.OpenStandardInput(), System.Console.OpenStandardOutput(), System.Console.Error);
+}
+
+/// <summary>
+/// The desktop host: it stands where the phone's host app stood. It takes host messages from a Unix
+/// socket, standard input, a script, the camera feed and the backend (mouse aim), and hands them to the
+/// game manager through the world's message queue; replies go back to the sender. It is the game's
+/// host activity: "StartUI" is written to the connected host programs, and "getByte" returns the frame
+/// staged for the "readByte" being delivered.
+/// <para>
+/// Threads: readers (one per socket client, one for standard input) parse lines into an inbox; the
+/// main thread calls <see cref="BeforeFrame"/> before each <see cref="World.Step"/>, which posts
+/// everything in arrival order. Every reply, error and state report rides the same queue (as a message
+/// to no object, whose reply runs in order), so what a sender reads back keeps the order of what it sent.
+/// </para>
+/// </summary>
+public sealed class DesktopHost : IHostActivity, IDisposable
+{
+    private readonly record struct Inbound(HostPeer Peer, HostRequest Request, byte[]? Frame, bool End);
+
+    private readonly World _world;
+    private readonly IGameStateSource _state;
+    private readonly HostStdio? _stdio;
+    private readonly ConcurrentQueue<Inbound> _inbox = new();
+    private readonly ConcurrentQueue<string> _log = new();
+    private readonly List<ScriptEntry> _dueScript = new();
+    private readonly HashSet<string> _reportedOnce = new(StringComparer.Ordinal);
+    private readonly HostPeer _localPeer = new("backend", null, false);
+    private readonly HostPeer _feedPeer = new("feed", null, false);
+    private readonly HostOutput? _stdout;
+    private readonly HostPeer? _stdioPeer, _scriptPeer;
+    private readonly HostScript? _script;
+    private readonly ICameraFeed? _feed;
+    private readonly long _feedInterval;
+    private long _feedDue;
+    private Socket? _listener;
+    private string? _socketPath;
+    private volatile HostPeer? _client;
+    private byte[]? _current, _latest;
+    private volatile bool _disposed;
+
+    /// <summary>
+    /// Starts the host for <paramref name="world"/> by <paramref name="options"/> and makes it the game's
+    /// host activity. Throws <see cref="HostStartException"/> with a clear message when the socket path
+    /// cannot be used.
+    /// </summary>
+    public DesktopHost(World world, HostOptions options, IGameStateSource? stateSource = null, HostStdio? stdio = null)
+    {
+        _world = world;
+        Options = options;
+        _state = stateSource ?? new EngineGameStateSource();
+        bool needStdio = options.UseStandardIO || options.ScriptPath is not null;
+        _stdio = needStdio ? stdio ?? HostStdio.Console() : stdio;
+        if (options.HostMode) MouseAim = new MouseAimHost();
+
+        if (needStdio) _stdout = new HostOutput(_stdio!.Output).Start();
+        if (options.ScriptPath is not null)
+        {
+            var errors = new List<string>();
+            _script = HostScript.Load(options.ScriptPath, errors);
+            foreach (var e in errors)
+            {
+                var line = $"host script {options.ScriptPath}: {e}";
+                _stdio!.Errors.WriteLine(line);
+                Log(line);
+            }
+            _scriptPeer = new HostPeer("script", _stdout, false);
+        }
+        _feed = options.Feed.Kind switch
+        {
+            FeedKind.Pattern => new PatternFeed(options.Feed.Format!),
+            FeedKind.Directory => new DirectoryFeed(options.Feed.Directory!, Log),
+            _ => null,
+        };
+        _feedInterval = GameClock.TicksPerSecond / Math.Clamp(options.FeedFps, 1, 240);
+
+        if (options.SocketPath is not null) StartSocket(options.SocketPath);
+        if (options.UseStandardIO)
+        {
+            _stdioPeer = new HostPeer("standard input", _stdout, false);
+            _stdioPeer.Closed += _ => StandardInputEnded = true;
+            var input = _stdio!.Input;
+            new Thread(() => ReadLoop(_stdioPeer, input)) { IsBackground = true, Name = "host stdin reader" }.Start();
+        }
+        HostBridge.currentActivity = this;
+    }
+
+    /// <summary>The options the host was started with.</summary>
+    public HostOptions Options { get; }
+
+    /// <summary>Name of the scene object the messages go to.</summary>
+    public string Target { get; init; } = GameScene.ManagerObjectName;
+
+    /// <summary>Host mode's mouse aim, or null when not in host mode.</summary>
+    public MouseAimHost? MouseAim { get; }
+
+    /// <summary>The full path of the socket listened on, or null.</summary>
+    public string? SocketPath => _socketPath;
+
+    /// <summary>Whether a socket client is connected now.</summary>
+    public bool ClientConnected => _client is { IsClosed: false };
+
+    /// <summary>Standard input has ended (the host program on it is gone).</summary>
+    public bool StandardInputEnded { get; private set; }
+
+    /// <summary>Whether every line of the script has been sent (true without a script).</summary>
+    public bool ScriptFinished => _script?.Finished ?? true;
+
+    // ----- the frame loop's side -----
+
+    /// <summary>
+    /// Main thread, before each <see cref="World.Step"/>: posts everything received since the last call,
+    /// the script lines that are due by game time, and a camera frame when one is due by unscaled time.
+    /// </summary>
+    public void BeforeFrame()
+    {
+        FlushLog();
+        if (_disposed) return;
+        while (_inbox.TryDequeue(out var item))
+        {
+            if (item.End) Barrier(_ => item.Peer.Close());
+            else Dispatch(item.Peer, item.Request, item.Frame);
+            item.Peer.Release(item.Frame?.Length ?? 0);
+        }
+        if (_script is not null && !_script.Finished)
+        {
+            _dueScript.Clear();
+            _script.TakeDue(_world.Clock.TimeAsDouble, _dueScript);
+            foreach (var e in _dueScript) Dispatch(_scriptPeer!, e.Request, null);
+        }
+        if (_feed is not null)
+        {
+            long now = _world.Clock.UnscaledTimeTicks;
+            if (now >= _feedDue)
+            {
+                _feedDue += _feedInterval;
+                if (_feedDue <= now) _feedDue = now + _feedInterval; // fell behind: no burst of frames
+                if (_feed.Next() is { } f)
+                {
+                    _feedPeer.StagedFrame = f.Bytes;
+                    _latest = f.Bytes;
+                    Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, "readByte", f.Format), null);
+                }
+            }
+        }
+        FlushLog();
+    }
+
+    /// <summary>
+    /// Sends a message from the desktop itself (the start button, host mode's aim and fire). Any thread.
+    /// No reply; a failure is logged.
+    /// </summary>
+    public void Send(string operation, string? argument = null)
+    {
+        if (!HostProtocol.Operations.Contains(operation))
+        {
+            Log($"host: {operation} is not a host command");
+            return;
+        }
+        _world.Messages.Post(Target, operation, argument, ReplyTo(_localPeer, operation));
+    }
+
+    /// <summary>Main thread, once a frame in host mode: the mouse aim and the Space key. Does nothing outside host mode.</summary>
+    public void UpdateMouseAim(Vector2 pointer, Vector2 windowSize, bool spaceDown)
+    {
+        if (MouseAim is null) return;
+        foreach (var m in MouseAim.Update(pointer, windowSize, spaceDown)) Send(m.Operation, m.Argument);
+    }
+
+    private void Dispatch(HostPeer peer, in HostRequest request, byte[]? frame)
+    {
+        switch (request.Kind)
+        {
+            case HostRequestKind.Frame:
+                peer.StagedFrame = frame;
+                _latest = frame;
+                break;
+            case HostRequestKind.Query:
+                Barrier(_ => Respond(peer, "state " + _state.Read(_world).ToJson()));
+                break;
+            case HostRequestKind.Error:
+                string text = "error " + request.Error;
+                bool fatal = request.Fatal;
+                Barrier(_ =>
+                {
+                    Respond(peer, text);
+                    if (fatal) peer.Close();
+                });
+                break;
+            case HostRequestKind.Command:
+                string op = request.Operation!;
+                if (op == "readByte")
+                {
+                    var bound = peer.StagedFrame ?? _latest;
+                    Barrier(_ => _current = bound);
+                }
+                _world.Messages.Post(Target, op, request.Argument, ReplyTo(peer, op));
+                break;
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the main thread when the queue reaches this point (a message to no object).</summary>
+    private void Barrier(Action<MessageResult> action) => _world.Messages.Post(string.Empty, string.Empty, null, action);
+
+    private Action<MessageResult> ReplyTo(HostPeer peer, string op) => r =>
+    {
+        string? line = r.Status switch
+        {
+            MessageStatus.Done => r.Code is { } code ? $"result {op} {code}" : null,
+            MessageStatus.NoSuchObject => $"error no {Target} in the scene to take {op}",
+            MessageStatus.NoSuchOperation => $"error {op} is not available" + (op is "P_ReloadScene" or "P_SetProjectOrientationLandscape" or "P_SetProjectOrientationPortrait" ? " (it takes no argument)" : ""),
+            _ => $"error {op} failed",
+        };
+        if (line is not null) Respond(peer, line);
+    };
+
+    private void Respond(HostPeer peer, string line)
+    {
+        if (peer.Output is not null)
+        {
+            peer.Write(line);
+            return;
+        }
+        // Senders without an output (feed, backend): errors are logged once each.
+        if (line.StartsWith("error ", StringComparison.Ordinal) && _reportedOnce.Add(peer.Name + line))
+            _world.Log.Write($"host {peer.Name}: {line}");
+    }
+
+    // ----- the host activity, called by the game on the main thread -----
+
+    /// <summary>Writes "StartUI" to every connected host program.</summary>
+    public void StartUI()
+    {
+        HostOutput? written = null;
+        foreach (var peer in new[] { _client, _stdioPeer, _scriptPeer })
+        {
+            if (peer?.Output is not { } o || peer.IsClosed || ReferenceEquals(o, written)) continue;
+            o.Write("StartUI");
+            written = o;
+        }
+    }
+
+    /// <summary>The frame staged for the "readByte" being delivered (or the latest one staged); null before any.</summary>
+    public byte[]? getByte(string argument) => _current;
+
+    // ----- readers -----
+
+    private void ReadLoop(HostPeer peer, Stream input)
+    {
+        var reader = new HostLineReader(input);
+        try
+        {
+            while (!peer.IsClosed && !_disposed)
+            {
+                var status = reader.ReadLine(out var bytes);
+                if (status == LineStatus.End) break;
+                HostRequest request;
+                if (status == LineStatus.TooLong) request = HostRequest.Fail($"line longer than {HostProtocol.MaxLineBytes} bytes");
+                else
+                {
+                    var text = HostProtocol.Decode(bytes);
+                    request = text is null ? HostRequest.Fail("line is not valid UTF-8") : HostProtocol.Parse(text);
+                }
+                if (request.Kind == HostRequestKind.Empty) continue;
+                byte[]? frame = null;
+                if (request.Kind == HostRequestKind.Frame)
+                {
+                    frame = reader.ReadBlock(request.FrameLength);
+                    if (frame is null)
+                    {
+                        Log($"host {peer.Name}: the stream ended inside a frame");
+                        break;
+                    }
+                }
+                if (!peer.Acquire(frame?.Length ?? 0)) return;
+                _inbox.Enqueue(new Inbound(peer, request, frame, false));
+                if (request.Fatal)
+                {
+                    Log($"host {peer.Name}: {request.Error}; closing the connection");
+                    return;
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
+        {
+            // The connection went away; end it below.
+        }
+        if (peer.Acquire(0)) _inbox.Enqueue(new Inbound(peer, default, null, true));
+    }
+
+    // ----- the socket -----
+
+    private void StartSocket(string path)
+    {
+        if (OperatingSystem.IsWindows()) throw new HostStartException("--host-socket: Unix domain sockets are not offered on this system");
+        path = Path.GetFullPath(path);
+        var info = new FileInfo(path);
+        if (Directory.Exists(path)) throw new HostStartException($"--host-socket: {path} is a directory");
+        if (info.Exists || info.LinkTarget is not null)
+        {
+            if (!UnixSocketFile.IsSocket(path))
+                throw new HostStartException($"--host-socket: {path} exists and is not a socket; refusing to replace it");
+            if (UnixSocketFile.SomeoneListens(path))
+                throw new HostStartException($"--host-socket: another program is listening on {path}");
+            try { File.Delete(path); }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new HostStartException($"--host-socket: cannot remove the stale socket {path}: {ex.Message}", ex);
+            }
+            Log($"host: removed the stale socket {path}");
+        }
+        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            listener.Bind(new UnixDomainSocketEndPoint(path));
+            _socketPath = path;
+            // Owner only, before anyone can connect (connections wait for Listen).
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            listener.Listen(4);
+        }
+        catch (Exception ex) when (ex is SocketException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            listener.Dispose();
+            RemoveSocketFile();
+            throw new HostStartException($"--host-socket: cannot listen on {path}: {ex.Message}", ex);
+        }
+        _listener = listener;
+        Log($"host: listening on {path}");
+        new Thread(AcceptLoop) { IsBackground = true, Name = "host socket accept" }.Start();
+    }
+
+    private void AcceptLoop()
+    {
+        while (!_disposed)
+        {
+            Socket client;
+            try { client = _listener!.Accept(); }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { break; }
+            if (_client is { IsClosed: false } || _disposed)
+            {
+                TurnAway(client);
+                continue;
+            }
+            var stream = new NetworkStream(client, ownsSocket: false);
+            var output = new HostOutput(stream);
+            var peer = new HostPeer("socket client", output, true, client);
+            output.Start(peer.ShutSocket);
+            peer.Closed += p => Log($"host: {p.Name} disconnected");
+            _client = peer;
+            Log("host: socket client connected");
+            new Thread(() => ReadLoop(peer, stream)) { IsBackground = true, Name = "host socket reader" }.Start();
+        }
+    }
+
+    private void TurnAway(Socket client)
+    {
+        try
+        {
+            client.Send("error busy\n"u8);
+            client.Shutdown(SocketShutdown.Both);
+        }
+        catch (SocketException) { }
+        client.Dispose();
+        Log("host: turned a second socket client away (busy)");
+    }
+
+    private void RemoveSocketFile()
+    {
+        if (_socketPath is null) return;
+        try
+        {
+            if (UnixSocketFile.IsSocket(_socketPath)) File.Delete(_socketPath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        _socketPath = null;
+    }
+
+    // ----- logging and the end -----
+
+    private void Log(string line) => _log.Enqueue(line);
+
+    private void FlushLog()
+    {
+        while (_log.TryDequeue(out var line)) _world.Log.Write(line);
+    }
+
+    /// <summary>Stops listening, closes the connections (after writing what they are owed), removes the socket file.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (ReferenceEquals(HostBridge.currentActivity, this)) HostBridge.currentActivity = null;
+        _listener?.Dispose();
+        var client = _client;
+        if (client is not null)
+        {
+            client.Close();
+            client.Output?.Completion.Wait(TimeSpan.FromSeconds(1));
+            client.ShutSocket();
+        }
+        _stdioPeer?.Close();
+        if (_stdout is not null)
+        {
+            _stdout.Complete();
+            _stdout.Completion.Wait(TimeSpan.FromSeconds(1));
+        }
+        RemoveSocketFile();
+        FlushLog();
+    }
+}

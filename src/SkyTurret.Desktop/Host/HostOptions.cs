@@ -1,0 +1,129 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace SkyTurret.Desktop.Host;
+
+/// <summary>Where camera frames come from.</summary>
+public enum FeedKind
+{
+    None,
+    /// <summary>A moving test picture made in memory, in <see cref="FeedSource.Format"/>.</summary>
+    Pattern,
+    /// <summary>The .jpg / .rgb files of <see cref="FeedSource.Directory"/>, in name order, looping.</summary>
+    Directory,
+}
+
+/// <summary>The value of <c>--feed</c>.</summary>
+public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null)
+{
+    public static readonly FeedSource None = new(FeedKind.None);
+
+    /// <summary>The frame format words, as the game compares them.</summary>
+    public static readonly IReadOnlyList<string> Formats = ["JPG", "BMP480", "BMP576", "BMP720"];
+
+    /// <summary>Parses "none", "pattern:FORMAT" or a directory path; null with <paramref name="error"/> when it is none of these.</summary>
+    public static FeedSource? Parse(string text, out string? error)
+    {
+        error = null;
+        if (text == "none") return None;
+        if (text.StartsWith("pattern:", StringComparison.Ordinal))
+        {
+            var format = text["pattern:".Length..];
+            if (Formats.Contains(format)) return new FeedSource(FeedKind.Pattern, format);
+            error = $"--feed: unknown pattern format '{format}'; use pattern:JPG, pattern:BMP480, pattern:BMP576 or pattern:BMP720";
+            return null;
+        }
+        if (System.IO.Directory.Exists(text)) return new FeedSource(FeedKind.Directory, Directory: Path.GetFullPath(text));
+        error = $"--feed: '{text}' is not none, pattern:FORMAT, or an existing directory";
+        return null;
+    }
+}
+
+/// <summary>The desktop host's options, as read from the command line.</summary>
+public sealed record HostOptions
+{
+    /// <summary>The host aims and fires from the mouse and the Space key; the scene's debug flag is clear.</summary>
+    public bool HostMode { get; init; }
+
+    /// <summary>Path of the Unix domain socket to listen on, or null.</summary>
+    public string? SocketPath { get; init; }
+
+    /// <summary>The protocol runs on standard input and output.</summary>
+    public bool UseStandardIO { get; init; }
+
+    /// <summary>Headless frames are paced at the target frame rate.</summary>
+    public bool Realtime { get; init; }
+
+    /// <summary>A script of timed messages, or null.</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>The camera feed.</summary>
+    public FeedSource Feed { get; init; } = FeedSource.None;
+
+    /// <summary>Camera frames per second.</summary>
+    public int FeedFps { get; init; } = 30;
+
+    /// <summary>Hidden: run the host's socket throughput measurement and exit.</summary>
+    public bool BenchHost { get; init; }
+
+    /// <summary>Headless runs are paced in real time: asked for, or implied by a live host link.</summary>
+    public bool PaceHeadless => Realtime || SocketPath is not null || UseStandardIO;
+
+    /// <summary>Whether anything of the host is in use (a link, a script, a feed or host mode).</summary>
+    public bool Active => HostMode || SocketPath is not null || UseStandardIO || ScriptPath is not null || Feed.Kind != FeedKind.None;
+
+    /// <summary>Adds the host's options to a command; read them back with <see cref="HostCommandLine.Read"/>.</summary>
+    public static HostCommandLine AddTo(Command command) => new(command);
+}
+
+/// <summary>The host's System.CommandLine options on one command.</summary>
+public sealed class HostCommandLine
+{
+    private readonly Option<bool> _hostMode = new("--host-mode") { Description = "Aim with the mouse and fire with Space through host commands (the scene's debug controls are off)" };
+    private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH", HelpName = "PATH" };
+    private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
+    private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };
+    private readonly Option<FileInfo?> _script = new("--host-script") { Description = "Send the lines '<seconds> <message>' of FILE at those game times", HelpName = "FILE" };
+    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
+    private readonly Option<int> _feedFps = new("--feed-fps") { Description = "Camera frames per second (1 to 240)", HelpName = "N", DefaultValueFactory = _ => 30 };
+    private readonly Option<bool> _bench = new("--bench-host") { Hidden = true };
+
+    internal HostCommandLine(Command command)
+    {
+        _feed.Validators.Add(static r =>
+        {
+            var text = r.GetValueOrDefault<string>() ?? "none";
+            if (FeedSource.Parse(text, out var error) is null) r.AddError(error!);
+        });
+        _feedFps.Validators.Add(static r =>
+        {
+            // A value that is no number at all is already an error of its own; only the range is checked here.
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is < 1 or > 240) r.AddError($"--feed-fps: {n} is out of range (1 to 240)");
+        });
+        _script.Validators.Add(static r =>
+        {
+            var f = r.GetValueOrDefault<FileInfo?>();
+            if (f is not null && !f.Exists) r.AddError($"--host-script: no such file '{f.FullName}'");
+        });
+        _socket.Validators.Add(static r =>
+        {
+            var p = r.GetValueOrDefault<string?>();
+            if (p is not null && p.Length == 0) r.AddError("--host-socket: the path is empty");
+        });
+        foreach (var o in new Option[] { _hostMode, _socket, _stdin, _realtime, _script, _feed, _feedFps, _bench })
+            command.Options.Add(o);
+    }
+
+    /// <summary>The host options of a parse (call when it has no errors).</summary>
+    public HostOptions Read(ParseResult result) => new()
+    {
+        HostMode = result.GetValue(_hostMode),
+        SocketPath = result.GetValue(_socket),
+        UseStandardIO = result.GetValue(_stdin),
+        Realtime = result.GetValue(_realtime),
+        ScriptPath = result.GetValue(_script)?.FullName,
+        Feed = FeedSource.Parse(result.GetValue(_feed) ?? "none", out _) ?? FeedSource.None,
+        FeedFps = result.GetValue(_feedFps),
+        BenchHost = result.GetValue(_bench),
+    };
+}
