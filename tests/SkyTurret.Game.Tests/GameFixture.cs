@@ -57,7 +57,7 @@ public sealed class Game
         return r.Code ?? -1;
     }
 
-    public string Text(string name) => H.Get(name).GetComponent<UIText>()!.Text;
+    public string Text(string name) => World.FindIncludingInactive(name)!.GetComponent<UIText>()!.Text;
 
     public bool Active(string name) => World.FindIncludingInactive(name)!.ActiveInHierarchy;
 
