@@ -223,13 +223,15 @@ public sealed class BackgroundTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_decoder_a_jpeg_is_refused_with_the_reason()
+    public void The_default_decoder_refuses_bytes_that_are_not_a_jpeg_with_the_reason()
     {
         var g = new Game();
         GameManage.JpegLoader = _savedLoader;
-        Frame(g, "JPG", Jpeg(640, 480));
+        Frame(g, "JPG", new byte[] { 0xFF, 0xD8, 0xFF, 0x00, 1, 2, 3 });
         g.H.Step();
-        Assert.Contains("isRunJpg Message no JPEG decoder is attached", g.H.Log);
+        var line = Assert.Single(g.H.Log, l => l.StartsWith("isRunJpg Message ", StringComparison.Ordinal));
+        Assert.True(line.Length > "isRunJpg Message ".Length, line);
+        Assert.False(g.Manager.isRunJpg);
         Assert.Null(FeedImage(g).Texture);
     }
 

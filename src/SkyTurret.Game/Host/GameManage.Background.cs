@@ -12,10 +12,10 @@ public sealed partial class GameManage
 {
     /// <summary>
     /// Decodes a JPEG into a texture (resizing it to the picture); answers whether it decoded and, if not, why.
-    /// Set by the program to the engine's image decoder; by default no decoder is attached.
+    /// The engine's managed decoder by default; it leaves the texture untouched when it fails.
     /// </summary>
     public static Func<Texture2D, byte[], (bool ok, string? error)> JpegLoader { get; set; } =
-        static (_, _) => (false, "no JPEG decoder is attached");
+        static (texture, bytes) => (TextureImage.LoadImage(texture, bytes, out var error), error);
 
     private static IHostActivity CurrentActivity() =>
         HostBridge.currentActivity ?? throw new InvalidOperationException("no host activity is attached");
