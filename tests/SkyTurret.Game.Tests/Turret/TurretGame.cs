@@ -40,7 +40,7 @@ internal sealed class TurretGame
 
     public List<Seen> Bolts { get; } = new();
     public List<Seen> Missiles { get; } = new();
-    public List<(string Clip, double Time)> Sounds { get; } = new();
+    public List<(string Clip, double Time, float Volume)> Sounds { get; } = new();
 
     public Transform Left => Turret.shotSpawnLeft!;
     public Transform Right => Turret.shotSpawnRight!;
@@ -72,7 +72,10 @@ internal sealed class TurretGame
         foreach (var m in World.FindAllComponents<BoltSuperControl>())
             if (_seen.Add(m.SceneObject)) Missiles.Add(new Seen(m.SceneObject, m.SceneObject.Name, m.Transform.Position, H.Time));
         foreach (var c in Audio.SceneObject.Children)
-            if (c.Name == "SoundClip" && !c.IsRemoved && _seen.Add(c)) Sounds.Add((c.GetComponent<SoundEmitter>()!.Clip!.Name, H.Time));
+            if (c.Name == "SoundClip" && !c.IsRemoved && _seen.Add(c)) {
+                var e = c.GetComponent<SoundEmitter>()!;
+                Sounds.Add((e.Clip!.Name, H.Time, e.Volume));
+            }
     }
 
     public int FromLeft => Bolts.Count(b => Near(b.Spawn, Left.Position));
