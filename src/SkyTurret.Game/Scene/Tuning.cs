@@ -91,3 +91,43 @@ public static partial class Tuning
         public const float Size = 1.2f;
     }
 }
+
+public static partial class Tuning
+{
+    /// <summary>The turret's shots, homing missile and HUD weapon controls.</summary>
+    public static class Weapons
+    {
+        // Bullets: heavy and slower; the laser fires three times as often with lighter, faster beams.
+        public const float BulletSpeed = 70f;
+        public const float BulletRange = 115f;
+        public const float BulletPower = 1f;
+        public const float BulletRadius = 0.35f;
+        public const float LaserSpeed = 110f;
+        public const float LaserRange = 120f;
+        public const float LaserPower = 0.4f;
+        public const float LaserRadius = 0.3f;
+
+        /// <summary>Homing missile: step length per second, and the radius of its volume.</summary>
+        public const float MissileSpeed = 35f;
+        public const float MissileRadius = 0.7f;
+        public const float MissileTrailRate = 40f;
+
+        /// <summary>Muzzle flash: particles and seconds it lasts.</summary>
+        public const int FlashBurst = 12;
+        public const float FlashLifetime = 0.25f;
+
+        /// <summary>HUD buttons: their keys (the desktop backend's key names), size and the right-hand column's spacing.</summary>
+        public const string FireKey = "F";
+        public const string MissileKey = "Q";
+        public const string BombKey = "E";
+        public const string WeaponKey = "Tab";
+        public static readonly Vector2 ButtonSize = new(190f, 58f);
+        public const float ButtonSpacing = 70f;
+        public const float ButtonFontSize = 24f;
+
+        /// <summary>The "CheckMark" display beside the bomb count, pulsed when a check mark is recognised.</summary>
+        public const float CheckMarkSize = 36f;
+        public const float CheckMarkPulse = 0.6f;
+        public const float CheckMarkPulseLength = 0.5f;
+    }
+}
