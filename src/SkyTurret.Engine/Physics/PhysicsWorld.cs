@@ -8,7 +8,8 @@ namespace SkyTurret.Engine;
 /// number of volumes) and contact and leave steps for pairs that began or stopped overlapping. Pairs are
 /// delivered once per step, in a deterministic order. Nothing is allocated per step once the lists have
 /// grown to the scene's size. Removed or inactive volumes drop out of their pairs without a leave step,
-/// and an object removed during a step takes part in no new contact.
+/// and an object removed during a step (or under a parent removed during it) takes part in no new contact.
+/// Two volumes carried by the same body never touch each other.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -37,6 +38,8 @@ public sealed class PhysicsWorld
     private readonly List<TriggerVolume> _volumes = new();
     private Entry[] _entries = new Entry[64];
     private int[] _order = new int[64];
+    private float[] _keys = new float[64];
+    private int[] _remap = new int[64];
     private int _orderCount;
     private HashSet<long> _prevSet = new(), _curSet = new();
     private List<Pair> _prevPairs = new(), _curPairs = new();
@@ -61,13 +64,33 @@ public sealed class PhysicsWorld
     internal void AddVolume(TriggerVolume v) { v.Slot = _volumes.Count; _volumes.Add(v); }
     internal void RemoveVolume(TriggerVolume v) { }
 
+    /// <summary>Drops removed bodies and volumes, keeping the sweep order of the rest.</summary>
     internal void Compact()
     {
         _bodies.RemoveAll(static b => b.SceneObject.IsRemoved);
-        _volumes.RemoveAll(static v => v.SceneObject.IsRemoved);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Slot = i;
-        for (int i = 0; i < _volumes.Count; i++) _volumes[i].Slot = i;
-        _orderCount = 0; // rebuilt (and re-sorted) at the next step
+        int n = _volumes.Count;
+        if (_remap.Length < n) _remap = new int[Math.Max(n, _remap.Length * 2)];
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var v = _volumes[i];
+            if (v.SceneObject.IsRemoved) { _remap[i] = -1; continue; }
+            _remap[i] = k;
+            _volumes[k] = v;
+            v.Slot = k;
+            if (i < _entries.Length) _entries[k] = _entries[i];
+            k++;
+        }
+        _volumes.RemoveRange(k, n - k);
+        for (int i = k; i < Math.Min(n, _entries.Length); i++) _entries[i] = default;
+        int m = 0;
+        for (int i = 0; i < _orderCount; i++)
+        {
+            int to = _order[i] < n ? _remap[_order[i]] : -1;
+            if (to >= 0) _order[m++] = to;
+        }
+        _orderCount = m;
     }
 
     internal void Advance(long deltaTicks)
@@ -110,6 +133,7 @@ public sealed class PhysicsWorld
         {
             Array.Resize(ref _entries, Math.Max(n, _entries.Length * 2));
             Array.Resize(ref _order, _entries.Length);
+            Array.Resize(ref _keys, _entries.Length);
         }
         for (int i = 0; i < n; i++)
         {
@@ -117,18 +141,31 @@ public sealed class PhysicsWorld
             var v = _volumes[i];
             e.Volume = v;
             var o = v.SceneObject;
-            e.Live = v.Enabled && !o.IsRemoved && !o.IsRemovalPending && o.ActiveInHierarchyCache;
-            if (!e.Live) { e.Min = e.Max = new Vector3(float.MaxValue); continue; }
+            e.Live = v.Enabled && o.ActiveInHierarchyCache && o.IsAlive;
+            // A volume out of play keeps its last bounds: it stays where it is in the order and is skipped.
+            if (!e.Live) continue;
             v.Bounds(out e.Center, out e.Radius, out var h);
             e.Sphere = v.Shape == VolumeShape.Sphere;
             e.Min = e.Center - h;
             e.Max = e.Center + h;
         }
-        if (_orderCount != n)
+        if (_orderCount > n) _orderCount = 0;
+        int added = n - _orderCount;
+        if (added > 0 && added * 8 > n)
         {
-            for (int i = 0; i < n; i++) _order[i] = i;
-            _orderCount = n;
+            // Many new volumes (a scene load): sort afresh (n log n) instead of insertion-sorting them in.
+            for (int i = 0; i < n; i++)
+            {
+                _order[i] = i;
+                _keys[i] = _entries[i].Min.X;
+            }
+            Array.Sort(_keys, _order, 0, n);
         }
+        else
+        {
+            for (int i = _orderCount; i < n; i++) _order[i] = i;
+        }
+        _orderCount = n;
         // Insertion sort by min x: near linear when the order barely changes between steps.
         for (int i = 1; i < n; i++)
         {
@@ -158,6 +195,7 @@ public sealed class PhysicsWorld
                 if (b.Min.Y > a.Max.Y || b.Max.Y < a.Min.Y || b.Min.Z > a.Max.Z || b.Max.Z < a.Min.Z) continue;
                 if (a.Volume.SceneObject == b.Volume.SceneObject) continue;
                 if (!Overlaps(ref a, ref b)) continue;
+                if (SameBody(a.Volume, b.Volume)) continue;
                 var p = new Pair(a.Volume, b.Volume);
                 if (_curSet.Add(p.Key)) _curPairs.Add(p);
             }
@@ -207,7 +245,25 @@ public sealed class PhysicsWorld
     private static bool IsLive(TriggerVolume v)
     {
         var o = v.SceneObject;
-        return v.Enabled && !o.IsRemoved && !o.IsRemovalPending && o.ActiveInHierarchyCache;
+        return v.Enabled && o.ActiveInHierarchyCache && o.IsAlive;
+    }
+
+    /// <summary>Volumes carried by one body (on its object or on children without a body of their own) never touch each other.</summary>
+    private static bool SameBody(TriggerVolume a, TriggerVolume b)
+    {
+        var ba = AttachedBody(a.SceneObject);
+        return ba is not null && ba == AttachedBody(b.SceneObject);
+    }
+
+    /// <summary>The nearest body on the object or above it, or none.</summary>
+    public static PhysicsBody? AttachedBody(SceneObject o)
+    {
+        for (var cur = o; cur is not null; cur = cur.Parent)
+        {
+            var body = cur.GetComponent<PhysicsBody>();
+            if (body is not null) return body;
+        }
+        return null;
     }
 
     /// <summary>Whether two volumes overlapped at the end of the last step.</summary>
