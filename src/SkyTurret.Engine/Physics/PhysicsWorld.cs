@@ -1,15 +1,18 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace SkyTurret.Engine;
 
 /// <summary>
 /// Bodies and trigger volumes of a world. Each fixed step: behaviours' physics steps, integration of
-/// bodies, then overlap tests (sweep and prune on x over an insertion-sorted order, near linear in the
-/// number of volumes) and contact and leave steps for pairs that began or stopped overlapping. Pairs are
-/// delivered once per step, in a deterministic order. Nothing is allocated per step once the lists have
-/// grown to the scene's size. Removed or inactive volumes drop out of their pairs without a leave step,
-/// and an object removed during a step (or under a parent removed during it) takes part in no new contact.
-/// Two volumes carried by the same body never touch each other.
+/// bodies, then overlap tests and contact and leave steps for pairs that began or stopped overlapping.
+/// The broad phase is a spatial hash over a uniform grid whose cell fits the ordinary volumes, so the cost
+/// stays near linear in the number of volumes; the few volumes far larger than the rest (a play-area
+/// boundary) are tested against every other. Each pair is delivered once per step, contacts first, in the
+/// order the volumes were made. Nothing is allocated per step once the arrays have grown to the scene's size.
+/// Removed or inactive volumes drop out of their pairs without a leave step, and an object removed during
+/// a step (or under a parent removed during it) takes part in no new contact. Two volumes carried by the
+/// same body never touch each other.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -18,7 +21,8 @@ public sealed class PhysicsWorld
         public TriggerVolume Volume;
         public Vector3 Min, Max, Center;
         public float Radius;
-        public bool Sphere, Live;
+        public bool Sphere, Live, Large;
+        public int X0, Y0, Z0, X1, Y1, Z1;
     }
 
     private readonly struct Pair
@@ -33,14 +37,21 @@ public sealed class PhysicsWorld
         public readonly long Key;
     }
 
+    // A cached delegate: sorting through a struct comparer would box it on every step.
+    private static readonly Comparison<Pair> s_pairOrder = static (x, y) => x.Key.CompareTo(y.Key);
+
+    private const int CellLimit = 1 << 20;
+
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<TriggerVolume> _volumes = new();
     private Entry[] _entries = new Entry[64];
-    private int[] _order = new int[64];
-    private float[] _keys = new float[64];
-    private int[] _remap = new int[64];
-    private int _orderCount;
+    private int[] _large = new int[8];
+    private int _largeCount;
+    // Spatial hash: bucket heads, and per node the entry, the next node in the bucket and the packed cell.
+    private int[] _heads = new int[128];
+    private int[] _nodeEntry = new int[256], _nodeNext = new int[256];
+    private long[] _nodeCell = new long[256];
     private HashSet<long> _prevSet = new(), _curSet = new();
     private List<Pair> _prevPairs = new(), _curPairs = new();
     private long _accumulator;
@@ -53,44 +64,25 @@ public sealed class PhysicsWorld
     /// <summary>Physics steps run so far.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Live trigger volumes.</summary>
+    /// <summary>Trigger volumes known to the physics (removed ones leave at the next compaction).</summary>
     public int VolumeCount => _volumes.Count;
 
     /// <summary>Pairs overlapping after the last step.</summary>
-    public int OverlapCount => _prevPairs.Count;
+    public int OverlapCount => _curPairs.Count;
 
     internal void AddBody(PhysicsBody b) { b.Slot = _bodies.Count; _bodies.Add(b); }
     internal void RemoveBody(PhysicsBody b) { }
     internal void AddVolume(TriggerVolume v) { v.Slot = _volumes.Count; _volumes.Add(v); }
     internal void RemoveVolume(TriggerVolume v) { }
 
-    /// <summary>Drops removed bodies and volumes, keeping the sweep order of the rest.</summary>
+    /// <summary>Drops removed bodies and volumes.</summary>
     internal void Compact()
     {
         _bodies.RemoveAll(static b => b.SceneObject.IsRemoved);
         for (int i = 0; i < _bodies.Count; i++) _bodies[i].Slot = i;
-        int n = _volumes.Count;
-        if (_remap.Length < n) _remap = new int[Math.Max(n, _remap.Length * 2)];
-        int k = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var v = _volumes[i];
-            if (v.SceneObject.IsRemoved) { _remap[i] = -1; continue; }
-            _remap[i] = k;
-            _volumes[k] = v;
-            v.Slot = k;
-            if (i < _entries.Length) _entries[k] = _entries[i];
-            k++;
-        }
-        _volumes.RemoveRange(k, n - k);
-        for (int i = k; i < Math.Min(n, _entries.Length); i++) _entries[i] = default;
-        int m = 0;
-        for (int i = 0; i < _orderCount; i++)
-        {
-            int to = _order[i] < n ? _remap[_order[i]] : -1;
-            if (to >= 0) _order[m++] = to;
-        }
-        _orderCount = m;
+        _volumes.RemoveAll(static v => v.SceneObject.IsRemoved);
+        for (int i = 0; i < _volumes.Count; i++) _volumes[i].Slot = i;
+        if (_entries.Length > _volumes.Count) Array.Clear(_entries, _volumes.Count, _entries.Length - _volumes.Count);
     }
 
     internal void Advance(long deltaTicks)
@@ -129,12 +121,11 @@ public sealed class PhysicsWorld
     private void DetectOverlaps()
     {
         int n = _volumes.Count;
-        if (_entries.Length < n)
-        {
-            Array.Resize(ref _entries, Math.Max(n, _entries.Length * 2));
-            Array.Resize(ref _order, _entries.Length);
-            Array.Resize(ref _keys, _entries.Length);
-        }
+        if (_entries.Length < n) Array.Resize(ref _entries, Math.Max(n, _entries.Length * 2));
+
+        // Bounds of every live volume, and the mean size of them.
+        int live = 0;
+        double sizeSum = 0;
         for (int i = 0; i < n; i++)
         {
             ref var e = ref _entries[i];
@@ -142,64 +133,145 @@ public sealed class PhysicsWorld
             e.Volume = v;
             var o = v.SceneObject;
             e.Live = v.Enabled && o.ActiveInHierarchyCache && o.IsAlive;
-            // A volume out of play keeps its last bounds: it stays where it is in the order and is skipped.
             if (!e.Live) continue;
             v.Bounds(out e.Center, out e.Radius, out var h);
             e.Sphere = v.Shape == VolumeShape.Sphere;
             e.Min = e.Center - h;
             e.Max = e.Center + h;
+            sizeSum += MaxEdge(ref e);
+            live++;
         }
-        if (_orderCount > n) _orderCount = 0;
-        int added = n - _orderCount;
-        if (added > 0 && added * 8 > n)
-        {
-            // Many new volumes (a scene load): sort afresh (n log n) instead of insertion-sorting them in.
-            for (int i = 0; i < n; i++)
-            {
-                _order[i] = i;
-                _keys[i] = _entries[i].Min.X;
-            }
-            Array.Sort(_keys, _order, 0, n);
-        }
-        else
-        {
-            for (int i = _orderCount; i < n; i++) _order[i] = i;
-        }
-        _orderCount = n;
-        // Insertion sort by min x: near linear when the order barely changes between steps.
-        for (int i = 1; i < n; i++)
-        {
-            int cur = _order[i];
-            float key = _entries[cur].Min.X;
-            int j = i - 1;
-            while (j >= 0 && _entries[_order[j]].Min.X > key)
-            {
-                _order[j + 1] = _order[j];
-                j--;
-            }
-            _order[j + 1] = cur;
-        }
+
         (_prevSet, _curSet) = (_curSet, _prevSet);
         (_prevPairs, _curPairs) = (_curPairs, _prevPairs);
         _curSet.Clear();
         _curPairs.Clear();
+        if (live < 2) return;
+
+        // The cell is twice the largest ordinary volume (outliers over four times the mean size are "large"),
+        // so an ordinary volume covers one or two cells along each axis.
+        float mean = (float)(sizeSum / live);
+        float cell = 0f;
         for (int i = 0; i < n; i++)
         {
-            ref var a = ref _entries[_order[i]];
-            if (!a.Live) continue;
-            for (int j = i + 1; j < n; j++)
+            ref var e = ref _entries[i];
+            if (!e.Live) continue;
+            float size = MaxEdge(ref e);
+            if (size <= 4f * mean && size > cell) cell = size;
+        }
+        cell *= 2f;
+        if (!(cell > 1e-4f) || !float.IsFinite(cell)) cell = 1f;
+        float inv = 1f / cell;
+
+        int nodes = 0;
+        _largeCount = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref _entries[i];
+            if (!e.Live) continue;
+            e.Large = MaxEdge(ref e) > cell;
+            if (e.Large)
             {
-                ref var b = ref _entries[_order[j]];
-                if (b.Min.X > a.Max.X) break;
-                if (!b.Live) continue;
-                if (b.Min.Y > a.Max.Y || b.Max.Y < a.Min.Y || b.Min.Z > a.Max.Z || b.Max.Z < a.Min.Z) continue;
-                if (a.Volume.SceneObject == b.Volume.SceneObject) continue;
-                if (!Overlaps(ref a, ref b)) continue;
-                if (SameBody(a.Volume, b.Volume)) continue;
-                var p = new Pair(a.Volume, b.Volume);
-                if (_curSet.Add(p.Key)) _curPairs.Add(p);
+                if (_largeCount == _large.Length) Array.Resize(ref _large, _large.Length * 2);
+                _large[_largeCount++] = i;
+                continue;
+            }
+            e.X0 = CellOf(e.Min.X, inv); e.X1 = CellOf(e.Max.X, inv);
+            e.Y0 = CellOf(e.Min.Y, inv); e.Y1 = CellOf(e.Max.Y, inv);
+            e.Z0 = CellOf(e.Min.Z, inv); e.Z1 = CellOf(e.Max.Z, inv);
+            nodes += (e.X1 - e.X0 + 1) * (e.Y1 - e.Y0 + 1) * (e.Z1 - e.Z0 + 1);
+        }
+
+        // The table only grows, so that a count that rises and falls allocates nothing.
+        int buckets = _heads.Length;
+        while (buckets < nodes * 2) buckets *= 2;
+        if (buckets != _heads.Length) _heads = new int[buckets];
+        Array.Fill(_heads, -1);
+        if (_nodeEntry.Length < nodes)
+        {
+            int size = Math.Max(nodes, _nodeEntry.Length * 2);
+            _nodeEntry = new int[size];
+            _nodeNext = new int[size];
+            _nodeCell = new long[size];
+        }
+        int mask = buckets - 1;
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref _entries[i];
+            if (!e.Live || e.Large) continue;
+            for (int x = e.X0; x <= e.X1; x++)
+                for (int y = e.Y0; y <= e.Y1; y++)
+                    for (int z = e.Z0; z <= e.Z1; z++)
+                    {
+                        long key = Pack(x, y, z);
+                        int b = Hash(key) & mask;
+                        // Every earlier volume in this cell is a candidate; a pair sharing several cells is
+                        // taken only in the lowest cell they share.
+                        for (int j = _heads[b]; j >= 0; j = _nodeNext[j])
+                        {
+                            if (_nodeCell[j] != key) continue;
+                            int other = _nodeEntry[j];
+                            ref var o = ref _entries[other];
+                            if (x != Math.Max(e.X0, o.X0) || y != Math.Max(e.Y0, o.Y0) || z != Math.Max(e.Z0, o.Z0)) continue;
+                            Consider(ref o, ref e);
+                        }
+                        _nodeEntry[k] = i;
+                        _nodeCell[k] = key;
+                        _nodeNext[k] = _heads[b];
+                        _heads[b] = k;
+                        k++;
+                    }
+        }
+
+        // Large volumes against every other live volume.
+        for (int l = 0; l < _largeCount; l++)
+        {
+            int li = _large[l];
+            ref var a = ref _entries[li];
+            for (int i = 0; i < n; i++)
+            {
+                if (i == li) continue;
+                ref var b = ref _entries[i];
+                if (!b.Live || b.Large && i < li) continue;
+                Consider(ref a, ref b);
             }
         }
+
+        CollectionsMarshal.AsSpan(_curPairs).Sort(s_pairOrder);
+    }
+
+    private void Consider(ref Entry a, ref Entry b)
+    {
+        if (b.Min.X > a.Max.X || b.Max.X < a.Min.X || b.Min.Y > a.Max.Y || b.Max.Y < a.Min.Y || b.Min.Z > a.Max.Z || b.Max.Z < a.Min.Z) return;
+        if (a.Volume.SceneObject == b.Volume.SceneObject) return;
+        if (!Overlaps(ref a, ref b)) return;
+        if (SameBody(a.Volume, b.Volume)) return;
+        var p = new Pair(a.Volume, b.Volume);
+        if (_curSet.Add(p.Key)) _curPairs.Add(p);
+    }
+
+    private static float MaxEdge(ref Entry e)
+    {
+        var d = e.Max - e.Min;
+        return MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+    }
+
+    private static int CellOf(float v, float inv)
+    {
+        float c = MathF.Floor(v * inv);
+        if (!(c > -CellLimit)) return -CellLimit;
+        if (c > CellLimit - 1) return CellLimit - 1;
+        return (int)c;
+    }
+
+    private static long Pack(int x, int y, int z) =>
+        ((long)(x + CellLimit) << 42) | ((long)(y + CellLimit) << 21) | (long)(z + CellLimit);
+
+    private static int Hash(long key)
+    {
+        ulong h = (ulong)key * 0x9E3779B97F4A7C15UL;
+        return (int)(h >> 33);
     }
 
     private static bool Overlaps(ref Entry a, ref Entry b)
