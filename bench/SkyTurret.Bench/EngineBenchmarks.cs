@@ -92,7 +92,7 @@ public sealed class EngineBenchmarks : IBenchmark
     {
         var w = new World(1);
         w.LoadScene(x => Populate(x, 1000, 1));
-        for (int i = 0; i < 200; i++) w.Step(0.02);
+        for (int i = 0; i < 1500; i++) w.Step(0.02); // long enough for tiered compilation to settle
         var samples = new List<double>();
         for (int run = 0; run < 21; run++)
         {
@@ -139,7 +139,7 @@ public sealed class EngineBenchmarks : IBenchmark
     {
         var w = new World(1);
         w.LoadScene(x => Populate(x, 1000, 1));
-        for (int i = 0; i < 300; i++) w.Step(0.02);
+        for (int i = 0; i < 1500; i++) w.Step(0.02);
         var samples = new List<double>();
         for (int run = 0; run < 5; run++)
         {
@@ -167,7 +167,7 @@ public sealed class EngineBenchmarks : IBenchmark
                 for (int i = 0; i < perFrame; i++) w.Remove(live[i]);
                 w.Step(0.02);
             }
-            for (int i = 0; i < 200; i++) Round();
+            for (int i = 0; i < 1500; i++) Round(); // long enough for tiered compilation to settle
             // The cost of two plain frames is measured alongside and taken off.
             var samples = new List<double>();
             for (int run = 0; run < 21; run++)

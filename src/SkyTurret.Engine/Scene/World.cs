@@ -7,7 +7,8 @@ namespace SkyTurret.Engine;
 /// A running world: the scene's objects, the clock and every engine service. The host (desktop
 /// loop, headless runner or test) calls <see cref="Step"/> once per frame. One frame runs, in order:
 /// <list type="number">
-/// <item>first-frame steps of behaviours created since the last frame;</item>
+/// <item>first-frame steps of behaviours created since the last frame (so that a scene's first-frame set-up,
+/// the manager entering its first state, say, is done before any host message of the first frame);</item>
 /// <item>host messages delivered (operations called by name, results returned to the sender);</item>
 /// <item>physics steps at the fixed rate of game time: physics steps of behaviours, integration, then contact and leave steps;</item>
 /// <item>UI button presses and gesture reports;</item>
