@@ -225,6 +225,33 @@ public class PhysicsTests
         Assert.Equal(touch, journal.Contains("s:contact o"));
     }
 
+    // A box of edge 2 turned 45 degrees about y (a diamond from above, corners 1.414 out along x and z)
+    // against a small sphere or an unturned box of edge 2; the cases where only the bounds overlap must not touch.
+    [Theory]
+    [InlineData(true, 1.3f, 0f, true)]
+    [InlineData(true, 1.0f, 1.0f, false)]
+    [InlineData(true, 0.7f, 0.7f, true)]
+    [InlineData(false, 2.2f, 0f, true)]
+    [InlineData(false, 2.0f, 2.0f, false)]
+    [InlineData(false, 1.7f, 1.0f, true)]
+    [InlineData(false, 2.5f, 0f, false)]
+    public void Turned_boxes_are_tested_along_their_own_axes(bool sphere, float x, float z, bool touch)
+    {
+        var journal = new List<string>();
+        var h = new SceneHarness(w =>
+        {
+            var box = w.CreateObject("box");
+            box.Transform.EulerAngles = new Vector3(0, 45, 0);
+            box.AddComponent(new Probe { Journal = journal });
+            box.AddComponent(TriggerVolume.Box(new Vector3(2, 2, 2)));
+            var o = w.CreateObject("o");
+            o.Transform.Position = new Vector3(x, 0, z);
+            o.AddComponent(sphere ? TriggerVolume.Sphere(0.1f) : TriggerVolume.Box(new Vector3(2, 2, 2)));
+        });
+        h.Step();
+        Assert.Equal(touch, journal.Contains("box:contact o"));
+    }
+
     [Fact]
     public void Switched_off_volumes_drop_out_without_a_leave_and_touch_again_when_back()
     {

@@ -21,7 +21,9 @@ public sealed class PhysicsWorld
         public TriggerVolume Volume;
         public Vector3 Min, Max, Center;
         public float Radius;
-        public bool Sphere, Live, Large;
+        public bool Sphere, Live, Large, Turned;
+        public Quaternion Rotation; // boxes: the box's own axes, and its half edges along them
+        public Vector3 Half;
         public int X0, Y0, Z0, X1, Y1, Z1;
     }
 
@@ -136,6 +138,11 @@ public sealed class PhysicsWorld
             if (!e.Live) continue;
             v.Bounds(out e.Center, out e.Radius, out var h);
             e.Sphere = v.Shape == VolumeShape.Sphere;
+            if (!e.Sphere)
+            {
+                v.Box(out e.Rotation, out e.Half);
+                e.Turned = !IsAxisAligned(e.Rotation);
+            }
             e.Min = e.Center - h;
             e.Max = e.Center + h;
             sizeSum += MaxEdge(ref e);
@@ -283,13 +290,83 @@ public sealed class PhysicsWorld
         }
         if (a.Sphere) return SphereBox(ref a, ref b);
         if (b.Sphere) return SphereBox(ref b, ref a);
-        return true; // boxes: their bounds overlap
+        if (!a.Turned && !b.Turned) return true; // two boxes along the world axes: their bounds overlap
+        return BoxBox(ref a, ref b);
+    }
+
+    private static bool IsAxisAligned(Quaternion q)
+    {
+        const float eps = 1e-6f;
+        // No turn at all, or a turn that only swaps or flips axes, keeps the box along the world axes.
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        var y = Vector3.Transform(Vector3.UnitY, q);
+        return OnAxis(x, eps) && OnAxis(y, eps);
+
+        static bool OnAxis(Vector3 v, float e) =>
+            (MathF.Abs(v.X) < e ? 1 : 0) + (MathF.Abs(v.Y) < e ? 1 : 0) + (MathF.Abs(v.Z) < e ? 1 : 0) == 2;
     }
 
     private static bool SphereBox(ref Entry s, ref Entry box)
     {
-        var closest = Vector3.Clamp(s.Center, box.Min, box.Max);
-        return Vector3.DistanceSquared(closest, s.Center) <= s.Radius * s.Radius;
+        if (!box.Turned)
+        {
+            var closest = Vector3.Clamp(s.Center, box.Min, box.Max);
+            return Vector3.DistanceSquared(closest, s.Center) <= s.Radius * s.Radius;
+        }
+        // In the box's own frame the box is axis aligned.
+        var local = Vector3.Transform(s.Center - box.Center, Quaternion.Conjugate(box.Rotation));
+        var inside = Vector3.Clamp(local, -box.Half, box.Half);
+        return Vector3.DistanceSquared(inside, local) <= s.Radius * s.Radius;
+    }
+
+    /// <summary>Two oriented boxes overlap unless one of the 15 separating axes parts them.</summary>
+    private static bool BoxBox(ref Entry a, ref Entry b)
+    {
+        const float eps = 1e-6f;
+        Span<Vector3> ax = stackalloc Vector3[3];
+        Span<Vector3> bx = stackalloc Vector3[3];
+        ax[0] = Vector3.Transform(Vector3.UnitX, a.Rotation);
+        ax[1] = Vector3.Transform(Vector3.UnitY, a.Rotation);
+        ax[2] = Vector3.Transform(Vector3.UnitZ, a.Rotation);
+        bx[0] = Vector3.Transform(Vector3.UnitX, b.Rotation);
+        bx[1] = Vector3.Transform(Vector3.UnitY, b.Rotation);
+        bx[2] = Vector3.Transform(Vector3.UnitZ, b.Rotation);
+        Span<float> ha = stackalloc float[3] { a.Half.X, a.Half.Y, a.Half.Z };
+        Span<float> hb = stackalloc float[3] { b.Half.X, b.Half.Y, b.Half.Z };
+        Span<float> r = stackalloc float[9];
+        Span<float> absR = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                r[i * 3 + j] = Vector3.Dot(ax[i], bx[j]);
+                absR[i * 3 + j] = MathF.Abs(r[i * 3 + j]) + eps;
+            }
+        var d = b.Center - a.Center;
+        Span<float> t = stackalloc float[3] { Vector3.Dot(d, ax[0]), Vector3.Dot(d, ax[1]), Vector3.Dot(d, ax[2]) };
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = hb[0] * absR[i * 3] + hb[1] * absR[i * 3 + 1] + hb[2] * absR[i * 3 + 2];
+            if (MathF.Abs(t[i]) > ha[i] + rb) return false;
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = ha[0] * absR[j] + ha[1] * absR[3 + j] + ha[2] * absR[6 + j];
+            float tj = t[0] * r[j] + t[1] * r[3 + j] + t[2] * r[6 + j];
+            if (MathF.Abs(tj) > ra + hb[j]) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = ha[i1] * absR[i2 * 3 + j] + ha[i2] * absR[i1 * 3 + j];
+                float rb = hb[j1] * absR[i * 3 + j2] + hb[j2] * absR[i * 3 + j1];
+                float tl = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                if (MathF.Abs(tl) > ra + rb) return false;
+            }
+        }
+        return true;
     }
 
     private void DeliverChanges()
