@@ -197,3 +197,23 @@ public class CoreTests
         Assert.Equal(0f, clock.TimeScale);
     }
 }
+
+public class HarnessTests
+{
+    [Fact]
+    public void The_harness_steps_exact_frames_and_stops_waiting_at_the_frame_limit()
+    {
+        var h = new SceneHarness(w => w.CreateObject("o"));
+        h.Step(3);
+        Assert.Equal(0.06, h.Time, 9);
+        Assert.Equal(47, h.StepUntil(() => h.Time >= 0.999999, 100));
+        var ex = Assert.Throws<TimeoutException>(() => h.StepUntil(() => false, 10, "never"));
+        Assert.Contains("never", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(60, h.World.Clock.FrameCount);
+        h.StepSeconds(0.5);
+        Assert.Equal(85, h.World.Clock.FrameCount);
+        Assert.Throws<InvalidOperationException>(() => h.Get("missing"));
+        h.World.Log.Write("hello");
+        Assert.Equal("hello", h.Log[^1]);
+    }
+}
