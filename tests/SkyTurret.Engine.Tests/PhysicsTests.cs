@@ -109,9 +109,15 @@ public class PhysicsTests
         int contactFrame = h.StepUntil(() => turret.Count("contact shot") == 1, 100);
         Assert.Equal(16, contactFrame);
         Assert.Equal(1, shot.Count("contact Player"));
+        var pv = h.Get("Player").GetComponent<TriggerVolume>()!;
+        var sv = h.Get("shot").GetComponent<TriggerVolume>()!;
+        Assert.True(h.World.Physics.AreOverlapping(pv, sv));
+        Assert.Equal(1, h.World.Physics.OverlapCount);
         int leaveFrame = h.StepUntil(() => turret.Count("leave shot") == 1, 100);
         Assert.Equal(30, leaveFrame);
         Assert.Equal(1, shot.Count("leave Player"));
+        Assert.False(h.World.Physics.AreOverlapping(pv, sv));
+        Assert.Equal(0, h.World.Physics.OverlapCount);
         h.Step(50);
         Assert.Equal(1, turret.Count("contact shot"));
         Assert.Equal(1, turret.Count("leave shot"));

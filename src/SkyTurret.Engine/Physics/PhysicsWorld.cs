@@ -416,5 +416,5 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Whether two volumes overlapped at the end of the last step.</summary>
-    public bool AreOverlapping(TriggerVolume a, TriggerVolume b) => _prevSet.Contains(new Pair(a, b).Key) || _curSet.Contains(new Pair(a, b).Key);
+    public bool AreOverlapping(TriggerVolume a, TriggerVolume b) => _curSet.Contains(new Pair(a, b).Key);
 }
