@@ -52,7 +52,8 @@ public static class Angles
     {
         float a = degrees % 360f;
         if (a < 0f) a += 360f;
-        if (a >= 360f - 1e-4f && a < 360f) a = 0f;
+        // A tiny negative angle wraps to 360 in float: read it as 0.
+        if (a >= 360f - 1e-4f) a = 0f;
         return a;
     }
 

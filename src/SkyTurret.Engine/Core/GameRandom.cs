@@ -54,14 +54,15 @@ public sealed class GameRandom
     }
 
     /// <summary>A float uniform in [0, 1], both ends included.</summary>
-    public float Value() => (NextUInt() >> 8) / 16777215f;
+    public float Value() => ToUnit(NextUInt());
 
     /// <summary>A float uniform from <paramref name="min"/> to <paramref name="max"/>, both ends included.</summary>
-    public float Range(float min, float max)
-    {
-        float t = Value();
-        return t >= 1f ? max : min + (max - min) * t;
-    }
+    public float Range(float min, float max) => Lerp(min, max, Value());
+
+    /// <summary>The top 24 bits of a raw value as a float in [0, 1]: 0 gives 0, all ones give exactly 1.</summary>
+    internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
+
+    internal static float Lerp(float min, float max, float t) => t >= 1f ? max : min + (max - min) * t;
 
     /// <summary>A point uniform over the volume of the unit sphere.</summary>
     public Vector3 InsideUnitSphere()

@@ -39,31 +39,25 @@ public sealed class MessageQueue
     public void Post(string target, string operation, string? argument = null, Action<MessageResult>? reply = null) =>
         _queue.Enqueue(new Message(target, operation, argument, reply));
 
-    /// <summary>Delivers one message now, on the calling (main) thread.</summary>
+    /// <summary>
+    /// Delivers one message now, on the calling (main) thread, to the first active, enabled behaviour of the
+    /// named active object that has a public operation of that name. An operation taking one text gets the
+    /// argument (none when the message has none); an operation taking nothing ignores the argument.
+    /// </summary>
     public MessageResult DeliverNow(string target, string operation, string? argument)
     {
+        if (string.IsNullOrEmpty(target) || string.IsNullOrEmpty(operation)) return new MessageResult(MessageStatus.NoSuchObject, null);
         var obj = _world.Find(target);
         if (obj is null) return new MessageResult(MessageStatus.NoSuchObject, null);
-        bool withArgument = argument is not null;
         var comps = obj.Components;
         for (int c = 0; c < comps.Count; c++)
         {
             if (comps[c] is not Behaviour b || !b.IsActiveAndEnabled) continue;
-            var m = MethodCache.FindPublic(b.GetType(), operation, withArgument);
-            // An operation that takes one text may be sent without one: it gets none (null).
-            bool passNull = false;
-            if (m is null && !withArgument)
-            {
-                m = MethodCache.FindPublic(b.GetType(), operation, true);
-                passNull = m is not null && !m.GetParameters()[0].ParameterType.IsValueType;
-                if (!passNull) m = null;
-            }
+            var m = FindOperation(b.GetType(), operation, argument is not null, out bool takesText);
             if (m is null) continue;
-            if (m.DeclaringType == typeof(Behaviour) || m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object)) continue;
-            if (withArgument && m.GetParameters()[0].ParameterType != typeof(string)) continue;
             try
             {
-                var result = passNull ? m.Invoke(b, new object?[] { null }) : MethodCache.Invoke(m, b, argument, withArgument);
+                var result = MethodCache.InvokeWith(m, b, takesText ? new object?[] { argument } : Array.Empty<object?>());
                 return new MessageResult(MessageStatus.Done, result is int i ? i : null);
             }
             catch (Exception ex)
@@ -74,6 +68,19 @@ public sealed class MessageQueue
         }
         return new MessageResult(MessageStatus.NoSuchOperation, null);
     }
+
+    private static System.Reflection.MethodInfo? FindOperation(Type type, string operation, bool hasArgument, out bool takesText)
+    {
+        var withText = MethodCache.FindPublic(type, operation, true);
+        if (withText is not null && (withText.GetParameters()[0].ParameterType != typeof(string) || IsEngineMember(withText))) withText = null;
+        var without = MethodCache.FindPublic(type, operation, false);
+        if (without is not null && IsEngineMember(without)) without = null;
+        takesText = hasArgument ? withText is not null : without is null && withText is not null;
+        return takesText ? withText : without;
+    }
+
+    private static bool IsEngineMember(System.Reflection.MethodInfo m) =>
+        m.DeclaringType == typeof(Behaviour) || m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object);
 
     internal void Deliver()
     {

@@ -129,6 +129,15 @@ public sealed class TriggerVolume : Component
         return (c - e, c + e);
     }
 
+    /// <summary>A box volume's own axes in the world and its half edges along them (scaled).</summary>
+    internal void Box(out Quaternion rotation, out Vector3 half)
+    {
+        var t = Transform;
+        var s = t.LossyScale;
+        rotation = t.Rotation;
+        half = Size * 0.5f * new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
+    }
+
     internal void Bounds(out Vector3 center, out float radius, out Vector3 halfExtents)
     {
         var t = Transform;

@@ -50,6 +50,9 @@ public abstract class Component
 /// <item><term>gesture steps</term><description>tap, long press, finger up, swipe, shape: reported by the gesture facility.</description></item>
 /// </list>
 /// A derived behaviour that declares a step replaces the base's step of that name (do not call base).
+/// Timed routines end with the object, when it is switched off, or on <see cref="StopAllRoutines"/>;
+/// scheduled calls end with the object or on <see cref="CancelInvoke"/>. A failure inside any step is
+/// logged with the object's name and the step and stops neither the frame nor other behaviours.
 /// </summary>
 public abstract class Behaviour : Component
 {
@@ -57,6 +60,8 @@ public abstract class Behaviour : Component
     internal bool Created;
     internal bool Started;
     internal bool EnabledNotified;
+    internal bool FirstFramePending;
+    internal bool UsesRoutines;
     internal StepMask Steps;
 
     /// <summary>Whether the behaviour runs its steps (while its object is active).</summary>
@@ -79,6 +84,8 @@ public abstract class Behaviour : Component
         Created = false;
         Started = false;
         EnabledNotified = false;
+        FirstFramePending = false;
+        UsesRoutines = false;
     }
 
     /// <summary>The world's clock.</summary>
@@ -168,6 +175,12 @@ public abstract class Behaviour : Component
 
     /// <summary>Stops every timed routine of this behaviour.</summary>
     protected void StopAllRoutines() => World?.Routines.StopAll(this);
+
+    /// <summary>Stops this behaviour's routines that were started by the name <paramref name="methodName"/>.</summary>
+    protected void StopRoutine(string methodName) => World?.Routines.Stop(this, methodName);
+
+    /// <summary>Stops one routine.</summary>
+    protected void StopRoutine(Routine? routine) => World?.Routines.Stop(routine);
 
     /// <summary>Calls the named method of this behaviour once, <paramref name="delaySeconds"/> of game time from now.</summary>
     protected void Invoke(string methodName, float delaySeconds) => RequireWorld().Routines.Schedule(this, methodName, delaySeconds, -1f);

@@ -12,7 +12,11 @@ public sealed class Wait
     public static Wait For(float seconds) => new(seconds);
 }
 
-/// <summary>A running timed routine. Ends with its behaviour's object, or when stopped.</summary>
+/// <summary>
+/// A running timed routine. Ends when its body runs out, when it is stopped, when its behaviour's
+/// object is switched off, or with its object. A routine may yield another <see cref="Routine"/>
+/// (or a nested routine body) to wait until that one has ended.
+/// </summary>
 public sealed class Routine
 {
     internal Routine(Behaviour owner, IEnumerator<object?> body, string? name)
@@ -31,6 +35,7 @@ public sealed class Routine
     internal IEnumerator<object?> Body { get; }
     internal long WakeTicks;
     internal long YieldFrame;
+    internal Routine? WaitingFor;
 
     /// <summary>Whether the routine has ended (ran out, was stopped, or its object was removed).</summary>
     public bool IsFinished { get; internal set; }
@@ -51,6 +56,7 @@ public sealed class RoutineSystem
         public long IntervalTicks;
         public long ScheduledFrame;
         public bool Cancelled;
+        public Action<Behaviour>? Call;
     }
 
     private readonly World _world;
@@ -67,27 +73,53 @@ public sealed class RoutineSystem
     /// <summary>Number of calls waiting.</summary>
     public int ScheduledCount => _scheduled.Count(s => !s.Cancelled);
 
-    /// <summary>Starts a routine: it runs at once up to its first yield.</summary>
+    /// <summary>
+    /// Starts a routine: it runs at once up to its first yield. On a removed or switched-off object it
+    /// does not start (the latter is logged) and the returned routine is already finished.
+    /// </summary>
     public Routine Start(Behaviour owner, IEnumerator<object?> body, string? name = null)
     {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body, name);
-        if (owner.SceneObject.IsRemoved) { r.IsFinished = true; return r; }
+        var o = owner.SceneObject;
+        if (o.IsRemoved || o.World != _world) { r.IsFinished = true; return r; }
+        if (!o.ActiveInHierarchyCache)
+        {
+            _world.Log.Write(name is null
+                ? $"{o.Name}: timed routine not started: the object is switched off"
+                : $"{o.Name}: timed routine {name} not started: the object is switched off");
+            r.IsFinished = true;
+            return r;
+        }
+        owner.UsesRoutines = true;
         _routines.Add(r);
         Resume(r);
         return r;
     }
 
-    /// <summary>Starts a routine by the name of a method of the behaviour that returns an enumerator. Unknown names log and return none.</summary>
+    /// <summary>
+    /// Starts a routine by the name of a method of the behaviour that returns an enumerator, with the given
+    /// arguments. An unknown name, or a method that fails before its first yield, is logged and gives none.
+    /// </summary>
     public Routine? Start(Behaviour owner, string methodName, params object?[] args)
     {
-        var m = MethodCache.Find(owner.GetType(), methodName, args.Length == 1);
+        args ??= new object?[] { null };
+        var m = MethodCache.Find(owner.GetType(), methodName, args.Length);
         if (m is null || !typeof(System.Collections.IEnumerator).IsAssignableFrom(m.ReturnType))
         {
             _world.Log.Write($"{owner.SceneObject.Name}: no timed routine named {methodName}");
             return null;
         }
-        object? result = args.Length == 1 ? MethodCache.Invoke(m, owner, args[0], true) : MethodCache.Invoke(m, owner, null, false);
-        var body = result as IEnumerator<object?> ?? Wrap((System.Collections.IEnumerator)result!);
+        object? result;
+        try { result = MethodCache.InvokeWith(m, owner, args); }
+        catch (Exception ex)
+        {
+            _world.ReportFailure(owner, "routine " + methodName, ex);
+            return null;
+        }
+        if (result is null) return null;
+        var body = result as IEnumerator<object?> ?? Wrap((System.Collections.IEnumerator)result);
         return Start(owner, body, methodName);
     }
 
@@ -109,10 +141,21 @@ public sealed class RoutineSystem
             if (_routines[i].Owner == owner) _routines[i].IsFinished = true;
     }
 
-    /// <summary>Schedules a call by name after a delay; with an interval ≥ 0 it repeats (an interval of 0 means every frame).</summary>
+    /// <summary>Stops the routines of a behaviour that were started by the name <paramref name="methodName"/>.</summary>
+    public void Stop(Behaviour owner, string methodName)
+    {
+        for (int i = 0; i < _routines.Count; i++)
+            if (_routines[i].Owner == owner && _routines[i].Name == methodName) _routines[i].IsFinished = true;
+    }
+
+    /// <summary>
+    /// Schedules a call by name after a delay; with an interval ≥ 0 it repeats (an interval of 0 means every frame).
+    /// The call is skipped, not dropped, while the behaviour is switched off; an unknown name is logged when due.
+    /// </summary>
     public void Schedule(Behaviour owner, string methodName, float delaySeconds, float intervalSeconds)
     {
         if (owner.SceneObject.IsRemoved) return;
+        owner.UsesRoutines = true;
         _scheduled.Add(new Scheduled
         {
             Owner = owner,
@@ -152,6 +195,7 @@ public sealed class RoutineSystem
             if (r.IsFinished) continue;
             if (r.Owner.SceneObject.IsRemoved) { r.IsFinished = true; continue; }
             if (r.YieldFrame >= frame || now < r.WakeTicks) continue;
+            if (r.WaitingFor is { IsFinished: false }) continue;
             if (!r.Owner.SceneObject.ActiveInHierarchyCache) continue;
             Resume(r);
         }
@@ -166,14 +210,14 @@ public sealed class RoutineSystem
             else s.DueTicks += Math.Max(s.IntervalTicks, 1);
             s.ScheduledFrame = frame;
             if (!s.Owner.IsActiveAndEnabled) continue;
-            var method = MethodCache.Find(s.Owner.GetType(), s.Method, false);
-            if (method is null)
+            var call = s.Call ??= MethodCache.FindAction(s.Owner.GetType(), s.Method);
+            if (call is null)
             {
                 _world.Log.Write($"{s.Owner.SceneObject.Name}: no method named {s.Method} to call");
                 s.Cancelled = true;
                 continue;
             }
-            try { MethodCache.Invoke(method, s.Owner, null, false); }
+            try { call(s.Owner); }
             catch (Exception ex) { _world.ReportFailure(s.Owner, s.Method, ex); }
         }
         _routines.RemoveAll(s_routineDone);
@@ -190,11 +234,11 @@ public sealed class RoutineSystem
                 return;
             }
             r.YieldFrame = _world.Clock.FrameCount;
-            r.WakeTicks = r.Body.Current switch
-            {
-                Wait w => _world.Clock.TimeTicks + GameClock.ToTicks(Math.Max(0f, w.Seconds)),
-                _ => _world.Clock.TimeTicks,
-            };
+            r.WaitingFor = null;
+            var current = r.Body.Current;
+            r.WakeTicks = current is Wait w ? _world.Clock.TimeTicks + GameClock.ToTicks(Math.Max(0f, w.Seconds)) : _world.Clock.TimeTicks;
+            if (current is Routine other) r.WaitingFor = other;
+            else if (current is IEnumerator<object?> nested) r.WaitingFor = Start(r.Owner, nested);
         }
         catch (Exception ex)
         {

@@ -74,8 +74,20 @@ public sealed class SceneObject
     /// <summary>Whether the object has been removed from its world: it runs no step again and is found by nothing.</summary>
     public bool IsRemoved { get; internal set; }
 
-    /// <summary>Alive: neither removed nor waiting for removal. This is the liveness test to use.</summary>
-    public bool IsAlive => !IsRemoved && !IsRemovalPending;
+    /// <summary>
+    /// Alive: not removed, and neither it nor an object above it is waiting for removal. This is the
+    /// liveness test to use; a removed object stays a valid reference that answers false.
+    /// </summary>
+    public bool IsAlive
+    {
+        get
+        {
+            if (IsRemoved) return false;
+            for (var o = this; o is not null; o = o.Parent)
+                if (o.IsRemovalPending) return false;
+            return true;
+        }
+    }
 
     /// <summary>Whether the object itself is switched on.</summary>
     public bool ActiveSelf => _activeSelf;
@@ -108,8 +120,13 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool keepWorldPose = true)
     {
         if (parent == Parent) return;
+        if (IsRemoved) return;
         if (parent is not null && (parent == this || parent.IsDescendantOf(this)))
             throw new InvalidOperationException($"'{Name}' cannot be put under its own descendant '{parent.Name}'.");
+        if (parent is not null && parent.IsRemoved)
+            throw new InvalidOperationException($"'{Name}' cannot be put under the removed object '{parent.Name}'.");
+        if (parent is not null && World is not null && parent.World != World)
+            throw new InvalidOperationException($"'{Name}' cannot be put under '{parent.Name}', which is not in its world.");
         Vector3 pos = default;
         Quaternion rot = default;
         if (keepWorldPose)

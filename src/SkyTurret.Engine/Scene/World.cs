@@ -7,7 +7,8 @@ namespace SkyTurret.Engine;
 /// A running world: the scene's objects, the clock and every engine service. The host (desktop
 /// loop, headless runner or test) calls <see cref="Step"/> once per frame. One frame runs, in order:
 /// <list type="number">
-/// <item>first-frame steps of behaviours created since the last frame;</item>
+/// <item>first-frame steps of behaviours created since the last frame (so that a scene's first-frame set-up,
+/// the manager entering its first state, say, is done before any host message of the first frame);</item>
 /// <item>host messages delivered (operations called by name, results returned to the sender);</item>
 /// <item>physics steps at the fixed rate of game time: physics steps of behaviours, integration, then contact and leave steps;</item>
 /// <item>UI button presses and gesture reports;</item>
@@ -39,7 +40,7 @@ public sealed class World
     private Action<World>? _sceneBuilder;
     private bool _loading;
     private bool _reloadRequested;
-    private bool _compactNeeded;
+    private int _deadSinceCompact;
 
     public World(int seed = 1)
     {
@@ -89,7 +90,14 @@ public sealed class World
     public MessageQueue Messages { get; }
 
     /// <summary>Every live object in scene order (creation order, depth first).</summary>
-    public IReadOnlyList<SceneObject> Objects => _objects;
+    public IReadOnlyList<SceneObject> Objects
+    {
+        get
+        {
+            Compact(force: true);
+            return _objects;
+        }
+    }
 
     /// <summary>Number of scene loads so far (1 after the first).</summary>
     public int SceneLoadCount { get; private set; }
@@ -152,9 +160,10 @@ public sealed class World
             if (_objects[i].Parent is null && !_objects[i].SurvivesSceneLoad) _scratch.Add(_objects[i]);
         for (int i = 0; i < _scratch.Count; i++) DestroyNow(_scratch[i]);
         _scratch.Clear();
-        _removals.Clear();
+        // Removals requested for survivors stay pending.
+        _removals.RemoveAll(s_objRemoved);
         _delayedRemovals.RemoveAll(static r => r.obj.IsRemoved);
-        Compact();
+        Compact(force: true);
     }
 
     // ----- objects -----
@@ -240,7 +249,14 @@ public sealed class World
         if (o.IsRemoved) return;
         if (_byTag.TryGetValue(oldTag, out var oldList)) oldList.Remove(o);
         if (!_byTag.TryGetValue(newTag, out var list)) _byTag[newTag] = list = new List<SceneObject>();
-        list.Add(o);
+        // Keep the tag list in scene order (registration order).
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (list[mid].RegistrationIndex < o.RegistrationIndex) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, o);
     }
 
     internal void OnReparented(SceneObject o)
@@ -254,7 +270,10 @@ public sealed class World
         var comps = o.Components;
         for (int c = 0; c < comps.Count; c++)
         {
-            if (comps[c] is not Behaviour b || !b.Enabled) continue;
+            if (comps[c] is not Behaviour b) continue;
+            // Switching an object off ends its behaviours' timed routines (scheduled calls wait).
+            if (!nowActive && b.UsesRoutines) Routines.StopAll(b);
+            if (!b.Enabled) continue;
             if (nowActive) ActivateBehaviour(b);
             else DeactivateBehaviour(b);
         }
@@ -272,18 +291,25 @@ public sealed class World
         if (!b.Created)
         {
             b.Created = true;
-            if ((b.Steps & StepMask.Create) != 0) Run(b, "creation", static x => x.OnCreate());
-            if (b.SceneObject.IsRemoved || !b.SceneObject.ActiveInHierarchy) return;
+            // Listed before the creation step runs, so that a creation step that switches its own
+            // object off still leaves the behaviour ticked once the object is switched on again.
             if ((b.Steps & StepMask.Frame) != 0) _frame.Add(b);
             if ((b.Steps & StepMask.Late) != 0) _late.Add(b);
             if ((b.Steps & StepMask.Physics) != 0) _physics.Add(b);
             if ((b.Steps & StepMask.Gestures) != 0) _gesture.Add(b);
+            if ((b.Steps & StepMask.Create) != 0) Run(b, "creation", static x => x.OnCreate());
+            if (b.SceneObject.IsRemoved || !b.SceneObject.ActiveInHierarchy) return;
         }
         if (!b.Enabled || b.EnabledNotified) return;
         b.EnabledNotified = true;
         if ((b.Steps & StepMask.Enabled) != 0) Run(b, "enabled", static x => x.OnEnabled());
-        if (!b.Started && (b.Steps & StepMask.FirstFrame) != 0 && !_pendingFirstFrame.Contains(b)) _pendingFirstFrame.Add(b);
-        else if (!b.Started && (b.Steps & StepMask.FirstFrame) == 0) b.Started = true;
+        if (b.Started || b.FirstFramePending) return;
+        if ((b.Steps & StepMask.FirstFrame) == 0) b.Started = true;
+        else
+        {
+            b.FirstFramePending = true;
+            _pendingFirstFrame.Add(b);
+        }
     }
 
     private void DeactivateBehaviour(Behaviour b)
@@ -421,7 +447,8 @@ public sealed class World
             if (obj.World is null) throw new InvalidOperationException($"'{obj.Name}' is a template; templates are not removed.");
             return;
         }
-        if (delaySeconds > 0f && float.IsFinite(delaySeconds))
+        if (float.IsPositiveInfinity(delaySeconds)) return;
+        if (delaySeconds > 0f)
         {
             _delayedRemovals.Add((Clock.TimeTicks + GameClock.ToTicks(delaySeconds), obj));
             return;
@@ -459,11 +486,11 @@ public sealed class World
         if (root.IsRemoved) return;
         root.Parent?.ChildList.Remove(root);
         DestroyRecursive(root);
-        _compactNeeded = true;
     }
 
     private void DestroyRecursive(SceneObject o)
     {
+        _deadSinceCompact++;
         var comps = o.Components;
         for (int c = 0; c < comps.Count; c++)
         {
@@ -477,8 +504,7 @@ public sealed class World
             comp.IsDestroyed = true;
             if (comp is Behaviour b)
             {
-                Routines.OnBehaviourRemoved(b);
-                Tweens.OnObjectRemoved(o);
+                if (b.UsesRoutines) Routines.OnBehaviourRemoved(b);
             }
             else if (comp is TriggerVolume v) Physics.RemoveVolume(v);
             else if (comp is PhysicsBody body) Physics.RemoveBody(body);
@@ -493,10 +519,15 @@ public sealed class World
     private static readonly Predicate<Behaviour> s_behRemoved = b => b.SceneObject.IsRemoved;
     private static readonly Predicate<Component> s_compRemoved = c => c.SceneObject.IsRemoved;
 
-    private void Compact()
+    /// <summary>
+    /// Drops removed objects from the world's lists. Every loop skips removed entries, so this runs only once
+    /// enough of them have piled up (a cost spread over many removals) or when forced.
+    /// </summary>
+    private void Compact(bool force = false)
     {
-        if (!_compactNeeded) return;
-        _compactNeeded = false;
+        if (_deadSinceCompact == 0) return;
+        if (!force && _deadSinceCompact < 64 && _deadSinceCompact * 8 < _objects.Count) return;
+        _deadSinceCompact = 0;
         _objects.RemoveAll(s_objRemoved);
         for (int i = 0; i < _objects.Count; i++) _objects[i].RegistrationIndex = i;
         foreach (var list in _byTag.Values) list.RemoveAll(s_objRemoved);
@@ -546,8 +577,9 @@ public sealed class World
         for (int i = 0; i < _firstFrameBatch.Count; i++)
         {
             var b = _firstFrameBatch[i];
-            if (b.Started || b.SceneObject.IsRemoved) continue;
-            if (!b.IsActiveAndEnabled) { _pendingFirstFrame.Add(b); continue; }
+            b.FirstFramePending = false;
+            // One switched off before its first frame is queued again when it is switched back on.
+            if (b.Started || b.SceneObject.IsRemoved || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             Run(b, "first-frame", static x => x.OnFirstFrame());
         }
@@ -705,15 +737,22 @@ internal static class StepCache
 /// <summary>Methods found by name on behaviour types, cached.</summary>
 internal static class MethodCache
 {
-    private static readonly Dictionary<(Type, string, bool), MethodInfo?> s_cache = new();
+    private static readonly Dictionary<(Type, string, int), MethodInfo?> s_cache = new();
+    private static readonly Dictionary<(Type, string), Action<Behaviour>?> s_actions = new();
     private static readonly object s_lock = new();
 
     /// <summary>An instance method called <paramref name="name"/> taking nothing, or (when <paramref name="withArgument"/>) one parameter.</summary>
-    public static MethodInfo? Find(Type type, string name, bool withArgument)
+    public static MethodInfo? Find(Type type, string name, bool withArgument) => Find(type, name, withArgument ? 1 : 0);
+
+    /// <summary>
+    /// An instance method called <paramref name="name"/> that can be called with <paramref name="argumentCount"/>
+    /// arguments (parameters beyond them must be optional), the most derived first.
+    /// </summary>
+    public static MethodInfo? Find(Type type, string name, int argumentCount)
     {
         lock (s_lock)
         {
-            if (s_cache.TryGetValue((type, name, withArgument), out var found)) return found;
+            if (s_cache.TryGetValue((type, name, argumentCount), out var found)) return found;
             MethodInfo? best = null;
             for (var cur = type; cur is not null && best is null; cur = cur.BaseType)
             {
@@ -721,14 +760,16 @@ internal static class MethodCache
                 {
                     if (m.Name != name || m.IsGenericMethodDefinition) continue;
                     var ps = m.GetParameters();
-                    if (withArgument ? ps.Length == 1 : ps.Length == 0 || ps.All(p => p.IsOptional))
+                    bool fits = ps.Length == argumentCount
+                        || ps.Length > argumentCount && ps.Skip(argumentCount).All(p => p.IsOptional);
+                    if (fits)
                     {
                         best = m;
                         break;
                     }
                 }
             }
-            s_cache[(type, name, withArgument)] = best;
+            s_cache[(type, name, argumentCount)] = best;
             return best;
         }
     }
@@ -740,24 +781,52 @@ internal static class MethodCache
         return m is { IsPublic: true } ? m : null;
     }
 
-    public static object? Invoke(MethodInfo m, object target, object? argument, bool withArgument)
+    /// <summary>
+    /// A compiled call of the method <paramref name="name"/> taking no arguments (its result dropped), or none.
+    /// Calls made through it allocate nothing; failures arrive as the method's own exceptions.
+    /// </summary>
+    public static Action<Behaviour>? FindAction(Type type, string name)
+    {
+        lock (s_lock)
+        {
+            if (s_actions.TryGetValue((type, name), out var found)) return found;
+        }
+        var m = Find(type, name, 0);
+        Action<Behaviour>? action = null;
+        if (m is not null)
+        {
+            var target = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "b");
+            var args = m.GetParameters().Select(p => (System.Linq.Expressions.Expression)System.Linq.Expressions.Expression.Constant(
+                p.HasDefaultValue ? p.DefaultValue : p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null, p.ParameterType));
+            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(target, m.DeclaringType!), m, args);
+            action = System.Linq.Expressions.Expression.Lambda<Action<Behaviour>>(call, target).Compile();
+        }
+        lock (s_lock) s_actions[(type, name)] = action;
+        return action;
+    }
+
+    public static object? Invoke(MethodInfo m, object target, object? argument, bool withArgument) =>
+        withArgument ? InvokeWith(m, target, new[] { argument }) : InvokeWith(m, target, Array.Empty<object?>());
+
+    /// <summary>Calls <paramref name="m"/> with the given leading arguments (converted to the parameter types) and defaults for the rest.</summary>
+    public static object? InvokeWith(MethodInfo m, object target, object?[] arguments)
     {
         var ps = m.GetParameters();
-        object?[] args;
-        if (withArgument)
+        if (ps.Length == 0) return m.Invoke(target, Array.Empty<object?>());
+        var args = new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
         {
-            var pt = ps[0].ParameterType;
-            object? a = argument;
+            var pt = ps[i].ParameterType;
+            if (i >= arguments.Length)
+            {
+                args[i] = ps[i].HasDefaultValue ? ps[i].DefaultValue : pt.IsValueType ? Activator.CreateInstance(pt) : null;
+                continue;
+            }
+            object? a = arguments[i];
             if (a is null && pt.IsValueType) a = Activator.CreateInstance(pt);
             if (a is not null && !pt.IsInstanceOfType(a))
-            {
                 a = Convert.ChangeType(a, pt, System.Globalization.CultureInfo.InvariantCulture);
-            }
-            args = new[] { a };
-        }
-        else
-        {
-            args = ps.Length == 0 ? Array.Empty<object?>() : ps.Select(p => p.DefaultValue).ToArray();
+            args[i] = a;
         }
         return m.Invoke(target, args);
     }

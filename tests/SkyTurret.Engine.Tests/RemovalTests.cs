@@ -1,0 +1,195 @@
+using SkyTurret.Engine.Testing;
+
+namespace SkyTurret.Engine.Tests;
+
+public class RemovalTests
+{
+
+    private sealed class Ticker : Behaviour
+    {
+        public int Ticks, Frames;
+        public void Tick() => Ticks++;
+        public void Loop() => InvokeRepeating(nameof(Tick), 0f, 0.02f);
+        public Routine Run(IEnumerator<object?> body) => StartRoutine(body);
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void Removal_takes_effect_at_the_end_of_the_frame_with_the_children()
+    {
+        Probe? watcher = null;
+        var journal = new List<string>();
+        var h = new SceneHarness(w =>
+        {
+            var root = w.CreateObject("root");
+            w.CreateObject("child", root).AddComponent(new Probe { Journal = journal });
+            watcher = w.CreateObject("watcher").AddComponent(new Probe { Journal = journal });
+        });
+        h.Step();
+        var rootObj = h.Get("root");
+        var child = h.Get("child");
+        bool seenDuringFrame = false, aliveDuringFrame = true;
+        watcher!.OnLateDo = _ =>
+        {
+            seenDuringFrame = h.World.Find("root") is not null;
+            aliveDuringFrame = child.IsAlive;
+        };
+        h.World.Remove(rootObj);
+        Assert.False(rootObj.IsAlive);
+        Assert.False(child.IsAlive); // under a parent waiting for removal
+        Assert.False(rootObj.IsRemoved);
+        h.Step();
+        Assert.True(seenDuringFrame);
+        Assert.False(aliveDuringFrame);
+        Assert.True(rootObj.IsRemoved);
+        Assert.True(child.IsRemoved);
+        Assert.Null(h.World.Find("child"));
+        Assert.DoesNotContain(h.World.Objects, o => o == child);
+        int frames = journal.Count(j => j == "child:frame");
+        h.Step(3);
+        Assert.Equal(frames, journal.Count(j => j == "child:frame"));
+        Assert.Contains("child:disabled", journal);
+    }
+
+    [Theory]
+    [InlineData(0f, 1)]       // at the end of the frame it was asked in
+    [InlineData(-1f, 1)]
+    [InlineData(0.02f, 2)]    // the first frame whose time reaches the delay
+    [InlineData(0.05f, 4)]
+    [InlineData(2f, 101)]
+    public void Removal_after_a_delay_of_game_time(float delay, int framesUntilGone)
+    {
+        SceneObject? o = null;
+        var h = new SceneHarness(w => o = w.CreateObject("o"));
+        h.Step();
+        bool asked = false;
+        var journal = new List<string>();
+        var asker = h.World.CreateObject("asker").AddComponent(new Probe { Journal = journal });
+        asker.OnFrameDo = x => { if (!asked) { asked = true; x.World!.Remove(o!, delay); } };
+        int frames = h.StepUntil(() => o!.IsRemoved, 500) ;
+        Assert.Equal(framesUntilGone, frames);
+    }
+
+    [Fact]
+    public void A_delayed_removal_halts_with_time_scale_0()
+    {
+        SceneObject? o = null;
+        var h = new SceneHarness(w => o = w.CreateObject("o"));
+        h.World.Remove(o!, 0.1f);
+        h.Step(2);
+        h.World.Clock.TimeScale = 0;
+        h.Step(50);
+        Assert.False(o!.IsRemoved);
+        h.World.Clock.TimeScale = 1;
+        h.Step(3);
+        Assert.True(o.IsRemoved);
+    }
+
+    [Fact]
+    public void A_removed_object_runs_no_step_routine_or_scheduled_call_again()
+    {
+        Ticker? t = null;
+        var h = new SceneHarness(w => t = w.CreateObject("t").AddComponent<Ticker>());
+        h.Step();
+        t!.Loop();
+        int resumed = 0;
+        var r = t.Run(Body());
+        h.Step(2);
+        Assert.True(t.Ticks > 0 && resumed > 0);
+        h.World.Remove(t.SceneObject);
+        h.Step();
+        int ticks = t.Ticks, frames = t.Frames, res = resumed;
+        h.Step(5);
+        Assert.Equal((ticks, frames, res), (t.Ticks, t.Frames, resumed));
+        Assert.True(r.IsFinished);
+        Assert.Equal(0, h.World.Routines.ScheduledCount);
+        Assert.Equal(0, h.World.Routines.RunningCount);
+
+        IEnumerator<object?> Body()
+        {
+            while (true) { resumed++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void Collecting_an_objects_active_descendants_depth_first_and_removing_all_but_the_first()
+    {
+        // Enemys
+        //   a
+        //     a1
+        //     a2 (inactive)
+        //       a21
+        //   b
+        //     b1
+        var h = new SceneHarness(w =>
+        {
+            var enemys = w.CreateObject("Enemys");
+            var a = w.CreateObject("a", enemys);
+            w.CreateObject("a1", a);
+            var a2 = w.CreateObject("a2", a);
+            w.CreateObject("a21", a2);
+            a2.SetActive(false);
+            var b = w.CreateObject("b", enemys);
+            w.CreateObject("b1", b);
+        });
+        var list = new List<SceneObject>();
+        h.Get("Enemys").CollectSelfAndDescendants(list, activeOnly: true);
+        Assert.Equal(new[] { "Enemys", "a", "a1", "b", "b1" }, list.Select(o => o.Name));
+        for (int i = 1; i < list.Count; i++) h.World.Remove(list[i]);
+        Assert.NotNull(h.World.Find("a")); // until the end of the frame
+        h.Step();
+        var enemysObj = h.Get("Enemys");
+        Assert.Empty(enemysObj.Children);
+        Assert.True(h.World.FindIncludingInactive("a2") is null); // it went with its removed parent "a"
+        Assert.False(enemysObj.IsRemoved);
+    }
+
+    [Fact]
+    public void An_inactive_child_left_under_a_kept_parent_stays()
+    {
+        var h = new SceneHarness(w =>
+        {
+            var enemys = w.CreateObject("Enemys");
+            w.CreateObject("live", enemys);
+            w.CreateObject("spare", enemys).SetActive(false);
+        });
+        var list = new List<SceneObject>();
+        h.Get("Enemys").CollectSelfAndDescendants(list, activeOnly: true);
+        foreach (var o in list.Skip(1)) h.World.Remove(o);
+        h.Step();
+        Assert.Equal(new[] { "spare" }, h.Get("Enemys").Children.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void A_child_moved_out_before_the_end_of_the_frame_survives_its_old_parent()
+    {
+        var h = new SceneHarness(w =>
+        {
+            var p = w.CreateObject("p");
+            w.CreateObject("c", p);
+        });
+        h.World.Remove(h.Get("p"));
+        h.Get("c").SetParent(null);
+        h.Step();
+        Assert.NotNull(h.World.Find("c"));
+        Assert.True(h.World.Find("c")!.IsAlive);
+    }
+
+    [Fact]
+    public void Many_removals_across_frames_keep_queries_right()
+    {
+        var h = new SceneHarness(w =>
+        {
+            for (int i = 0; i < 300; i++) w.CreateObject("o" + i).Tag = i % 2 == 0 ? "Even" : "Odd";
+        });
+        for (int i = 0; i < 300; i += 3)
+        {
+            h.World.Remove(h.Get("o" + i));
+            h.Step();
+        }
+        Assert.Equal(200, h.World.Objects.Count);
+        Assert.Equal(100, h.World.CountWithTag("Even"));
+        Assert.Equal(new[] { "o1", "o2", "o4", "o5" }, h.World.Objects.Take(4).Select(o => o.Name));
+        Assert.Null(h.World.Find("o3"));
+    }
+}
