@@ -91,6 +91,8 @@ internal static class PlayerTemplates
         var t = new SceneObject("Missile_Homing") { Tag = "Bolt", Layer = GameScene.LayerGame };
         t.AddComponent(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.35f, 0.1f, 0.05f) });
         t.AddComponent(TriggerVolume.Sphere(W.MissileRadius));
+        // A body of its own: the missile rides under its target, and volumes carried by one body never touch.
+        t.AddComponent(new PhysicsBody { IsKinematic = true });
         t.AddComponent(new BoltSuperControl { m_speed = W.MissileSpeed });
 
         var trail = new SceneObject("Trail") { Layer = GameScene.LayerGame };

@@ -123,4 +123,29 @@ public class ProjectileTests
         t.Step();
         Assert.True(missile.IsRemoved);
     }
+
+    private sealed class ContactCounter : Behaviour
+    {
+        public int BoltContacts;
+
+        protected override void OnContact(TriggerVolume other)
+        {
+            if (other.Tag == "Bolt") BoltContacts++;
+        }
+    }
+
+    [Fact]
+    public void A_launched_missile_reaches_the_target_it_rides_under()
+    {
+        var t = new TurretGame();
+        var target = t.World.CreateObject("Target");
+        target.Tag = "Enemy";
+        target.Transform.Position = new Vector3(0f, 2f, 12f);
+        target.AddComponent(new PhysicsBody());
+        target.AddComponent(TriggerVolume.Sphere(1f));
+        var counter = target.AddComponent<ContactCounter>();
+        t.Step();
+        t.Gesture(GestureKind.Swipe);
+        t.H.StepUntil(() => counter.BoltContacts > 0, 2_000, "missile contact");
+    }
 }
