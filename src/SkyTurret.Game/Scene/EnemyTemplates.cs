@@ -1,10 +1,319 @@
+using System.Numerics;
+using SkyTurret.Engine;
+using SkyTurret.Game.Enemies;
+using SkyTurret.Game.Support;
+using T = SkyTurret.Game.Scene.Tuning.Enemies;
+
 namespace SkyTurret.Game.Scene;
 
-/// <summary>Builds the enemy templates (the manager's hazards) and their shots into the scene.</summary>
+/// <summary>
+/// Builds the enemy templates (the manager's hazards), their shots, explosions, hit flashes, injured smoke
+/// and debris, registered as resources under <see cref="ResourceRoot"/>; puts the camera shake on the main
+/// camera when the scene has none yet, and places the sky's decorations.
+/// </summary>
 internal static class EnemyTemplates
 {
+    /// <summary>Resource folder of every template built here.</summary>
+    public const string ResourceRoot = "Enemies/";
+
+    private sealed record Effects(SceneObject Explosion, SceneObject BigExplosion, SceneObject Hit, SceneObject PlayerExplosion, SceneObject ShotExplosion);
+
     /// <summary>Called by the scene after its core objects exist.</summary>
     public static void Build(SceneContext ctx)
     {
+        var world = ctx.World;
+        if (ctx.MainCamera.GetComponent<CameraShake>() is null) SupportSetup.AddCameraShake(ctx.MainCamera);
+
+        var fx = new Effects(
+            Explosion: Burst("Explosion", 36, 7f, 0.9f, 1f, new Vector4(1f, 0.7f, 0.2f, 1f), T.ExplosionLife, smoke: true),
+            BigExplosion: Burst("ExplosionHeavy", 70, 9f, 1.1f, 1.5f, new Vector4(1f, 0.55f, 0.15f, 1f), T.ExplosionLife, smoke: true),
+            Hit: Burst("HitFlash", 10, 3.5f, 0.25f, 0.45f, new Vector4(1f, 1f, 0.8f, 1f), T.HitLife, smoke: false),
+            PlayerExplosion: Burst("PlayerExplosion", 50, 5f, 1f, 1.2f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, smoke: true),
+            ShotExplosion: Burst("ShotExplosion", 18, 5f, 0.5f, 0.6f, new Vector4(1f, 0.85f, 0.4f, 1f), T.HitLife + 0.3f, smoke: false));
+        foreach (var e in new[] { fx.Explosion, fx.BigExplosion, fx.Hit, fx.PlayerExplosion, fx.ShotExplosion })
+            world.Resources.Register("Effects/" + e.Name, e);
+
+        var missile = ShotTemplate("EnemyMissile", T.Missile, EnemyModels.Missile(), lookAtPlayer: true, fx, trail: true, glow: Vector3.Zero);
+        var bomb = ShotTemplate("EnemyBomb", T.Bomb, EnemyModels.Bomb(), lookAtPlayer: false, fx, trail: false, glow: Vector3.Zero);
+        var heavyShot = ShotTemplate("EnemyHeavyShot", T.HeavyShot, EnemyModels.HeavyShot(), lookAtPlayer: true, fx, trail: true,
+            glow: new Vector3(0.7f, 0.2f, 0.45f));
+        foreach (var s in new[] { missile, bomb, heavyShot }) world.Resources.Register(ResourceRoot + "Shots/" + s.Name, s);
+
+        var hazards = new[]
+        {
+            Drone(fx),
+            Fighter(fx),
+            Bomber(world, fx, bomb),
+            Helicopter(world, fx, missile),
+            Gunship(fx, missile),
+            Heavy(world, fx, heavyShot),
+            Rammer(world, fx),
+        };
+        foreach (var h in hazards) world.Resources.Register(ResourceRoot + h.Name, h);
+        ctx.Manager.hazards = hazards;
+
+        SkyDecorations(world);
+    }
+
+    // ----- the kinds -----
+
+    private static SceneObject Drone(Effects fx)
+    {
+        var o = Craft("Enemy", T.Drone, EnemyModels.Drone(), "Model");
+        o.AddComponent(Stats(new Enemy { tumble = T.DroneTumble }, T.Drone, fx));
+        return o;
+    }
+
+    private static SceneObject Fighter(Effects fx)
+    {
+        var o = Craft("EnemyFly", T.Fighter, EnemyModels.Fighter(), "Model");
+        o.AddComponent(Stats(new EnemyFly(), T.Fighter, fx));
+        return o;
+    }
+
+    private static SceneObject Bomber(World world, Effects fx, SceneObject bomb)
+    {
+        var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), "Body");
+        var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.9f, 0f));
+        o.AddComponent(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
+        o.AddComponent(Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx));
+        return o;
+    }
+
+    private static SceneObject Helicopter(World world, Effects fx, SceneObject missile)
+    {
+        var o = Craft("EnemyHeli", T.Heli, EnemyModels.HeliBody(), "Model");
+        var model = o.FindChild("Model")!;
+        var mainRotor = Child(model, "MainRotor", new Vector3(0f, 1.2f, -0.1f));
+        mainRotor.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliMainRotor() });
+        var tailRotor = Child(model, "TailRotor", new Vector3(0.2f, 0.95f, -4.1f));
+        tailRotor.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliTailRotor() });
+        var radar = Child(model, "Radar", new Vector3(0f, 0.75f, 0.7f));
+        radar.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliRadar() });
+        radar.AddComponent(new HeliRotor { RotateAxis = HeliRotor.Axis.Y, RotarSpeed = T.RadarSpin });
+        var pod = Child(model, "GunPod", new Vector3(0f, -0.75f, 1.1f));
+        pod.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliGunPod() });
+        var guns = Child(pod, "Guns", Vector3.Zero);
+        var barrels = Child(guns, "Barrels", Vector3.Zero);
+        barrels.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliGuns() });
+        barrels.AddComponent(new HeliRotor { RotateAxis = HeliRotor.Axis.X, RotarSpeed = T.BarrelSpin });
+        foreach (var (name, at) in new[] { ("PilotWindow", new Vector3(0.5f, 0.45f, 0.55f)), ("GunnerWindow", new Vector3(-0.5f, 0.45f, 0.95f)) })
+        {
+            var hinge = Child(model, name, at);
+            Child(hinge, "Pane", Vector3.Zero).AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliWindow() });
+        }
+        var exhaust = Child(model, "Exhaust", new Vector3(0f, 0.6f, -1.2f));
+        exhaust.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
+        exhaust.AddComponent(new ParticleEmitter
+        {
+            EmissionRate = 14f, MaxParticles = 100, StartLifetime = 0.7f, StartSize = 0.35f, Spread = 0.25f, GravityY = 0.5f,
+            StartColor = new Vector4(0.35f, 0.33f, 0.3f, 0.7f), EndColor = new Vector4(0.2f, 0.2f, 0.2f, 0f),
+        });
+        model.AddComponent(Engine(world, "Audio/helicopter", loop: true, volume: T.HeliEngineVolume));
+        var helper = SupportSetup.AddHelicopterAnimation(model, "MainRotor", "TailRotor",
+            gunPod: "GunPod", guns: "GunPod/Guns", pilotWindow: "PilotWindow", gunnerWindow: "GunnerWindow",
+            configure: h =>
+            {
+                h.isMobileModel = true;
+                h.hasRotatableGuns = true;
+                h.hasRotatableWindows = true;
+            });
+        model.AddComponent(new HeliModelDriver { helper = helper });
+
+        var spawn = Child(o, "ShotSpawn", new Vector3(0f, -1f, 2f));
+        var hull = new Vector4(0.3f, 0.34f, 0.24f, 1f);
+        o.AddComponent(Stats(new EnemyHeli
+        {
+            shot = missile,
+            shotSpawn = spawn.Transform,
+            pf1 = Debris("HeliDebrisBlade", EnemyModels.Blade("heli_debris_blade")),
+            pf2 = Debris("HeliDebrisPlate", EnemyModels.Plate("heli_debris_plate", hull)),
+            pf3 = Debris("HeliDebrisTail", EnemyModels.EnginePod("heli_debris_tail")),
+        }, T.Heli, fx));
+        return o;
+    }
+
+    private static SceneObject Gunship(Effects fx, SceneObject missile)
+    {
+        var o = Craft("EnemyRotate", T.Gunship, EnemyModels.Gunship(), "Model");
+        var spawn = Child(o, "ShotSpawn", new Vector3(0f, 0f, 3f));
+        o.AddComponent(Stats(new EnemyRotate { shot = missile, shotSpawn = spawn.Transform }, T.Gunship, fx));
+        return o;
+    }
+
+    private static SceneObject Heavy(World world, Effects fx, SceneObject heavyShot)
+    {
+        var o = Craft("EnemySuper", T.Heavy, EnemyModels.HeavyGunship(), "Model");
+        var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.3f, -3.4f));
+        spawn.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
+        o.AddComponent(Engine(world, "Audio/engine_heavy", loop: false, volume: T.HeavyShotVolume));
+        var e = Stats(new EnemySuper { shot = heavyShot, shotSpawn = spawn.Transform, fireRate = T.HeavyFireRate, delay = T.HeavyFireDelay }, T.Heavy, fx);
+        e.explosion = fx.BigExplosion;
+        o.AddComponent(e);
+        return o;
+    }
+
+    private static SceneObject Rammer(World world, Effects fx)
+    {
+        var o = Craft("EnemySuperFirst", T.Rammer, EnemyModels.HeavyRammer(), "Model");
+        o.GetComponent<PhysicsBody>()!.Mass = T.RammerMass;
+        o.AddComponent(Engine(world, "Audio/engine_heavy", loop: true, volume: 1f));
+        var hull = new Vector4(0.25f, 0.28f, 0.34f, 1f);
+        var e = Stats(new EnemySuperFirst
+        {
+            pf1 = Debris("RammerDebrisPlateA", EnemyModels.Plate("rammer_debris_plate_a", hull)),
+            pf2 = Debris("RammerDebrisPlateB", EnemyModels.Plate("rammer_debris_plate_b", new Vector4(0.95f, 0.8f, 0.1f, 1f))),
+            pf3 = Debris("RammerDebrisEngineA", EnemyModels.EnginePod("rammer_debris_engine_a")),
+            pf4 = Debris("RammerDebrisEngineB", EnemyModels.EnginePod("rammer_debris_engine_b")),
+        }, T.Rammer, fx);
+        e.explosion = fx.BigExplosion;
+        o.AddComponent(e);
+        return o;
+    }
+
+    // ----- parts every kind shares -----
+
+    /// <summary>An enemy root: tag "Enemy", a sphere volume, a physics body, the model child and, when it smokes, "InjuredEffect".</summary>
+    private static SceneObject Craft(string name, T.Kind kind, Mesh mesh, string modelName)
+    {
+        var o = new SceneObject(name) { Tag = "Enemy" };
+        o.AddComponent(TriggerVolume.Sphere(kind.Radius));
+        o.AddComponent(new PhysicsBody());
+        Child(o, modelName, Vector3.Zero).AddComponent(new MeshRenderer { Mesh = mesh });
+        if (kind.Injured)
+        {
+            Child(o, "InjuredEffect", new Vector3(0f, 0.4f, 0f)).AddComponent(new ParticleEmitter
+            {
+                EmissionRate = 16f, MaxParticles = 40, StartSpeed = 1.2f, StartLifetime = 1.3f, StartSize = 0.7f, EndSizeFactor = 1.8f,
+                Spread = 0.5f, GravityY = 1.5f,
+                StartColor = new Vector4(0.3f, 0.3f, 0.3f, 0.85f), EndColor = new Vector4(0.15f, 0.15f, 0.15f, 0f),
+            });
+        }
+        return o;
+    }
+
+    private static TEnemy Stats<TEnemy>(TEnemy e, T.Kind kind, Effects fx) where TEnemy : Enemy
+    {
+        e.speed = kind.Speed;
+        e.m_life = kind.Life;
+        e.scoreEnemy = kind.Score;
+        e.ifShowInjured = kind.Injured;
+        e.explosion = fx.Explosion;
+        e.explosionShot = fx.Hit;
+        e.playerExplosion = fx.PlayerExplosion;
+        return e;
+    }
+
+    private static SceneObject ShotTemplate(string name, T.Shot shot, Mesh mesh, bool lookAtPlayer, Effects fx, bool trail, Vector3 glow)
+    {
+        var o = new SceneObject(name) { Tag = "Enemy" };
+        o.AddComponent(TriggerVolume.Sphere(shot.Radius));
+        o.AddComponent(new PhysicsBody());
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Emission = glow });
+        if (trail)
+        {
+            var t = Child(o, "Trail", new Vector3(0f, 0f, -0.7f));
+            t.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
+            t.AddComponent(new ParticleEmitter
+            {
+                EmissionRate = 30f, MaxParticles = 30, StartSpeed = 1f, StartLifetime = 0.4f, StartSize = 0.25f, Spread = 0.15f,
+                PlayOnCreate = true, StartColor = new Vector4(1f, 0.75f, 0.35f, 1f), EndColor = new Vector4(0.5f, 0.5f, 0.5f, 0f),
+            });
+        }
+        o.AddComponent(new BoltEnemyControl
+        {
+            m_speed = shot.Speed,
+            playerExplosion = fx.PlayerExplosion,
+            explosion = fx.ShotExplosion,
+            scoreEnemy = shot.Score,
+            ifLookatPlayer = lookAtPlayer,
+        });
+        return o;
+    }
+
+    /// <summary>A one-shot effect: a burst of particles (with a puff of smoke when asked) that removes itself after <paramref name="life"/> seconds.</summary>
+    private static SceneObject Burst(string name, int count, float speed, float lifetime, float size, Vector4 color, float life, bool smoke)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent(new ParticleEmitter
+        {
+            Burst = count, EmissionRate = 0f, MaxParticles = count, StartSpeed = speed, StartLifetime = lifetime, StartSize = size,
+            PlayOnCreate = true, StartColor = color, EndColor = new Vector4(0.35f, 0.3f, 0.28f, 0f),
+        });
+        if (smoke)
+        {
+            Child(o, "Smoke", Vector3.Zero).AddComponent(new ParticleEmitter
+            {
+                Burst = count / 3, EmissionRate = 0f, MaxParticles = count / 3, StartSpeed = speed * 0.25f, StartLifetime = lifetime * 1.4f,
+                StartSize = size * 1.6f, EndSizeFactor = 1.5f, GravityY = 1f, PlayOnCreate = true,
+                StartColor = new Vector4(0.25f, 0.25f, 0.25f, 0.8f), EndColor = new Vector4(0.2f, 0.2f, 0.2f, 0f),
+            });
+        }
+        SupportSetup.AddDestroyByTime(o, life);
+        return o;
+    }
+
+    /// <summary>A debris part: a mesh under gravity that removes itself after a while.</summary>
+    private static SceneObject Debris(string name, Mesh mesh)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent(new MeshRenderer { Mesh = mesh });
+        o.AddComponent(new PhysicsBody { UseGravity = true, Mass = T.DebrisMass });
+        SupportSetup.AddDestroyByTime(o, T.DebrisLife);
+        return o;
+    }
+
+    private static SoundEmitter Engine(World world, string clip, bool loop, float volume) =>
+        new() { Clip = world.Resources.Load<AudioClip>(clip), Loop = loop, Volume = volume };
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
+    {
+        var c = new SceneObject(name);
+        c.SetParent(parent, false);
+        c.Transform.LocalPosition = localPosition;
+        return c;
+    }
+
+    // ----- decorations -----
+
+    /// <summary>Two balloons bobbing and turning far ahead, and a radar beacon whose dish spins and pulses.</summary>
+    private static void SkyDecorations(World world)
+    {
+        var sky = world.CreateObject("SkyDecorations");
+        foreach (var (x, y, phase) in new[] { (-38f, 18f, 0.9f), (42f, 24f, 1.3f) })
+        {
+            var buoy = world.CreateObject("SkyBuoy", sky);
+            buoy.Transform.Position = new Vector3(x, y, 110f);
+            buoy.AddComponent(new MeshRenderer { Mesh = EnemyModels.SkyBuoy() });
+            SupportSetup.AddAnimator<MyAnimation>(buoy, a =>
+            {
+                a.isAnimated = true;
+                a.isRotating = true;
+                a.rotationAngle = new Vector3(0f, 20f, 0f);
+                a.rotationSpeed = 1f;
+                a.isFloating = true;
+                a.floatSpeed = 0.02f;
+                a.floatRate = phase;
+            });
+        }
+        var beacon = world.CreateObject("SkyBeacon", sky);
+        beacon.Transform.Position = new Vector3(0f, 30f, 130f);
+        beacon.Transform.Rotation = Angles.ToQuaternion(-90f, 0f, 0f);
+        beacon.AddComponent(new MeshRenderer { Mesh = EnemyModels.Beacon(), Emission = new Vector3(0.1f, 0.05f, 0.05f) });
+        SupportSetup.AddAnimator<AnimationScript>(beacon, a =>
+        {
+            a.isAnimated = true;
+            a.isRotating = true;
+            a.rotationAngle = new Vector3(0f, 0f, 45f);
+            a.rotationSpeed = 1f;
+            a.isFloating = true;
+            a.floatSpeed = 0.015f;
+            a.floatRate = 1.5f;
+            a.isScaling = true;
+            a.startScale = Vector3.One;
+            a.endScale = new Vector3(1.25f, 1.25f, 1.25f);
+            a.scaleSpeed = 1.5f;
+            a.scaleRate = 1f;
+        });
     }
 }

@@ -100,11 +100,11 @@ public static partial class Tuning
         // Bullets: heavy and slower; the laser fires three times as often with lighter, faster beams.
         public const float BulletSpeed = 70f;
         public const float BulletRange = 115f;
-        public const float BulletPower = 1f;
+        public const float BulletPower = 10f;
         public const float BulletRadius = 0.35f;
         public const float LaserSpeed = 110f;
         public const float LaserRange = 120f;
-        public const float LaserPower = 0.4f;
+        public const float LaserPower = 4f;
         public const float LaserRadius = 0.3f;
 
         /// <summary>Homing missile: step length per second, and the radius of its volume.</summary>
@@ -129,5 +129,58 @@ public static partial class Tuning
         public const float CheckMarkSize = 36f;
         public const float CheckMarkPulse = 0.6f;
         public const float CheckMarkPulseLength = 0.5f;
+    }
+}
+
+public static partial class Tuning
+{
+    /// <summary>
+    /// The enemies, their shots and effects. Early waves are mostly slow, fragile craft the turret downs in a
+    /// few shots; the heavy kinds take a long burst and fire back, so the sky gets busy as they pile up.
+    /// </summary>
+    public static class Enemies
+    {
+        /// <summary>Values every enemy kind takes: speed (or approach rate), life, score, trigger radius.</summary>
+        public readonly record struct Kind(float Speed, float Life, int Score, float Radius, bool Injured);
+
+        public static readonly Kind Drone = new(Speed: 4f, Life: 20f, Score: 10, Radius: 1.1f, Injured: false);
+        public const float DroneTumble = 1.5f;
+
+        public static readonly Kind Fighter = new(Speed: 14f, Life: 30f, Score: 20, Radius: 1.4f, Injured: false);
+
+        public static readonly Kind Bomber = new(Speed: 9f, Life: 80f, Score: 50, Radius: 2.2f, Injured: true);
+
+        public static readonly Kind Heli = new(Speed: 0f, Life: 120f, Score: 80, Radius: 2f, Injured: true);
+        public const float HeliEngineVolume = 0.3f;
+
+        /// <summary>The gunship's approach rate: the fraction of the remaining way covered per second.</summary>
+        public static readonly Kind Gunship = new(Speed: 0.35f, Life: 100f, Score: 60, Radius: 2f, Injured: true);
+
+        public static readonly Kind Heavy = new(Speed: 2.5f, Life: 150f, Score: 100, Radius: 2.6f, Injured: true);
+        public const float HeavyFireRate = 3f;
+        public const float HeavyFireDelay = 1f;
+        public const float HeavyShotVolume = 0.35f;
+
+        /// <summary>The rammer's charge: an impulse of <see cref="Kind.Speed"/> on a body of <see cref="RammerMass"/>.</summary>
+        public static readonly Kind Rammer = new(Speed: 11f, Life: 60f, Score: 70, Radius: 2.2f, Injured: true);
+        public const float RammerMass = 1f;
+
+        /// <summary>Shots: speed in units per second, score when shot down, trigger radius.</summary>
+        public readonly record struct Shot(float Speed, int Score, float Radius);
+
+        public static readonly Shot Missile = new(Speed: 12f, Score: 100, Radius: 0.5f);
+        public static readonly Shot Bomb = new(Speed: 7f, Score: 100, Radius: 0.55f);
+        public static readonly Shot HeavyShot = new(Speed: 14f, Score: 100, Radius: 0.5f);
+
+        /// <summary>Effect lifetimes in seconds.</summary>
+        public const float ExplosionLife = 1.4f;
+        public const float HitLife = 0.5f;
+        public const float PlayerExplosionLife = 1.6f;
+        public const float DebrisLife = 5f;
+        public const float DebrisMass = 1f;
+
+        /// <summary>Rotor and radar spin rates of the helicopter, degrees per second.</summary>
+        public const float BarrelSpin = 720f;
+        public const float RadarSpin = 180f;
     }
 }

@@ -87,7 +87,7 @@ internal sealed class TurretGame
     /// <summary>An object tagged "Enemy" under "Enemys" (with the enemy behaviour, so that the bomb takes it).</summary>
     public SceneObject Enemy(string name, Vector3 position)
     {
-        var e = G.Spawn<Enemies.Enemy>(name);
+        var e = G.Spawn<SkyTurret.Game.Enemies.Enemy>(name);
         e.Transform.Position = position;
         return e.SceneObject;
     }

@@ -1,0 +1,129 @@
+using System.Numerics;
+using SkyTurret.Engine;
+using SkyTurret.Game.Player;
+
+namespace SkyTurret.Game.Enemies;
+
+/// <summary>
+/// The heavy rammer: charges the turret with one impulse and coasts, rolls once (starting its engine sound)
+/// when it comes within 20 units, and when destroyed breaks into four debris parts that fly apart from the
+/// point of impact. Its kills sound "explode2"; its non-lethal hits are silent.
+/// </summary>
+public class EnemySuperFirst : Enemy
+{
+    private PhysicsBody m_rigidbody = null!;
+
+    /// <summary>The four debris parts, each with a physics body; any of them empty means no debris.</summary>
+    public SceneObject? pf1, pf2, pf3, pf4;
+
+    private float distanceMin;
+    private bool ifTorque;
+    private SoundEmitter? audioPlane;
+
+    public EnemySuperFirst() => m_life = 10f;
+
+    /// <summary>Whether the roll has been applied.</summary>
+    internal bool Rolled => ifTorque;
+
+    protected override void OnFirstFrame()
+    {
+        audioPlane = GetComponent<SoundEmitter>();
+        if (audioPlane is not null) audioPlane.Volume = GameManage.Instance.P_Volume;
+        player = GameManage.playercontrolobject;
+        m_transform = Transform;
+        m_rigidbody = GetComponent<PhysicsBody>()!;
+        distanceMin = 20f;
+        ifTorque = false;
+        MoveEnemy();
+    }
+
+    /// <summary>Turns to the turret and charges it with one impulse of magnitude <see cref="Enemy.speed"/>.</summary>
+    protected override void MoveEnemy()
+    {
+        var target = player.Transform.Position;
+        m_transform.LookAt(target);
+        var way = target - m_transform.Position;
+        if (way.LengthSquared() > 0f) m_rigidbody.AddImpulse(Vector3.Normalize(way) * speed);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (Vector3.Distance(m_transform.Position, player.Transform.Position) < distanceMin && !ifTorque)
+        {
+            ifTorque = true;
+            float r = Random.Range(-0.3f, 0.3f);
+            m_rigidbody.AddRelativeTorqueImpulse(new Vector3(0f, 0f, -r));
+            if (audioPlane is not null && !audioPlane.IsPlaying) audioPlane.Play();
+        }
+    }
+
+    protected override void OnContact(TriggerVolume other)
+    {
+        string tag = other.Tag;
+        if (tag == "Boundary" || tag == "Enemy") return;
+        if (tag == "Player")
+        {
+            EnemyAudio.ShakeCamera(maincamera);
+            Clone(playerExplosion, other.Transform.Position + new Vector3(0f, 0f, 1f), other.Transform.Rotation);
+            EnemyAudio.Play("explosion_asteroid", EnemyAudio.Full);
+            Remove(SceneObject);
+            return;
+        }
+        if (tag != "Bolt") return;
+        var hit = other.SceneObject;
+        Remove(hit);
+        var bolt = hit.GetComponent<BoltControl>();
+        if (bolt is not null)
+        {
+            m_life -= bolt.m_power;
+            if (m_life <= 0f)
+            {
+                Remove(SceneObject);
+                GameManage.Instance.UpdateScore(scoreEnemy);
+                Explode();
+                explosionParts(other);
+            }
+            else if (explosionShot is not null) Clone(explosionShot, m_transform.Position, m_transform.Rotation);
+        }
+        if (hit.GetComponent<BoltSuperControl>() is not null)
+        {
+            Remove(SceneObject);
+            Explode();
+            GameManage.Instance.UpdateScore(scoreEnemy);
+            explosionParts(other);
+        }
+    }
+
+    private void Explode()
+    {
+        if (explosion is null) return;
+        Clone(explosion, m_transform.Position, m_transform.Rotation);
+        EnemyAudio.Play("explode2", EnemyAudio.ForDistance(5f, m_transform.Position, player.Transform.Position));
+    }
+
+    private void explosionParts(TriggerVolume other)
+    {
+        if (pf1 is null || pf2 is null || pf3 is null || pf4 is null) return;
+        var at = other.Transform.Position;
+        var parts = new[]
+        {
+            Clone(pf1, at, Quaternion.Identity),
+            Clone(pf2, at, Quaternion.Identity),
+            Clone(pf3, at, Quaternion.Identity),
+            Clone(pf4, at, Quaternion.Identity),
+        };
+        var a = new Vector3(Random.Range(2f, 10f), 10f, 0f);
+        var b = new Vector3(Random.Range(-10f, -2f), 10f, 0f);
+        var c = new Vector3(0f, 0f, Random.Range(1f, 5f));
+        var d = new Vector3(0f, 0f, Random.Range(-5f, -1f));
+        var impulses = new[] { a, b, c, d };
+        foreach (var part in parts) part.GetComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Range(0, 4)]);
+        foreach (var part in parts)
+        {
+            var body = part.GetComponent<PhysicsBody>();
+            var spin = Random.InsideUnitSphere();
+            float scale = Random.Range(-10f, 10f);
+            if (body is not null) body.AngularVelocity = spin * scale;
+        }
+    }
+}

@@ -1,0 +1,61 @@
+using System.Numerics;
+using SkyTurret.Engine;
+using SkyTurret.Game.Enemies;
+using SkyTurret.Game.Support;
+
+namespace SkyTurret.Game.Tests.Enemies;
+
+public class EnemySceneTests
+{
+    [Fact]
+    public void The_manager_chooses_from_seven_distinct_kinds_each_tagged_with_a_volume_a_body_and_a_model()
+    {
+        var w = new EnemyWorld();
+        var kinds = w.Manager.hazards.Select(h => h.GetComponent<Enemy>()!.GetType()).ToList();
+        Assert.Equal(new[] { typeof(Enemy), typeof(EnemyFly), typeof(EnemyShoot), typeof(EnemyHeli), typeof(EnemyRotate), typeof(EnemySuper), typeof(EnemySuperFirst) }, kinds);
+        Assert.All(w.Manager.hazards, h =>
+        {
+            var e = h.GetComponent<Enemy>()!;
+            Assert.Equal("Enemy", h.Tag);
+            Assert.NotNull(h.GetComponent<TriggerVolume>());
+            Assert.NotNull(h.GetComponent<PhysicsBody>());
+            Assert.NotNull(h.GetComponentInChildren<MeshRenderer>());
+            Assert.NotNull(e.playerExplosion);
+            Assert.NotNull(e.playerExplosion.GetComponent<DestroyByTime>());
+            Assert.True(e.m_life > Enemy.InjuredLife || !e.ifShowInjured);
+            if (e.ifShowInjured) Assert.NotNull(h.FindChild("InjuredEffect")?.GetComponent<ParticleEmitter>());
+        });
+        Assert.NotNull(w.Template("EnemyShoot").FindChild("Body"));
+        Assert.NotNull(w.Template("EnemyShoot").GetComponent<SoundEmitter>());
+        Assert.NotNull(w.Template("EnemyHeli").GetComponentInChildren<AH_AnimationHelper>());
+        Assert.Single(w.H.Get("Camera_app").Components.OfType<CameraShake>());
+    }
+
+    [Theory]
+    [InlineData("Enemy")]
+    [InlineData("EnemyFly")]
+    [InlineData("EnemyShoot")]
+    [InlineData("EnemyHeli")]
+    [InlineData("EnemyRotate")]
+    [InlineData("EnemySuper")]
+    [InlineData("EnemySuperFirst")]
+    public void Every_kind_flies_in_the_real_scene_without_a_failing_step_and_its_remains_expire(string kind)
+    {
+        var w = new EnemyWorld();
+        var o = w.Spawn(w.Template(kind), new Vector3(8, 3, 60));
+        w.H.StepSeconds(12);
+        Assert.DoesNotContain(w.H.Log, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("AH-1", StringComparison.Ordinal));
+        if (o.IsAlive)
+        {
+            var e = o.GetComponent<Enemy>()!;
+            w.Bolt(o.Transform.Position, homing: true);
+            w.H.Step();
+            Assert.True(o.IsRemoved);
+            Assert.Equal(e.scoreEnemy, w.Score);
+        }
+        w.H.StepSeconds(6);
+        Assert.DoesNotContain(w.World.Objects, x => x.Name.StartsWith("Explosion", StringComparison.Ordinal) && x.Name.EndsWith("(Clone)", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.World.Objects, x => x.Name.Contains("Debris", StringComparison.Ordinal));
+        Assert.DoesNotContain(w.H.Log, l => l.Contains("failed", StringComparison.Ordinal));
+    }
+}
