@@ -1,0 +1,797 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace SkyTurret.Engine;
+
+/// <summary>
+/// Decodes JPEG pictures (baseline and extended sequential Huffman, and progressive; 8-bit samples;
+/// grey or YCbCr/RGB with any whole-number subsampling; restart intervals) into an RGB24
+/// <see cref="Texture2D"/>. An instance keeps its working buffers, so decoding frames of one size
+/// again and again allocates nothing after the first. Not thread-safe: one instance per thread.
+/// </summary>
+/// <remarks>
+/// The whole stream is decoded into the decoder's own planes first; the target texture is resized
+/// and written only once that has succeeded, so a failed decode leaves it exactly as it was.
+/// </remarks>
+public sealed unsafe partial class JpegDecoder
+{
+    /// <summary>Largest width or height accepted.</summary>
+    public const int MaxDimension = 8192;
+
+    /// <summary>Most scans accepted in one picture: each progressive scan walks every block, so a stream of
+    /// many tiny scans could otherwise keep the decoder busy for minutes.</summary>
+    public const int MaxScans = 500;
+
+    private static readonly byte[] ZigZag =
+    [
+        0, 1, 8, 16, 9, 2, 3, 10, 17, 24, 32, 25, 18, 11, 4, 5,
+        12, 19, 26, 33, 40, 48, 41, 34, 27, 20, 13, 6, 7, 14, 21, 28,
+        35, 42, 49, 56, 57, 50, 43, 36, 29, 22, 15, 23, 30, 37, 44, 51,
+        58, 59, 52, 45, 38, 31, 39, 46, 53, 60, 61, 54, 47, 55, 62, 63,
+    ];
+
+    private sealed class Component
+    {
+        public int Id, H, V, QuantIndex, DcTable, AcTable;
+        public int BlocksW, BlocksH;         // blocks stored, padded to whole MCUs
+        public int RealBlocksW, RealBlocksH; // blocks that hold picture samples
+        public int SampleW, SampleH;         // samples that belong to the picture
+        public int Stride;
+        public byte[] Plane = [];
+        public short[] Coefs = [];
+        public int DcPred;
+        public bool Scanned;
+    }
+
+    private readonly Component[] _comps = [new(), new(), new(), new()];
+    private readonly ushort[][] _quant = [new ushort[64], new ushort[64], new ushort[64], new ushort[64]];
+    private readonly bool[] _quantDefined = new bool[4];
+    private readonly JpegHuffmanTable[] _dc = [new(), new(), new(), new()];
+    private readonly JpegHuffmanTable[] _ac = [new(), new(), new(), new()];
+    private readonly int[] _block = new int[64 + 8];
+    private readonly Component?[] _scanComps = new Component?[4];
+
+    private int _width, _height, _compCount, _hMax, _vMax, _mcusX, _mcusY;
+    private bool _progressive, _frameSeen, _adobe;
+    private int _adobeTransform;
+    private int _restartInterval;
+    private int _eobRun;
+
+    // Bit reader over the pinned input.
+    private byte* _data;
+    private int _pos, _end;
+    private ulong _acc;
+    private int _bits;
+    private int _pad;
+    private bool _markerHit;
+
+    /// <summary>Width of the last picture decoded (or whose header was read).</summary>
+    public int Width => _width;
+
+    /// <summary>Height of the last picture decoded.</summary>
+    public int Height => _height;
+
+    /// <summary>Colour components of the last picture decoded (1 grey, 3 colour).</summary>
+    public int ComponentCount => _compCount;
+
+    /// <summary>Whether the last picture was progressive.</summary>
+    public bool IsProgressive => _progressive;
+
+    /// <summary>
+    /// Decodes <paramref name="data"/> and writes the picture upright into <paramref name="target"/>
+    /// (top row of the picture in the texture's last row), resizing it to the picture's size and
+    /// marking it changed. On failure returns false with the reason and leaves the texture untouched.
+    /// </summary>
+    public bool TryDecode(ReadOnlySpan<byte> data, Texture2D target, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (data.Length < 4) { error = "JPEG data too short"; return false; }
+        try
+        {
+            fixed (byte* p = data)
+            {
+                _data = p;
+                _end = data.Length;
+                try
+                {
+                    DecodeStream();
+                }
+                finally
+                {
+                    _data = null;
+                }
+            }
+            target.Reinitialize(_width, _height);
+            WriteTexture(target.Data);
+            target.MarkChanged();
+            error = null;
+            return true;
+        }
+        catch (JpegException ex)
+        {
+            error = ex.Message;
+            return false;
+        }
+        catch (OutOfMemoryException)
+        {
+            error = "not enough memory for the JPEG picture";
+            return false;
+        }
+        catch (Exception ex)
+        {
+            // A fault of the decoder itself on odd data: still a failed decode, never a crash.
+            error = "corrupt JPEG data (" + ex.GetType().Name + ")";
+            return false;
+        }
+    }
+
+    private sealed class JpegException(string message) : Exception(message);
+
+    private static JpegException Fail(string message) => new(message);
+
+    // ---- markers -------------------------------------------------------------------------------
+
+    private void DecodeStream()
+    {
+        _frameSeen = false;
+        _progressive = false;
+        _adobe = false;
+        _restartInterval = 0;
+        _width = _height = _compCount = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            _quantDefined[i] = false;
+            _dc[i].Defined = false;
+            _ac[i].Defined = false;
+        }
+        _pos = 0;
+        if (_data[0] != 0xFF || _data[1] != 0xD8) throw Fail("not a JPEG picture (no start-of-image marker)");
+        _pos = 2;
+        int scans = 0;
+        while (true)
+        {
+            int marker = NextMarker();
+            switch (marker)
+            {
+                case 0xD9: // EOI
+                    if (!_frameSeen) throw Fail("JPEG has no frame header");
+                    if (scans == 0) throw Fail("JPEG has no scan");
+                    for (int i = 0; i < _compCount; i++)
+                        if (!_comps[i].Scanned) throw Fail("JPEG is missing the scan of a component");
+                    if (_progressive) FinishProgressive();
+                    return;
+                case 0xC0:
+                case 0xC1:
+                case 0xC2:
+                    ReadFrame(Segment(), marker == 0xC2);
+                    break;
+                case 0xC3: case 0xC5: case 0xC6: case 0xC7:
+                    throw Fail("lossless or hierarchical JPEG is not supported");
+                case 0xC9: case 0xCA: case 0xCB: case 0xCD: case 0xCE: case 0xCF:
+                    throw Fail("arithmetic-coded JPEG is not supported");
+                case 0xC4:
+                    ReadHuffman(Segment());
+                    break;
+                case 0xDB:
+                    ReadQuant(Segment());
+                    break;
+                case 0xDD:
+                {
+                    var s = Segment();
+                    if (s.Length != 2) throw Fail("bad restart interval segment");
+                    _restartInterval = (s[0] << 8) | s[1];
+                    break;
+                }
+                case 0xDA:
+                    if (++scans > MaxScans) throw Fail($"JPEG has more than {MaxScans} scans");
+                    ReadScanHeaderAndDecode(Segment());
+                    break;
+                case 0xEE:
+                    ReadAdobe(Segment());
+                    break;
+                case 0xDC:
+                    throw Fail("JPEG with a DNL marker is not supported");
+                case 0xD8:
+                    throw Fail("unexpected second start-of-image marker");
+                default:
+                    if ((marker >= 0xE0 && marker <= 0xEF) || marker == 0xFE || (marker >= 0xF0 && marker <= 0xFD))
+                    {
+                        Segment();
+                        break;
+                    }
+                    throw Fail($"unexpected JPEG marker 0x{marker:X2}");
+            }
+        }
+    }
+
+    /// <summary>Finds the next marker at the read position (fill bytes allowed) and returns its code.</summary>
+    private int NextMarker()
+    {
+        if (_pos >= _end) throw Fail("JPEG data ends before the end-of-image marker");
+        if (_data[_pos] != 0xFF) throw Fail($"JPEG marker expected at byte {_pos}");
+        while (_pos < _end && _data[_pos] == 0xFF) _pos++;
+        if (_pos >= _end) throw Fail("JPEG data ends inside a marker");
+        return _data[_pos++];
+    }
+
+    /// <summary>Reads a length-prefixed segment and returns its body.</summary>
+    private ReadOnlySpan<byte> Segment()
+    {
+        if (_pos + 2 > _end) throw Fail("JPEG data ends inside a segment header");
+        int len = (_data[_pos] << 8) | _data[_pos + 1];
+        if (len < 2) throw Fail("bad JPEG segment length");
+        if (_pos + len > _end) throw Fail("JPEG data ends inside a segment");
+        var span = new ReadOnlySpan<byte>(_data + _pos + 2, len - 2);
+        _pos += len;
+        return span;
+    }
+
+    private void ReadAdobe(ReadOnlySpan<byte> s)
+    {
+        if (s.Length >= 12 && s[0] == (byte)'A' && s[1] == (byte)'d' && s[2] == (byte)'o' && s[3] == (byte)'b' && s[4] == (byte)'e')
+        {
+            _adobe = true;
+            _adobeTransform = s[11];
+        }
+    }
+
+    private void ReadQuant(ReadOnlySpan<byte> s)
+    {
+        while (s.Length > 0)
+        {
+            int pq = s[0] >> 4, tq = s[0] & 15;
+            if (tq > 3 || pq > 1) throw Fail("bad quantization table");
+            int need = 1 + 64 * (pq + 1);
+            if (s.Length < need) throw Fail("quantization table segment too short");
+            var q = _quant[tq];
+            for (int k = 0; k < 64; k++)
+                q[ZigZag[k]] = pq == 0 ? s[1 + k] : (ushort)((s[1 + 2 * k] << 8) | s[2 + 2 * k]);
+            _quantDefined[tq] = true;
+            s = s[need..];
+        }
+    }
+
+    private void ReadHuffman(ReadOnlySpan<byte> s)
+    {
+        while (s.Length > 0)
+        {
+            if (s.Length < 17) throw Fail("Huffman table segment too short");
+            int tc = s[0] >> 4, th = s[0] & 15;
+            if (tc > 1 || th > 3) throw Fail("bad Huffman table class or index");
+            int total = 0;
+            for (int i = 0; i < 16; i++) total += s[1 + i];
+            if (total > 256 || s.Length < 17 + total) throw Fail("bad Huffman table size");
+            var table = tc == 0 ? _dc[th] : _ac[th];
+            if (!table.Build(s.Slice(1, 16), s.Slice(17, total), tc == 1)) throw Fail("bad Huffman code lengths");
+            s = s[(17 + total)..];
+        }
+    }
+
+    private void ReadFrame(ReadOnlySpan<byte> s, bool progressive)
+    {
+        if (_frameSeen) throw Fail("JPEG has more than one frame");
+        if (s.Length < 6) throw Fail("frame header too short");
+        if (s[0] != 8) throw Fail($"{s[0]}-bit JPEG samples are not supported");
+        int h = (s[1] << 8) | s[2], w = (s[3] << 8) | s[4], n = s[5];
+        if (w == 0 || h == 0) throw Fail("JPEG has a zero width or height");
+        if (w > MaxDimension || h > MaxDimension) throw Fail($"JPEG size {w}x{h} is over the limit of {MaxDimension}x{MaxDimension}");
+        if (n != 1 && n != 3) throw Fail($"JPEG with {n} components is not supported");
+        if (s.Length < 6 + 3 * n) throw Fail("frame header too short");
+        _width = w;
+        _height = h;
+        _compCount = n;
+        _progressive = progressive;
+        _hMax = _vMax = 1;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _comps[i];
+            c.Id = s[6 + 3 * i];
+            c.H = s[7 + 3 * i] >> 4;
+            c.V = s[7 + 3 * i] & 15;
+            c.QuantIndex = s[8 + 3 * i];
+            if (c.H < 1 || c.H > 4 || c.V < 1 || c.V > 4) throw Fail("bad sampling factors");
+            if (c.QuantIndex > 3) throw Fail("bad quantization table index");
+            for (int j = 0; j < i; j++)
+                if (_comps[j].Id == c.Id) throw Fail("duplicate component id");
+            _hMax = Math.Max(_hMax, c.H);
+            _vMax = Math.Max(_vMax, c.V);
+            c.Scanned = false;
+        }
+        if (n == 1)
+        {
+            // A single component is never interleaved: its sampling factors do not matter.
+            _comps[0].H = _comps[0].V = 1;
+            _hMax = _vMax = 1;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = _comps[i];
+            if (_hMax % c.H != 0 || _vMax % c.V != 0) throw Fail("fractional subsampling is not supported");
+        }
+        _mcusX = (w + 8 * _hMax - 1) / (8 * _hMax);
+        _mcusY = (h + 8 * _vMax - 1) / (8 * _vMax);
+        long totalBlocks = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _comps[i];
+            c.SampleW = (w * c.H + _hMax - 1) / _hMax;
+            c.SampleH = (h * c.V + _vMax - 1) / _vMax;
+            c.RealBlocksW = (c.SampleW + 7) / 8;
+            c.RealBlocksH = (c.SampleH + 7) / 8;
+            c.BlocksW = _mcusX * c.H;
+            c.BlocksH = _mcusY * c.V;
+            c.Stride = c.BlocksW * 8;
+            totalBlocks += (long)c.RealBlocksW * c.RealBlocksH;
+        }
+        // Every block costs at least one bit of entropy-coded data: refuse a header whose size the
+        // data cannot possibly fill before reserving memory for it.
+        if (totalBlocks > (long)_end * 8)
+            throw Fail($"JPEG data too short for a {w}x{h} picture");
+        for (int i = 0; i < n; i++)
+        {
+            var c = _comps[i];
+            int planeSize = c.Stride * c.BlocksH * 8;
+            if (c.Plane.Length < planeSize) c.Plane = new byte[planeSize];
+            if (progressive)
+            {
+                int coefCount = c.BlocksW * c.BlocksH * 64;
+                if (c.Coefs.Length < coefCount) c.Coefs = new short[coefCount];
+                else Array.Clear(c.Coefs, 0, coefCount);
+            }
+        }
+        _frameSeen = true;
+    }
+
+    // ---- scans ---------------------------------------------------------------------------------
+
+    private void ReadScanHeaderAndDecode(ReadOnlySpan<byte> s)
+    {
+        if (!_frameSeen) throw Fail("scan before the frame header");
+        if (s.Length < 1) throw Fail("scan header too short");
+        int ns = s[0];
+        if (ns < 1 || ns > 4 || ns > _compCount || s.Length < 4 + 2 * ns) throw Fail("bad scan header");
+        int blocksPerMcu = 0;
+        for (int i = 0; i < ns; i++)
+        {
+            int id = s[1 + 2 * i];
+            Component? c = null;
+            for (int j = 0; j < _compCount; j++)
+                if (_comps[j].Id == id) c = _comps[j];
+            if (c is null) throw Fail("scan names an unknown component");
+            for (int j = 0; j < i; j++)
+                if (ReferenceEquals(_scanComps[j], c)) throw Fail("scan names a component twice");
+            c.DcTable = s[2 + 2 * i] >> 4;
+            c.AcTable = s[2 + 2 * i] & 15;
+            if (c.DcTable > 3 || c.AcTable > 3) throw Fail("bad Huffman table index in scan");
+            _scanComps[i] = c;
+            blocksPerMcu += c.H * c.V;
+        }
+        if (ns > 1 && blocksPerMcu > 10) throw Fail("too many blocks in one MCU");
+        int ss = s[1 + 2 * ns], se = s[2 + 2 * ns], ah = s[3 + 2 * ns] >> 4, al = s[3 + 2 * ns] & 15;
+
+        if (_progressive)
+        {
+            if (se > 63 || ss > se || (ss == 0) != (se == 0) || ah > 13 || al > 13) throw Fail("bad progressive scan parameters");
+            if (ss > 0 && ns != 1) throw Fail("progressive AC scan with more than one component");
+        }
+        else
+        {
+            ss = 0; se = 63; ah = 0; al = 0;
+        }
+        for (int i = 0; i < ns; i++)
+        {
+            var c = _scanComps[i]!;
+            if (!_quantDefined[c.QuantIndex] && !_progressive) throw Fail("scan uses an undefined quantization table");
+            bool needDc = ss == 0 && ah == 0;
+            bool needAc = se > 0;
+            if (needDc && !_dc[c.DcTable].Defined) throw Fail("scan uses an undefined Huffman table");
+            if (needAc && !_ac[c.AcTable].Defined) throw Fail("scan uses an undefined Huffman table");
+            if (!_progressive || ss == 0) c.Scanned = true;
+        }
+
+        DecodeScan(ns, ss, se, ah, al);
+    }
+
+    private void ResetBits()
+    {
+        _acc = 0;
+        _bits = 0;
+        _pad = 0;
+        _markerHit = false;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Fill()
+    {
+        while (_bits <= 56)
+        {
+            uint b = 0;
+            if (!_markerHit && _pos < _end)
+            {
+                b = _data[_pos];
+                if (b == 0xFF)
+                {
+                    if (_pos + 1 < _end && _data[_pos + 1] == 0) _pos += 2;
+                    else { _markerHit = true; b = 0; _pad += 8; }
+                }
+                else _pos++;
+            }
+            else _pad += 8;
+            _acc |= (ulong)b << (56 - _bits);
+            _bits += 8;
+        }
+    }
+
+    /// <summary>True once the decoder has used bits beyond the end of the entropy-coded data.</summary>
+    private bool Overrun => _bits < _pad;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int DecodeSymbol(JpegHuffmanTable t)
+    {
+        if (_bits < 16) Fill();
+        int idx = (int)(_acc >> (64 - JpegHuffmanTable.FastBits));
+        int len = t.FastLength[idx];
+        if (len != 0)
+        {
+            _acc <<= len;
+            _bits -= len;
+            return t.FastSymbol[idx];
+        }
+        return DecodeSlow(t);
+    }
+
+    private int DecodeSlow(JpegHuffmanTable t)
+    {
+        uint top = (uint)(_acc >> 48);
+        int len = JpegHuffmanTable.FastBits + 1;
+        while (top >= t.MaxCode[len]) len++;
+        if (len > 16) throw Fail("corrupt JPEG data (bad Huffman code)");
+        int code = (int)(top >> (16 - len));
+        int index = code + t.ValueOffset[len];
+        if ((uint)index > 255) throw Fail("corrupt JPEG data (bad Huffman code)");
+        _acc <<= len;
+        _bits -= len;
+        return t.Values[index];
+    }
+
+    /// <summary>Reads <paramref name="n"/> (1..16) bits as a signed coefficient value.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ReceiveExtend(int n)
+    {
+        if (_bits < n) Fill();
+        int v = (int)(_acc >> (64 - n));
+        _acc <<= n;
+        _bits -= n;
+        return v + (((v - (1 << (n - 1))) >> 31) & ((-1 << n) + 1));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ReadBits(int n)
+    {
+        if (_bits < n) Fill();
+        int v = (int)(_acc >> (64 - n));
+        _acc <<= n;
+        _bits -= n;
+        return v;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int ReadBit()
+    {
+        if (_bits < 1) Fill();
+        int v = (int)(_acc >> 63);
+        _acc <<= 1;
+        _bits--;
+        return v;
+    }
+
+    /// <summary>After a restart interval: checks the data was not overrun, then expects an RST marker.</summary>
+    private void Restart()
+    {
+        if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+        SeekMarker();
+        if (_pos + 1 >= _end) throw Fail("JPEG data ends where a restart marker was expected");
+        int m = _data[_pos + 1];
+        if (m < 0xD0 || m > 0xD7) throw Fail("restart marker missing");
+        _pos += 2;
+        ResetBits();
+        for (int i = 0; i < _compCount; i++) _comps[i].DcPred = 0;
+        _eobRun = 0;
+    }
+
+    /// <summary>Moves the read position to the next marker (0xFF followed by neither 0 nor 0xFF).</summary>
+    private void SeekMarker()
+    {
+        while (_pos + 1 < _end)
+        {
+            if (_data[_pos] == 0xFF)
+            {
+                byte n = _data[_pos + 1];
+                if (n != 0 && n != 0xFF) return;
+                _pos += n == 0 ? 2 : 1;
+                continue;
+            }
+            _pos++;
+        }
+        _pos = _end;
+    }
+
+    private void DecodeScan(int ns, int ss, int se, int ah, int al)
+    {
+        ResetBits();
+        _eobRun = 0;
+        for (int i = 0; i < ns; i++) _scanComps[i]!.DcPred = 0;
+
+        int restartsLeft = _restartInterval;
+        if (ns == 1)
+        {
+            var c = _scanComps[0]!;
+            int bw = c.RealBlocksW, bh = c.RealBlocksH;
+            fixed (byte* plane = c.Plane)
+            fixed (short* coefs = c.Coefs)
+            {
+                for (int by = 0; by < bh; by++)
+                {
+                    for (int bx = 0; bx < bw; bx++)
+                    {
+                        if (_restartInterval != 0)
+                        {
+                            if (restartsLeft == 0) { Restart(); restartsLeft = _restartInterval; }
+                            restartsLeft--;
+                        }
+                        DecodeOne(c, plane, coefs, bx, by, ss, se, ah, al);
+                        if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (int my = 0; my < _mcusY; my++)
+            {
+                for (int mx = 0; mx < _mcusX; mx++)
+                {
+                    if (_restartInterval != 0)
+                    {
+                        if (restartsLeft == 0) { Restart(); restartsLeft = _restartInterval; }
+                        restartsLeft--;
+                    }
+                    for (int i = 0; i < ns; i++)
+                    {
+                        var c = _scanComps[i]!;
+                        fixed (byte* plane = c.Plane)
+                        fixed (short* coefs = c.Coefs)
+                        {
+                            for (int v = 0; v < c.V; v++)
+                                for (int h = 0; h < c.H; h++)
+                                    DecodeOne(c, plane, coefs, mx * c.H + h, my * c.V + v, ss, se, ah, al);
+                        }
+                    }
+                    if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+                }
+            }
+        }
+        if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+        // The entropy-coded data ends at the next marker.
+        if (!_markerHit) SeekMarker();
+        else SeekMarkerFromReader();
+    }
+
+    private void SeekMarkerFromReader()
+    {
+        // The reader stopped at the marker's 0xFF without moving past it.
+        if (_pos < _end && _data[_pos] == 0xFF) return;
+        SeekMarker();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void DecodeOne(Component c, byte* plane, short* coefs, int bx, int by, int ss, int se, int ah, int al)
+    {
+        if (!_progressive)
+        {
+            DecodeBaselineBlock(c, plane + (by * 8) * c.Stride + bx * 8);
+            return;
+        }
+        short* blk = coefs + (by * c.BlocksW + bx) * 64;
+        if (ss == 0)
+        {
+            if (ah == 0)
+            {
+                int t = DecodeSymbol(_dc[c.DcTable]);
+                if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
+                int diff = t == 0 ? 0 : ReceiveExtend(t);
+                c.DcPred += diff;
+                blk[0] = (short)(c.DcPred * (1 << al));
+            }
+            else if (ReadBit() != 0)
+            {
+                blk[0] |= (short)(1 << al);
+            }
+        }
+        else if (ah == 0) DecodeAcFirst(blk, _ac[c.AcTable], ss, se, al);
+        else DecodeAcRefine(blk, _ac[c.AcTable], ss, se, al);
+    }
+
+    private void DecodeBaselineBlock(Component c, byte* dst)
+    {
+        fixed (int* blk = _block)
+        fixed (ushort* q = _quant[c.QuantIndex])
+        fixed (byte* zz = ZigZag)
+        {
+            new Span<int>(blk, 64).Clear();
+            var dcTable = _dc[c.DcTable];
+            var acTable = _ac[c.AcTable];
+            int t = DecodeSymbol(dcTable);
+            if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
+            int diff = t == 0 ? 0 : ReceiveExtend(t);
+            int dc = c.DcPred + diff;
+            c.DcPred = dc;
+            blk[0] = dc * q[0];
+            bool anyAc = false;
+            byte[] fastLen = acTable.FastLength;
+            short[] fastAc = acTable.FastAc;
+            int k = 1;
+            while (k < 64)
+            {
+                if (_bits < 32) Fill();
+                int idx = (int)(_acc >> (64 - JpegHuffmanTable.FastBits));
+                int f = fastAc[idx];
+                if (f != 0)
+                {
+                    k += (f >> 4) & 15;
+                    int l = f & 15;
+                    _acc <<= l;
+                    _bits -= l;
+                    if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
+                    int z = zz[k++];
+                    blk[z] = (f >> 8) * q[z];
+                    anyAc = true;
+                    continue;
+                }
+                int rs;
+                int len = fastLen[idx];
+                if (len != 0)
+                {
+                    _acc <<= len;
+                    _bits -= len;
+                    rs = acTable.FastSymbol[idx];
+                }
+                else rs = DecodeSlow(acTable);
+                int s = rs & 15, r = rs >> 4;
+                if (s == 0)
+                {
+                    if (r != 15) break;
+                    k += 16;
+                    continue;
+                }
+                k += r;
+                if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
+                int zi = zz[k++];
+                blk[zi] = ReceiveExtend(s) * q[zi];
+                anyAc = true;
+            }
+            if (anyAc) JpegIdct.Transform(blk, dst, c.Stride);
+            else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
+        }
+    }
+
+    private void DecodeAcFirst(short* blk, JpegHuffmanTable t, int ss, int se, int al)
+    {
+        if (_eobRun > 0) { _eobRun--; return; }
+        int k = ss;
+        while (k <= se)
+        {
+            int rs = DecodeSymbol(t);
+            int s = rs & 15, r = rs >> 4;
+            if (s == 0)
+            {
+                if (r < 15)
+                {
+                    _eobRun = (1 << r) - 1;
+                    if (r != 0) _eobRun += ReadBits(r);
+                    break;
+                }
+                k += 16;
+                continue;
+            }
+            k += r;
+            if (k > se) throw Fail("corrupt JPEG data (coefficient index past the band)");
+            blk[ZigZag[k++]] = (short)(ReceiveExtend(s) * (1 << al));
+        }
+    }
+
+    private void DecodeAcRefine(short* blk, JpegHuffmanTable t, int ss, int se, int al)
+    {
+        short bit = (short)(1 << al);
+        int k = ss;
+        if (_eobRun <= 0)
+        {
+            while (k <= se)
+            {
+                int rs = DecodeSymbol(t);
+                int s = rs & 15, r = rs >> 4;
+                int value = 0;
+                if (s == 0)
+                {
+                    if (r < 15)
+                    {
+                        _eobRun = 1 << r;
+                        if (r != 0) _eobRun += ReadBits(r);
+                        break; // the rest of the band is refined below
+                    }
+                }
+                else
+                {
+                    if (s != 1) throw Fail("corrupt JPEG data (bad refinement value)");
+                    value = ReadBit() != 0 ? bit : -bit;
+                }
+                while (k <= se)
+                {
+                    short* p = blk + ZigZag[k++];
+                    if (*p != 0)
+                    {
+                        if (ReadBit() != 0 && (*p & bit) == 0)
+                            *p = (short)(*p >= 0 ? *p + bit : *p - bit);
+                    }
+                    else
+                    {
+                        if (r == 0)
+                        {
+                            if (value != 0) *p = (short)value;
+                            break;
+                        }
+                        r--;
+                    }
+                }
+            }
+            if (_eobRun <= 0) return;
+        }
+        // Inside an end-of-band run: only refine the coefficients already nonzero.
+        for (; k <= se; k++)
+        {
+            short* p = blk + ZigZag[k];
+            if (*p != 0 && ReadBit() != 0 && (*p & bit) == 0)
+                *p = (short)(*p >= 0 ? *p + bit : *p - bit);
+        }
+        _eobRun--;
+    }
+
+    private void FinishProgressive()
+    {
+        for (int i = 0; i < _compCount; i++)
+        {
+            var c = _comps[i];
+            if (!_quantDefined[c.QuantIndex]) throw Fail("component uses an undefined quantization table");
+        }
+        fixed (int* blk = _block)
+        {
+            for (int i = 0; i < _compCount; i++)
+            {
+                var c = _comps[i];
+                var q = _quant[c.QuantIndex];
+                fixed (byte* plane = c.Plane)
+                fixed (short* coefs = c.Coefs)
+                {
+                    for (int by = 0; by < c.RealBlocksH; by++)
+                    {
+                        for (int bx = 0; bx < c.RealBlocksW; bx++)
+                        {
+                            short* src = coefs + (by * c.BlocksW + bx) * 64;
+                            bool anyAc = false;
+                            for (int k = 1; k < 64; k++)
+                            {
+                                int v = src[k];
+                                blk[k] = v * q[k];
+                                anyAc |= v != 0;
+                            }
+                            blk[0] = src[0] * q[0];
+                            byte* dst = plane + by * 8 * c.Stride + bx * 8;
+                            if (anyAc) JpegIdct.Transform(blk, dst, c.Stride);
+                            else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
+                        }
+                    }
+                }
+            }
+        }
+    }
+}
