@@ -54,12 +54,15 @@ internal static class PickupFixture
     public static void HoldStarter(Game g) => g.H.Get("BonusSpawnStarter").GetComponent<BonusRoutineStarter>()!.Enabled = false;
 
     /// <summary>
-    /// Steps <paramref name="seconds"/> and reports each pickup under "Enemys" once, with the game time and the
-    /// position at the end of the frame that placed it (before any physics step moved it).
+    /// Steps <paramref name="seconds"/> and reports each pickup placed under "Enemys" meanwhile, once, with the game
+    /// time and the position at the end of the frame that placed it (before any physics step moved it). Pickups
+    /// already there are not reported; <paramref name="before"/> runs once those are noted, before the first frame.
     /// </summary>
-    public static List<(double time, SceneObject obj, Vector3 at)> Watch(Game g, double seconds, Action<SceneObject>? onPlaced = null)
+    public static List<(double time, SceneObject obj, Vector3 at)> Watch(Game g, double seconds,
+        Action<SceneObject>? onPlaced = null, Action? before = null)
     {
-        var seen = new HashSet<SceneObject>();
+        var seen = new HashSet<SceneObject>(g.Enemys.Children);
+        before?.Invoke();
         var placed = new List<(double, SceneObject, Vector3)>();
         int frames = (int)Math.Round(seconds / g.H.FrameTime);
         for (int i = 0; i <= frames; i++)
@@ -67,7 +70,7 @@ internal static class PickupFixture
             if (i > 0) g.H.Step();
             foreach (var c in g.Enemys.Children)
             {
-                if (c.IsRemoved || !seen.Add(c)) continue;
+                if (!c.IsAlive || !seen.Add(c)) continue;
                 if (c.GetComponent<Bonus>() is null && c.GetComponent<BonusSuper>() is null) continue;
                 placed.Add((g.H.Time, c, c.Transform.Position));
                 onPlaced?.Invoke(c);
