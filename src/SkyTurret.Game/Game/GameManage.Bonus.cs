@@ -15,18 +15,19 @@ public sealed partial class GameManage
     private Routine? _createBonusSuper;
 
     /// <summary>Whether the routines started by <see cref="StartBonusRoutines"/> are both still running.</summary>
-    public bool BonusRoutinesRunning =>
+    internal bool BonusRoutinesRunning =>
         _createBonus is { IsFinished: false } && _createBonusSuper is { IsFinished: false };
 
     /// <summary>
-    /// Starts <c>CreateBonus</c> and <c>CreateBonusSuper</c> by name as the manager's own timed routines, so that
-    /// the next <see cref="ChangeGameState"/> stops them with the rest. Call it after the entry into a game
-    /// (the entry stops every routine of the manager).
+    /// Starts <c>CreateBonus</c> and <c>CreateBonusSuper</c> by name as the manager's own timed routines (each only
+    /// when it is not already running), so that the next <see cref="ChangeGameState"/> stops them with the rest.
+    /// Call it after the entry into a game, which stops every routine of the manager. Internal, so that no host
+    /// message reaches it.
     /// </summary>
-    public void StartBonusRoutines()
+    internal void StartBonusRoutines()
     {
-        _createBonus = StartRoutine("CreateBonus");
-        _createBonusSuper = StartRoutine("CreateBonusSuper");
+        if (_createBonus is not { IsFinished: false }) _createBonus = StartRoutine("CreateBonus");
+        if (_createBonusSuper is not { IsFinished: false }) _createBonusSuper = StartRoutine("CreateBonusSuper");
     }
 
     /// <summary>Keeps one ordinary bonus on the field: places one whenever none exists, checking every 5 s.</summary>
