@@ -32,14 +32,20 @@ public sealed class FakeHost : IHostActivity
     }
 }
 
-/// <summary>The real scene in a harness, a fake host attached, past its first frame.</summary>
+/// <summary>
+/// The real scene in a harness, a fake host attached, past its first frame. By default the pickup
+/// release stays off, so that a scenario sees only what it places and the game's random draws are its own;
+/// <paramref name="pickups"/> turns it on, and <paramref name="enemies"/> false keeps the waves from placing anything.
+/// </summary>
 public sealed class Game
 {
-    public Game(GameSceneOptions? options = null, bool stepFirstFrame = true, FakeHost? host = null)
+    public Game(GameSceneOptions? options = null, bool stepFirstFrame = true, FakeHost? host = null, bool pickups = false, bool enemies = true)
     {
         Host = host ?? new FakeHost();
         HostBridge.currentActivity = Host;
         H = new SceneHarness(GameScene.Builder(options), seed: 7);
+        if (!pickups) H.World.FindIncludingInactive("BonusSpawnStarter")!.GetComponent<SkyTurret.Game.Pickups.BonusRoutineStarter>()!.Enabled = false;
+        if (!enemies) GameManage.Instance.ENEMY_SUM = 0;
         if (stepFirstFrame) H.Step();
     }
 

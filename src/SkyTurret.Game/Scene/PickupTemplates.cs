@@ -1,10 +1,143 @@
+using System.Numerics;
+using SkyTurret.Engine;
+using SkyTurret.Game.Pickups;
+using SkyTurret.Game.Support;
+
 namespace SkyTurret.Game.Scene;
 
-/// <summary>Builds the bonus templates (the manager's BonusAll and prefabBonusSuper) into the scene.</summary>
+/// <summary>
+/// Builds the bonus templates (the manager's <c>BonusAll</c> and <c>prefabBonusSuper</c>) with their collection
+/// effects and map markers, the starter of the bonus routines, the HUD's pause, restart and map buttons with
+/// <see cref="GameManageRestart"/>, the turret's map marker and the frame-rate setting.
+/// </summary>
 internal static class PickupTemplates
 {
+    /// <summary>Resource paths of the templates.</summary>
+    public const string MissilePath = "Pickups/Bonus_Missile";
+    public const string BombPath = "Pickups/Bonus_Bomb";
+    public const string LifePath = "Pickups/Bonus_Life";
+    public const string SuperPath = "Pickups/Bonus_Super";
+
+    /// <summary>Name of the scene object carrying <see cref="GameManageRestart"/>; the three buttons call it.</summary>
+    public const string ControlsObjectName = "GameRestart";
+
     /// <summary>Called by the scene after its core objects exist.</summary>
     public static void Build(SceneContext ctx)
     {
+        var world = ctx.World;
+        var missile = Ordinary(world, "Bonus_Missile", Bonus.TypeMissile, Tuning.Pickups.MissileSpeed,
+            PickupModels.Missile(), PickupModels.MissileColor);
+        var bomb = Ordinary(world, "Bonus_Bomb", Bonus.TypeBomb, Tuning.Pickups.BombSpeed,
+            PickupModels.Bomb(), PickupModels.BombColor);
+        var life = Ordinary(world, "Bonus_Life", Bonus.TypeLife, Tuning.Pickups.LifeSpeed,
+            PickupModels.Life(), PickupModels.LifeColor);
+        var super = Super(world);
+        world.Resources.Register(MissilePath, missile);
+        world.Resources.Register(BombPath, bomb);
+        world.Resources.Register(LifePath, life);
+        world.Resources.Register(SuperPath, super);
+        ctx.Manager.BonusAll = new[] { missile, bomb, life };
+        ctx.Manager.prefabBonusSuper = super;
+
+        world.CreateObject("BonusSpawnStarter").AddComponent<BonusRoutineStarter>();
+        SupportSetup.AddShowFps(world.CreateObject("FrameRate"), Tuning.Controls.FrameRate);
+        BuildControls(ctx);
+        BuildTurretMarker(ctx);
+    }
+
+    private static SceneObject Ordinary(World world, string name, int type, int speed, Mesh model, Vector4 color)
+    {
+        var t = new SceneObject(name) { Tag = "Bonus" };
+        t.AddComponent(new MeshRenderer { Mesh = model, Emission = Tuning.Pickups.Emission });
+        t.AddComponent(new PhysicsBody { UseGravity = false });
+        t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.ContactRadius));
+        t.AddComponent(new Bonus { speed = speed, BonusType = type, explosion = Effect(name + "_Effect", color) });
+        Marker(t, PickupModels.DiscMarker("marker_" + name, Tuning.Pickups.MarkerRadius, color));
+        return t;
+    }
+
+    private static SceneObject Super(World world)
+    {
+        var t = new SceneObject("Bonus_Super") { Tag = "BonusSuper" };
+        t.AddComponent(new MeshRenderer { Mesh = PickupModels.SuperStar(), Emission = Tuning.Pickups.SuperEmission });
+        t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.SuperContactRadius));
+        t.AddComponent(new BonusSuper { explosion = Effect("Bonus_Super_Effect", PickupModels.SuperColor) });
+        Marker(t, PickupModels.StarMarker(Tuning.Pickups.MarkerRadius * 1.4f));
+        return t;
+    }
+
+    /// <summary>A flat child only the map camera draws, above the pickup.</summary>
+    private static void Marker(SceneObject template, Mesh mesh)
+    {
+        var marker = new SceneObject("MapMarker") { Layer = GameScene.LayerMap };
+        marker.Transform.LocalPosition = new Vector3(0f, Tuning.Pickups.MarkerHeight, 0f);
+        marker.AddComponent(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.5f, 0.5f, 0.5f) });
+        marker.SetParent(template, keepWorldPose: false);
+    }
+
+    /// <summary>A burst of sparks in the pickup's colour that removes itself.</summary>
+    private static SceneObject Effect(string name, Vector4 color)
+    {
+        var e = new SceneObject(name);
+        e.AddComponent(new ParticleEmitter
+        {
+            Burst = Tuning.Pickups.EffectBurst,
+            EmissionRate = 0f,
+            MaxParticles = Tuning.Pickups.EffectBurst,
+            StartSpeed = Tuning.Pickups.EffectSpeed,
+            StartLifetime = Tuning.Pickups.EffectLifetime,
+            StartSize = Tuning.Pickups.EffectSize,
+            PlayOnCreate = true,
+            StartColor = color,
+            EndColor = new Vector4(1f, 1f, 1f, 0f),
+        });
+        SupportSetup.AddDestroyByTime(e, Tuning.Pickups.EffectRemoveAfter);
+        return e;
+    }
+
+    // ----- pause, restart and map -----
+
+    private static void BuildControls(SceneContext ctx)
+    {
+        var world = ctx.World;
+        var controlsObject = world.CreateObject(ControlsObjectName);
+        var size = Tuning.Controls.ButtonSize;
+        float step = size.X + Tuning.Controls.ButtonGap;
+        var row = Tuning.Controls.ButtonRow;
+
+        var pause = Button(world, ctx.HudPanel, controlsObject, "Btn_Pause", nameof(GameManageRestart.GamePause),
+            Tuning.Controls.PauseKey, GameManageRestart.PauseLabel, row);
+        Button(world, ctx.HudPanel, controlsObject, "Btn_Restart", nameof(GameManageRestart.GameRestart),
+            Tuning.Controls.RestartKey, Tuning.Controls.RestartLabel, row + new Vector2(step, 0f));
+        var map = Button(world, ctx.HudPanel, controlsObject, "Btn_Map", nameof(GameManageRestart.MapButton),
+            Tuning.Controls.MapKey, GameManageRestart.MapOnLabel, row + new Vector2(2f * step, 0f));
+
+        controlsObject.AddComponent(new GameManageRestart { btnPause = pause, btnMap = map });
+    }
+
+    /// <summary>A HUD button calling <paramref name="method"/> on the controls object, also on a key; returns its label.</summary>
+    private static UIText Button(World world, SceneObject hud, SceneObject target, string name, string method, string key, string text, Vector2 position)
+    {
+        var size = Tuning.Controls.ButtonSize;
+        var o = world.CreateObject(name, hud);
+        o.Layer = GameScene.LayerUI;
+        var button = o.AddComponent(new UIButton { Target = target, Method = method, Shortcut = key });
+        button.Place(Vector2.Zero, position, size);
+        var labelObject = world.CreateObject(name + "_Label", o);
+        labelObject.Layer = GameScene.LayerUI;
+        var label = labelObject.AddComponent(new UIText { Text = text, FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
+        label.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        return label;
+    }
+
+    // ----- the turret on the map -----
+
+    private static void BuildTurretMarker(SceneContext ctx)
+    {
+        var marker = ctx.World.CreateObject("MapMarker_Player", ctx.Player);
+        marker.Layer = GameScene.LayerMap;
+        marker.Transform.LocalPosition = new Vector3(0f, Tuning.Controls.TurretMarkerHeight, 0f);
+        marker.AddComponent(new MeshRenderer { Mesh = PickupModels.TurretArrow(Tuning.Controls.TurretMarkerLength), Emission = new Vector3(0.4f, 0.6f, 0.4f) });
+        marker.AddComponent<MapShan>();
     }
 }

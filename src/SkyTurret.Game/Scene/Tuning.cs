@@ -184,3 +184,61 @@ public static partial class Tuning
         public const float RadarSpin = 180f;
     }
 }
+
+public static partial class Tuning
+{
+    /// <summary>The bonus pickups, their collection effects and their map markers.</summary>
+    public static class Pickups
+    {
+        /// <summary>Drift speed of the ordinary pickups (units per second, towards the turret).</summary>
+        public const int MissileSpeed = 3;
+        public const int BombSpeed = 3;
+        public const int LifeSpeed = 2;
+
+        /// <summary>Radius of an ordinary pickup's trigger volume; generous, so that a bolt finds it.</summary>
+        public const float ContactRadius = 1.6f;
+
+        /// <summary>Radius of the super pickup's trigger volume.</summary>
+        public const float SuperContactRadius = 2f;
+
+        /// <summary>Glow added to the pickups' own colours, so that they read against the sky and the camera feed.</summary>
+        public static readonly Vector3 Emission = new(0.25f, 0.25f, 0.25f);
+        public static readonly Vector3 SuperEmission = new(0.45f, 0.35f, 0.1f);
+
+        /// <summary>The sparkle left where a pickup is collected.</summary>
+        public const int EffectBurst = 30;
+        public const float EffectSpeed = 6f;
+        public const float EffectLifetime = 0.6f;
+        public const float EffectSize = 0.6f;
+
+        /// <summary>Seconds before the effect's object removes itself.</summary>
+        public const float EffectRemoveAfter = 1.2f;
+
+        /// <summary>Radius of the flat marker each pickup shows on the map.</summary>
+        public const float MarkerRadius = 3f;
+
+        /// <summary>Height of the markers above their pickup, so that the map draws them on top.</summary>
+        public const float MarkerHeight = 2f;
+    }
+
+    /// <summary>The pause, restart and map buttons, the turret's map marker and the frame rate.</summary>
+    public static class Controls
+    {
+        public const string PauseKey = "P";
+        public const string RestartKey = "R";
+        public const string MapKey = "M";
+        public const string RestartLabel = "Restart";
+        public const float ButtonFontSize = 22f;
+        public static readonly Vector2 ButtonSize = new(130f, 44f);
+
+        /// <summary>Top-left corner of the row of buttons, below the score.</summary>
+        public static readonly Vector2 ButtonRow = new(24f, 72f);
+        public const float ButtonGap = 10f;
+
+        /// <summary>Length of the turret's arrow on the map, and its height above the turret.</summary>
+        public const float TurretMarkerLength = 10f;
+        public const float TurretMarkerHeight = 3f;
+
+        public const int FrameRate = 60;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using SkyTurret.Engine;
+
+namespace SkyTurret.Game.Scene;
+
+/// <summary>
+/// The pickups' meshes, each told apart by shape and by colour: a white missile with blue fins and a red
+/// nose, standing upright; a round black bomb with a yellow band and a lit fuse; a red cross on a white
+/// disc for life; a gold five-pointed star for the super pickup. Also the flat markers the map shows.
+/// </summary>
+internal static class PickupModels
+{
+    private static readonly Vector4 s_white = new(0.92f, 0.93f, 0.95f, 1f);
+    private static readonly Vector4 s_blue = new(0.15f, 0.4f, 0.95f, 1f);
+    private static readonly Vector4 s_red = new(0.9f, 0.1f, 0.1f, 1f);
+    private static readonly Vector4 s_dark = new(0.12f, 0.12f, 0.14f, 1f);
+    private static readonly Vector4 s_grey = new(0.45f, 0.45f, 0.5f, 1f);
+    private static readonly Vector4 s_yellow = new(1f, 0.85f, 0.1f, 1f);
+    private static readonly Vector4 s_orange = new(1f, 0.5f, 0.05f, 1f);
+    private static readonly Vector4 s_brown = new(0.55f, 0.35f, 0.15f, 1f);
+    private static readonly Vector4 s_gold = new(1f, 0.78f, 0.15f, 1f);
+
+    /// <summary>Colours of the three ordinary pickups by kind (missile, bomb, life) and of the super pickup: markers and effects use them.</summary>
+    public static Vector4 MissileColor => s_blue;
+    public static Vector4 BombColor => s_yellow;
+    public static Vector4 LifeColor => s_red;
+    public static Vector4 SuperColor => s_gold;
+
+    /// <summary>An upright missile about 2.6 units tall: white body, blue band and four blue fins, red nose cone, dark nozzle.</summary>
+    public static Mesh Missile()
+    {
+        var m = new Mesh("bonus_missile");
+        m.AddCylinder(new Vector3(0f, -1f, 0f), new Vector3(0f, 0.7f, 0f), 0.32f, 0.32f, 12, s_white);
+        m.AddCylinder(new Vector3(0f, 0.1f, 0f), new Vector3(0f, 0.3f, 0f), 0.34f, 0.34f, 12, s_blue);
+        m.AddCylinder(new Vector3(0f, 0.7f, 0f), new Vector3(0f, 1.45f, 0f), 0.32f, 0f, 12, s_red);
+        m.AddCylinder(new Vector3(0f, -1.25f, 0f), new Vector3(0f, -1f, 0f), 0.2f, 0.28f, 10, s_dark);
+        for (int i = 0; i < 4; i++)
+        {
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 2f);
+            var centre = Vector3.Transform(new Vector3(0.5f, -0.7f, 0f), q);
+            m.AddBox(centre, new Vector3(0.45f, 0.6f, 0.06f), s_blue, q);
+        }
+        return m;
+    }
+
+    /// <summary>A round bomb about 1.8 units across: black ball, yellow band, grey cap, brown fuse with a glowing orange spark.</summary>
+    public static Mesh Bomb()
+    {
+        var m = new Mesh("bonus_bomb");
+        m.AddSphere(Vector3.Zero, 0.9f, 8, 14, s_dark);
+        m.AddCylinder(new Vector3(0f, -0.09f, 0f), new Vector3(0f, 0.09f, 0f), 0.93f, 0.93f, 16, s_yellow);
+        m.AddCylinder(new Vector3(0f, 0.78f, 0f), new Vector3(0f, 1.02f, 0f), 0.3f, 0.3f, 10, s_grey);
+        m.AddCylinder(new Vector3(0f, 1.02f, 0f), new Vector3(0.12f, 1.3f, 0f), 0.06f, 0.06f, 6, s_brown);
+        m.AddCylinder(new Vector3(0.12f, 1.3f, 0f), new Vector3(0.32f, 1.45f, 0f), 0.06f, 0.05f, 6, s_brown);
+        m.AddSphere(new Vector3(0.36f, 1.5f, 0f), 0.14f, 4, 6, s_orange);
+        m.AddSphere(new Vector3(0.36f, 1.5f, 0f), 0.08f, 3, 5, s_yellow);
+        return m;
+    }
+
+    /// <summary>A thick red cross, about 1.9 units wide, on a white disc facing along z.</summary>
+    public static Mesh Life()
+    {
+        var m = new Mesh("bonus_life");
+        m.AddCylinder(new Vector3(0f, 0f, -0.12f), new Vector3(0f, 0f, 0.12f), 1.05f, 1.05f, 20, s_white);
+        m.AddBox(Vector3.Zero, new Vector3(1.5f, 0.5f, 0.44f), s_red);
+        m.AddBox(Vector3.Zero, new Vector3(0.5f, 1.5f, 0.44f), s_red);
+        return m;
+    }
+
+    /// <summary>A gold five-pointed star, 3 units across, 0.5 thick, its faces along z, with an orange core.</summary>
+    public static Mesh SuperStar()
+    {
+        var m = new Mesh("bonus_super");
+        Prism(m, StarOutline(1.5f, 0.62f), 0.5f, s_gold, Quaternion.Identity, Vector3.Zero);
+        Prism(m, StarOutline(0.55f, 0.25f), 0.6f, s_orange, Quaternion.Identity, Vector3.Zero);
+        return m;
+    }
+
+    /// <summary>A flat disc lying in the xz plane, seen from above by the map camera.</summary>
+    public static Mesh DiscMarker(string name, float radius, Vector4 color) =>
+        new Mesh(name).AddCylinder(new Vector3(0f, -0.05f, 0f), new Vector3(0f, 0.05f, 0f), radius, radius, 16, color);
+
+    /// <summary>A flat star lying in the xz plane, for the super pickup on the map.</summary>
+    public static Mesh StarMarker(float radius)
+    {
+        var m = new Mesh("marker_super");
+        Prism(m, StarOutline(radius, radius * 0.42f), 0.1f, s_gold, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
+        return m;
+    }
+
+    /// <summary>
+    /// The turret's arrow on the map, drawn in its own xy plane pointing along +y: the marker's behaviour
+    /// pitches it 90°, which lays it flat with +y along the turret's heading.
+    /// </summary>
+    public static Mesh TurretArrow(float length)
+    {
+        var m = new Mesh("marker_turret");
+        var green = new Vector4(0.3f, 1f, 0.4f, 1f);
+        float w = length * 0.5f;
+        var head = new[] { new Vector2(0f, length * 0.5f), new Vector2(-w * 0.5f, 0f), new Vector2(w * 0.5f, 0f) };
+        Prism(m, head, 0.2f, green, Quaternion.Identity, Vector3.Zero);
+        m.AddBox(new Vector3(0f, -length * 0.25f, 0f), new Vector3(w * 0.35f, length * 0.5f, 0.2f), green);
+        return m;
+    }
+
+    /// <summary>The ten corners of a five-pointed star in the xy plane, first point straight up, counter-clockwise.</summary>
+    private static Vector2[] StarOutline(float outer, float inner)
+    {
+        var p = new Vector2[10];
+        for (int k = 0; k < 10; k++)
+        {
+            float a = MathF.PI / 2f + k * MathF.PI / 5f;
+            float r = (k & 1) == 0 ? outer : inner;
+            p[k] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
+        }
+        return p;
+    }
+
+    /// <summary>
+    /// Extrudes an outline (counter-clockwise in xy, every corner visible from the origin) by
+    /// <paramref name="thickness"/> along z, then turns and moves it.
+    /// </summary>
+    private static void Prism(Mesh m, IReadOnlyList<Vector2> outline, float thickness, Vector4 color, Quaternion rotation, Vector3 offset)
+    {
+        float h = thickness * 0.5f;
+        Vector3 P(Vector2 v, float z) => offset + Vector3.Transform(new Vector3(v.X, v.Y, z), rotation);
+        var cf = P(Vector2.Zero, h);
+        var cb = P(Vector2.Zero, -h);
+        int n = outline.Count;
+        for (int k = 0; k < n; k++)
+        {
+            var a = outline[k];
+            var b = outline[(k + 1) % n];
+            m.AddTriangle(cf, P(a, h), P(b, h), color);
+            m.AddTriangle(cb, P(b, -h), P(a, -h), color);
+            m.AddQuad(P(a, -h), P(b, -h), P(b, h), P(a, h), color);
+        }
+    }
+}
