@@ -567,11 +567,14 @@ internal sealed class HostFuzzer : IDisposable
     // ----- scene loads -----
 
     private GameManage? _manager;
+    private int _soundControllers;
 
     private void CaptureLoad()
     {
         var g = GameManage.Instance;
         _manager = g;
+        _soundControllers = _world.FindAllComponents<AudioController>().Count;
+        if (_soundControllers > 1) Finding($"launch: {_soundControllers} sound controllers");
         _initialVolume = g.P_Volume;
         _initialTextureNull = _world.FindIncludingInactive("ui_image")!.GetComponent<UIRawImage>()!.Texture is null;
         _m.Reset(_initialVolume, TextureModel.Of(g.tex480!), TextureModel.Of(g.tex576!), TextureModel.Of(g.tex720!));
@@ -583,7 +586,7 @@ internal sealed class HostFuzzer : IDisposable
         var g = GameManage.Instance;
         if (ReferenceEquals(g, _manager)) Finding($"{_batchWhat}: P_ReloadScene left the same game manager");
         var sounds = _world.FindAllComponents<AudioController>().Count;
-        if (sounds != 1) Finding($"{_batchWhat}: {sounds} sound controllers after a reload");
+        if (sounds != _soundControllers) Finding($"{_batchWhat}: {sounds} sound controllers after a reload, {_soundControllers} at launch");
         if (_world.SceneLoadCount != _r.Reloads + 1) Finding($"{_batchWhat}: {_world.SceneLoadCount} scene loads after {_r.Reloads} reloads");
         var o = _m.Orientation;
         _manager = g;

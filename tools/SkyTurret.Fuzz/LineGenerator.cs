@@ -6,7 +6,7 @@ namespace SkyTurret.Fuzz;
 /// <summary>
 /// Makes host lines: every command of the host table with random and edge-case arguments, near-miss
 /// and unknown operations, random bytes, empty lines and lines around and over the length limit.
-/// Lines never hold '\n'; none is a valid "frame" announcement (frames are made elsewhere).
+/// Lines never hold '\n'; none is a valid "frame" announcement or a scene reload (the session places those).
 /// </summary>
 internal sealed class LineGenerator
 {
@@ -71,7 +71,7 @@ internal sealed class LineGenerator
         {
             var line = Make();
             var e = Reference.Classify(line);
-            if (e.Kind is not (LineKind.Frame or LineKind.FatalFrame)) return line;
+            if (e.Kind is not (LineKind.Frame or LineKind.FatalFrame) && e.Operation != "P_ReloadScene") return line;
         }
     }
 
