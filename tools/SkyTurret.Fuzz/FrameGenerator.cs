@@ -47,6 +47,12 @@ internal sealed class FrameGenerator
             var (word, w, h) = RawKinds[_rng.Next(RawKinds.Length)];
             return new FuzzFrame(word, Random(w * h * 3), "raw frame of the right size");
         }
+        if (r < 86 && _rng.Next(8) == 0)
+        {
+            // Exactly at the size limit: taken by the host, refused by the game.
+            var word = s_words[_rng.Next(4)];
+            return new FuzzFrame(word, Random((int)Reference.MaxFrameBytes), "limit-sized frame");
+        }
         if (r < 92) return new FuzzFrame(RandomWord(), Random(_rng.Next(0, 5000)), "random bytes");
         if (r < 96) return new FuzzFrame(s_oddWords[_rng.Next(s_oddWords.Length)], Pick(), "JPEG under an odd word");
         return new FuzzFrame("JPG", Random(_rng.Next(0, 3000)), "random bytes as JPG");

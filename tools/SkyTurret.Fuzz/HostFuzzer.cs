@@ -402,7 +402,8 @@ internal sealed class HostFuzzer : IDisposable
         bool stepped = false;
         while (next < _expect.Count)
         {
-            var line = _link.TryTake();
+            // Replies come from other threads: wait a little for one before stepping another frame.
+            var line = _link.TryTake(stepped ? 2 : 0);
             if (line is null)
             {
                 if (_link.Ended) throw new FuzzAbortException($"{_batchWhat}: the connection ended with {_expect.Count - next} replies owed");

@@ -21,6 +21,9 @@ internal abstract class HostLink : IDisposable
     /// <summary>A reply line, or null when none is waiting.</summary>
     public string? TryTake() => _replies.TryTake(out var line) ? line : null;
 
+    /// <summary>A reply line, waiting up to <paramref name="milliseconds"/> for one; null when none came.</summary>
+    public string? TryTake(int milliseconds) => _replies.TryTake(out var line, milliseconds) ? line : null;
+
     protected void StartReading(Stream input)
     {
         new Thread(() =>
