@@ -47,7 +47,7 @@ internal sealed class FrameGenerator
             var (word, w, h) = RawKinds[_rng.Next(RawKinds.Length)];
             return new FuzzFrame(word, Random(w * h * 3), "raw frame of the right size");
         }
-        if (r < 86 && _rng.Next(8) == 0)
+        if (r == 85)
         {
             // Exactly at the size limit: taken by the host, refused by the game.
             var word = s_words[_rng.Next(4)];

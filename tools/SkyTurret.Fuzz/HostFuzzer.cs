@@ -32,6 +32,10 @@ internal sealed record HostFuzzSettings
     /// <summary>Longest the game may take to answer a batch.</summary>
     public TimeSpan ReplyLimit { get; init; } = TimeSpan.FromSeconds(60);
     public int MaxFindings { get; init; } = 25;
+    /// <summary>Lines near or over the length limit, per thousand.</summary>
+    public int LongLinesPerMille { get; init; } = 2;
+    /// <summary>Over the socket, one frame batch in this many announces a frame over the size limit.</summary>
+    public int OversizeEvery { get; init; } = 150;
     /// <summary>Extra JPEGs to damage (the engine's test pictures, when found).</summary>
     public IReadOnlyList<byte[]> ExtraJpegs { get; init; } = [];
     /// <summary>Progress lines (null: none).</summary>
@@ -119,7 +123,7 @@ internal sealed class HostFuzzer : IDisposable
     {
         _s = settings;
         _rng = new Random(settings.Seed);
-        _lines = new LineGenerator(new Random(settings.Seed * 31 + 1));
+        _lines = new LineGenerator(new Random(settings.Seed * 31 + 1), settings.LongLinesPerMille);
         _frames = new FrameGenerator(new Random(settings.Seed * 31 + 2), settings.ExtraJpegs);
         GameManage.JpegLoader = static (tex, bytes) => (TextureImage.LoadImage(tex, bytes, out var error), error);
         GlobalManage.setData(Sentinel);
@@ -306,7 +310,7 @@ internal sealed class HostFuzzer : IDisposable
             Sync(checkable: true);
             return;
         }
-        if (_s.Socket && _rng.Next(150) == 0)
+        if (_s.Socket && _rng.Next(_s.OversizeEvery) == 0)
         {
             OversizeFrame();
             return;

@@ -11,8 +11,13 @@ namespace SkyTurret.Fuzz;
 internal sealed class LineGenerator
 {
     private readonly Random _rng;
+    private readonly int _longPerMille;
 
-    public LineGenerator(Random rng) => _rng = rng;
+    public LineGenerator(Random rng, int longLinesPerMille = 2)
+    {
+        _rng = rng;
+        _longPerMille = Math.Clamp(longLinesPerMille, 0, 1000);
+    }
 
     /// <summary>Operations sent with random arguments (the scene reload is placed by the session).</summary>
     private static readonly string[] s_commands =
@@ -77,14 +82,14 @@ internal sealed class LineGenerator
 
     private byte[] Make()
     {
+        if (_rng.Next(1000) < _longPerMille) return Long();
         int r = _rng.Next(1000);
         if (r < 600) return Utf8(Command());
         if (r < 700) return Utf8(Unknown());
         if (r < 850) return RandomBytes(_rng.Next(1, 200));
         if (r < 900) return Utf8("query");
         if (r < 930) return r % 2 == 0 ? [] : "\r"u8.ToArray();
-        if (r < 998) return Utf8(UnicodeNoise(_rng.Next(1, 60)));
-        return Long();
+        return Utf8(UnicodeNoise(_rng.Next(1, 60)));
     }
 
     private static byte[] Utf8(string s) => Encoding.UTF8.GetBytes(s);
