@@ -102,6 +102,12 @@ public sealed class HostCommandLine
         });
         _script.Validators.Add(static r =>
         {
+            // An empty value or one with a NUL is no path: converting it to a file would throw.
+            if (r.Tokens.Count == 1 && (r.Tokens[0].Value.Length == 0 || r.Tokens[0].Value.Contains('\0', StringComparison.Ordinal)))
+            {
+                r.AddError("--host-script: the path is empty or holds a NUL character");
+                return;
+            }
             var f = r.GetValueOrDefault<FileInfo?>();
             if (f is not null && !f.Exists) r.AddError($"--host-script: no such file '{f.FullName}'");
         });
