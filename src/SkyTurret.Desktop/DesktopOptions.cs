@@ -36,7 +36,7 @@ internal static class CommandLineOptions
     public static (DesktopOptions? Options, int ExitCode) Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
     {
         var headless = new Option<bool>("--headless") { Description = "Run without window or sound, 1/60 s per frame, as fast as possible." };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of play (game frames of 1/60 s when headless).", HelpName = "S" };
+        var seconds = new Option<double>("--seconds") { Description = "Quit after this many seconds of play (game frames of 1/60 s when headless).", HelpName = "S" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random generator.", DefaultValueFactory = _ => 1, HelpName = "N" };
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" };
@@ -52,14 +52,14 @@ internal static class CommandLineOptions
 
         seconds.Validators.Add(r =>
         {
-            var v = r.GetValueOrDefault<double?>();
-            if (v is { } s && (!double.IsFinite(s) || s <= 0)) r.AddError($"--seconds must be a positive number of seconds, not {s.ToString(CultureInfo.InvariantCulture)}.");
+            if (!TryValue<double>(r, out var s)) return;
+            if (!double.IsFinite(s) || s <= 0) r.AddError($"--seconds must be a positive number of seconds, not {s.ToString(CultureInfo.InvariantCulture)}.");
         });
         foreach (var (opt, name) in new[] { (width, "--width"), (height, "--height") })
         {
             opt.Validators.Add(r =>
             {
-                int v = r.GetValueOrDefault<int>();
+                if (!TryValue<int>(r, out var v)) return;
                 if (v < 64 || v > 16384) r.AddError($"{name} must be between 64 and 16384 pixels, not {v}.");
             });
         }
@@ -85,7 +85,7 @@ internal static class CommandLineOptions
         return (new DesktopOptions
         {
             Headless = result.GetValue(headless),
-            Seconds = result.GetValue(seconds),
+            Seconds = result.GetResult(seconds) is null ? null : result.GetValue(seconds),
             Seed = result.GetValue(seed),
             Width = result.GetValue(width),
             Height = result.GetValue(height),
@@ -99,6 +99,21 @@ internal static class CommandLineOptions
             PlayTestSound = result.GetValue(testSound),
             Bench = result.GetValue(bench),
         }, -1);
+    }
+
+    /// <summary>The option's value, or false when it does not convert (the parser reports that itself).</summary>
+    private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult r, out T? value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
     }
 
     private static bool IsHelpOrVersion(ParseResult r) =>

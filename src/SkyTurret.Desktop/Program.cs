@@ -17,6 +17,7 @@ internal static class Program
     {
         var (options, code) = CommandLineOptions.Parse(args, output, error);
         if (options is null) return code;
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
 
         var sinks = new List<ILogSink>();
         FileLogSink? file = null;

@@ -52,7 +52,6 @@ internal sealed class WindowApp
         foreach (var s in _sinks) log.AddSink(s);
         if (MissingDisplay() is { } why) return Fail(log, why);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_o.Width, _o.Height, "SkyTurret");
         if (!Raylib.IsWindowReady())
@@ -121,7 +120,11 @@ internal sealed class WindowApp
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
-            if (lastFrame && _o.ScreenshotPath is { } shot) SaveScreenshot(shot);
+            if (lastFrame && _o.ScreenshotPath is { } shot)
+            {
+                SaveScreenshot(shot);
+                LogTextRects();
+            }
             Raylib.EndDrawing();
             if (first)
             {
@@ -217,6 +220,18 @@ internal sealed class WindowApp
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             _world.Log.Write($"screenshot: could not write {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Logs where the visible labels are, so that a check of a screenshot knows where to look.</summary>
+    private void LogTextRects()
+    {
+        var els = _world.UI.Elements;
+        for (int i = 0; i < els.Count; i++)
+        {
+            if (els[i] is not UIText t || string.IsNullOrWhiteSpace(t.Text) || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy) continue;
+            var r = _world.UI.ScreenRectOf(t);
+            _world.Log.Write(string.Create(CultureInfo.InvariantCulture, $"label {t.SceneObject.Name} at {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}: {t.Text}"));
         }
     }
 
