@@ -17,7 +17,9 @@ internal static class Program
     {
         var (options, code) = CommandLineOptions.Parse(args, output, error);
         if (options is null) return code;
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        // SKYTURRET_RAYLIB_LOG=info shows Raylib's own start-up report (GL driver, audio device).
+        Raylib_cs.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("SKYTURRET_RAYLIB_LOG") == "info"
+            ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
 
         var sinks = new List<ILogSink>();
         FileLogSink? file = null;

@@ -16,8 +16,11 @@ namespace SkyTurret.Desktop;
 /// </summary>
 internal sealed class WindowApp
 {
-    /// <summary>Frames per second while the game is paused and nobody touches anything.</summary>
-    private const int IdleFrameRate = 10;
+    /// <summary>Input checks per second while the game is paused and nobody touches anything.</summary>
+    private const int IdleFrameRate = 20;
+
+    /// <summary>Seconds between redraws while idle (the picture does not change; this only repairs a damaged window).</summary>
+    private const double IdleRedrawInterval = 0.5;
 
     private readonly DesktopOptions _o;
     private readonly IReadOnlyList<ILogSink> _sinks;
@@ -92,7 +95,7 @@ internal sealed class WindowApp
 
         var clock = Stopwatch.StartNew();
         var bench = _o.Bench ? new WindowBench() : null;
-        double last = 0, deadline = 0;
+        double last = 0, deadline = 0, lastDraw = double.NegativeInfinity;
         bool first = true;
         bool autostart = _o.AutoStart || _o.Bench;
         while (!Raylib.WindowShouldClose() && !_cancel.IsCancellationRequested)
@@ -116,6 +119,14 @@ internal sealed class WindowApp
             if (first && autostart) GameSession.StartGame(_world);
             audio.Sync(_world);
 
+            bool idle = IdleNow(now);
+            if (idle && !first && !lastFrame && now - lastDraw < IdleRedrawInterval)
+            {
+                Raylib.PollInputEvents();
+                Pace(clock, ref deadline, IdleFrameRate);
+                continue;
+            }
+            lastDraw = now;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -133,9 +144,9 @@ internal sealed class WindowApp
                 _world.Log.Write($"first frame {ms.ToString("0", CultureInfo.InvariantCulture)} ms after start");
                 bench?.FirstFrame(ms);
             }
-            if (bench is not null && bench.Frame(now, this)) continue;
+            bench?.Frame(now, this);
             if (lastFrame) break;
-            Pace(clock, ref deadline, IdleNow(now) ? IdleFrameRate : _world.Clock.TargetFrameRate);
+            Pace(clock, ref deadline, idle ? IdleFrameRate : _world.Clock.TargetFrameRate);
         }
         bench?.Report();
         return 0;
@@ -257,8 +268,8 @@ internal sealed class WindowApp
             return _self.TotalProcessorTime;
         }
 
-        /// <summary>Counts a frame; true when the loop should go on without pacing (never).</summary>
-        public bool Frame(double now, WindowApp app)
+        /// <summary>Counts a drawn frame and moves through the phases.</summary>
+        public void Frame(double now, WindowApp app)
         {
             _frames++;
             switch (_phase)
@@ -277,7 +288,6 @@ internal sealed class WindowApp
                     Done = true;
                     break;
             }
-            return false;
         }
 
         public void Report()

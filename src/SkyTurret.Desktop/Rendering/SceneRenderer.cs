@@ -72,7 +72,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndTextureMode();
         }
 
-        Raylib.ClearBackground(Color.Black);
+        // The screen needs a clear only where the first camera leaves it uncovered.
+        if (!CoversScreen(FirstScreenCamera())) Raylib.ClearBackground(Color.Black);
         for (int i = 0; i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
@@ -117,6 +118,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    private ECamera? FirstScreenCamera()
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].TargetTexture is null) return _cameras[i];
+        return null;
+    }
+
+    private static bool CoversScreen(ECamera? cam) =>
+        cam is not null && cam.Background != CameraBackground.None && !cam.DrawsUI
+        && cam.Viewport.X <= 0f && cam.Viewport.Y <= 0f && cam.Viewport.X + cam.Viewport.Width >= 1f && cam.Viewport.Y + cam.Viewport.Height >= 1f;
+
     /// <summary>The camera's viewport in framebuffer pixels (origin bottom-left), not clipped.</summary>
     internal static (int X, int Y, int W, int H) ViewportPixels(ViewRect v, int fbW, int fbH) =>
         ((int)MathF.Round(v.X * fbW), (int)MathF.Round(v.Y * fbH), (int)MathF.Round(v.Width * fbW), (int)MathF.Round(v.Height * fbH));
@@ -128,22 +140,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (cx1 <= cx0 || cy1 <= cy0 || vw <= 0 || vh <= 0) return;
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(cx0, cy0, cx1 - cx0, cy1 - cy0);
+        // A clear of the whole target is a fast clear; a scissored one touches every pixel.
+        bool full = cx0 == 0 && cy0 == 0 && cx1 == fbW && cy1 == fbH;
+        if (!full)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(cx0, cy0, cx1 - cx0, cy1 - cy0);
+        }
 
         var bg = cam.Background;
         if (bg == CameraBackground.SolidColor)
         {
-            var c = cam.BackgroundColor;
-            Rlgl.ClearColor(Gl.ToColor(c).R, Gl.ToColor(c).G, Gl.ToColor(c).B, Gl.ToColor(c).A);
+            var c = Gl.ToColor(cam.BackgroundColor);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
             Rlgl.ClearScreenBuffers();
         }
         else
         {
-            // Depth only: colour writes off while clearing.
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
+            // Sky box: the dome paints every pixel of the viewport; None: earlier cameras' pictures stay.
+            GlNative.ClearDepth();
         }
 
         if (cam.DrawsUI)
@@ -188,7 +203,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
         Rlgl.EnableDepthTest();
 
-        if (sky) _sky.Draw(eye, Math.Clamp(far * 0.5f, near * 4f, far * 0.95f));
+        if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f));
 
         int mask = cam.CullingMask;
         for (int i = 0; i < _renderers.Count; i++)
