@@ -21,6 +21,7 @@ internal sealed record DesktopOptions
     public string? ScreenshotPath { get; init; }
     public string? PlayTestSound { get; init; }
     public bool Bench { get; init; }
+    public bool RenderCheck { get; init; }
 }
 
 /// <summary>The command line: options, help text and validation.</summary>
@@ -48,6 +49,7 @@ internal static class CommandLineOptions
         var host = new Option<bool>("--host-mode") { Description = "Host mode: the host's aim and fire commands drive the turret." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
+        var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
         var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
 
         seconds.Validators.Add(r =>
@@ -67,7 +69,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "Keys: arrows/WASD aim, mouse is the finger, F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, host, screenshot, testSound, bench,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, host, screenshot, testSound, bench, renderCheck,
         };
 
         var result = root.Parse(args);
@@ -98,6 +100,7 @@ internal static class CommandLineOptions
             ScreenshotPath = result.GetValue(screenshot),
             PlayTestSound = result.GetValue(testSound),
             Bench = result.GetValue(bench),
+            RenderCheck = result.GetValue(renderCheck),
         }, -1);
     }
 

@@ -64,6 +64,38 @@ public partial class WindowTests
         finally { Directory.Delete(home, true); }
     }
 
+    [Fact]
+    public void The_camera_feed_is_upright_behind_the_game_and_the_map_camera_shows_in_its_image()
+    {
+        var wrapper = XvfbRun();
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var shot = Path.Combine(home, "check.png");
+            var r = ProgramProcess.Run(["--render-check", "--seconds", "1.5", "--mute", "--screenshot", shot, "--log", Path.Combine(home, "run.log")], home, wrapper);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                var px = Pixels(img);
+                Color At(int x, int y) => px[y * img.Width + x];
+                static bool Near(Color c, (byte R, byte G, byte B) want) =>
+                    Math.Abs(c.R - want.R) < 40 && Math.Abs(c.G - want.G) < 40 && Math.Abs(c.B - want.B) < 40;
+                // The frame's first rows (red) at the top of the screen, its last rows (blue) at the bottom.
+                Assert.True(Near(At(400, 250), RenderCheckScene.FirstRows), $"top of the feed is {At(400, 250)}");
+                Assert.True(Near(At(100, 600), RenderCheckScene.LastRows), $"bottom of the feed is {At(100, 600)}");
+                // "MapImage" (220x220 at the top right, 20 from the edges) shows the map camera's picture.
+                var map = RenderCheckScene.MapBackground;
+                var mapColor = ((byte)(map.X * 255), (byte)(map.Y * 255), (byte)(map.Z * 255));
+                Assert.True(Near(At(1050, 30), mapColor), $"map image corner is {At(1050, 30)}");
+                // The 3D camera draws over the feed: the lit cube sits in the middle.
+                Assert.False(Near(At(640, 430), RenderCheckScene.LastRows) || Near(At(640, 430), RenderCheckScene.FirstRows), "no cube over the feed");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
     private static unsafe Color[] Pixels(Image img)

@@ -57,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public void Draw(World world, int screenW, int screenH, int fbW, int fbH)
     {
         _meshes.BeginFrame();
+        Textures.BeginFrame();
         Text.Prepare(world);
         Collect(world);
 

@@ -16,14 +16,33 @@ internal sealed unsafe class TextureCache : IDisposable
         public RTexture Gpu;
         public int Version = int.MinValue;
         public int Width, Height;
+        public long LastUsedFrame;
     }
 
     private readonly Dictionary<ETexture, TexEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, RTexture?> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
     private readonly EngineLog _log;
+    private readonly List<ETexture> _stale = new();
+    private long _frame;
 
     public TextureCache(EngineLog log) => _log = log;
+
+    /// <summary>Starts a frame; textures no frame has shown for a while (those of an earlier scene load) are released.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_frame % 300 != 0) return;
+        _stale.Clear();
+        foreach (var (t, e) in _textures)
+            if (_frame - e.LastUsedFrame > 600) _stale.Add(t);
+        foreach (var t in _stale)
+        {
+            if (_textures[t].Gpu.Id != 0) Raylib.UnloadTexture(_textures[t].Gpu);
+            _textures.Remove(t);
+        }
+        _stale.Clear();
+    }
 
     /// <summary>
     /// The GPU texture of an engine texture. Its memory rows go up as they are stored, so row 0 (the
@@ -36,6 +55,7 @@ internal sealed unsafe class TextureCache : IDisposable
             e = new TexEntry();
             _textures[t] = e;
         }
+        e.LastUsedFrame = _frame;
         if (e.Version == t.Version && e.Gpu.Id != 0) return e.Gpu;
         fixed (byte* p = t.Data)
         {
@@ -47,6 +67,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
                 e.Gpu = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
                 e.Width = t.Width;
                 e.Height = t.Height;
             }
