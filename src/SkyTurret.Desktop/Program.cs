@@ -36,6 +36,16 @@ internal static class Program
         }
         if (options.LogConsole) sinks.Add(new ConsoleLogSink(output));
 
+        // Failures on other threads (the audio device's, the runtime's) are logged with their stack too.
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            foreach (var s in sinks)
+            {
+                try { s.Write($"unhandled exception: {e.ExceptionObject}"); }
+                catch (Exception) { /* nothing more to do */ }
+            }
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
@@ -58,6 +68,7 @@ internal static class Program
         finally
         {
             Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             file?.Dispose();
         }
     }

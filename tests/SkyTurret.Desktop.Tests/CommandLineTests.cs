@@ -67,6 +67,20 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Without_log_option_the_log_goes_to_the_per_user_data_folder()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var r = ProgramProcess.Run(["--headless", "--seconds", "0.1"], home);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var log = Path.Combine(home, ".local", "share", "SkyTurret", "skyturret.log");
+            Assert.Contains(File.ReadAllLines(log), l => l.StartsWith("headless: ", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    [Fact]
     public void No_display_gives_one_clear_message_and_exit_code_1()
     {
         var home = ProgramProcess.TempHome();
