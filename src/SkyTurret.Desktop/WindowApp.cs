@@ -90,6 +90,7 @@ internal sealed class WindowApp
         using var text = new TextRenderer(_world.Log, AppPaths.ResourcesFolder);
         using var renderer = new SceneRenderer(textures, text);
         if (!renderer.ShaderValid) _world.Log.Write("graphics: the lighting shader did not compile; meshes are drawn unlit");
+        if (!GlNative.HasNativeClear) _world.Log.Write("graphics: no glClear in the system's GL library; depth clears are slower");
         using var audio = _o.Bench ? AudioMirror.Open(_world.Log, mute: true) : AudioMirror.Open(_world.Log, _o.Mute);
         renderer.Warm(_world);
 

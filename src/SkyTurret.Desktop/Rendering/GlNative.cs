@@ -30,6 +30,16 @@ internal static unsafe class GlNative
         }
     }
 
+    /// <summary>Whether glClear was found (else depth clears go through colour masking).</summary>
+    public static bool HasNativeClear
+    {
+        get
+        {
+            if (!s_looked) Find();
+            return s_glClear != null;
+        }
+    }
+
     /// <summary>Clears the depth buffer (inside the scissor rectangle when one is set).</summary>
     public static void ClearDepth()
     {
