@@ -1,10 +1,75 @@
+using SkyTurret.Desktop.Platform;
+using SkyTurret.Engine;
+
 namespace SkyTurret.Desktop;
 
+/// <summary>
+/// The desktop program. Exit codes: 0 done, 1 could not start (no display, no OpenGL 3.3, no
+/// such sound), 2 bad command line, 3 failed with an unexpected error (logged with its stack).
+/// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
+    public const int Crashed = 3;
+
+    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+
+    internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        Console.WriteLine(SkyTurret.Game.GameInfo.Title);
-        return 0;
+        var (options, code) = CommandLineOptions.Parse(args, output, error);
+        if (options is null) return code;
+        // SKYTURRET_RAYLIB_LOG=info shows Raylib's own start-up report (GL driver, audio device).
+        Raylib_cs.Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("SKYTURRET_RAYLIB_LOG") == "info"
+            ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
+
+        var sinks = new List<ILogSink>();
+        FileLogSink? file = null;
+        var logPath = options.LogFile ?? AppPaths.DefaultLogFile;
+        try
+        {
+            file = new FileLogSink(logPath, 4 * 1024 * 1024);
+            sinks.Add(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"skyturret: cannot write the log file {logPath}: {ex.Message}; logging to the console only");
+            options = options with { LogConsole = true };
+        }
+        if (options.LogConsole) sinks.Add(new ConsoleLogSink(output));
+
+        // Failures on other threads (the audio device's, the runtime's) are logged with their stack too.
+        UnhandledExceptionEventHandler onUnhandled = (_, e) =>
+        {
+            foreach (var s in sinks)
+            {
+                try { s.Write($"unhandled exception: {e.ExceptionObject}"); }
+                catch (Exception) { /* nothing more to do */ }
+            }
+        };
+        AppDomain.CurrentDomain.UnhandledException += onUnhandled;
+        using var cancel = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
+            if (options.Headless) return HeadlessRunner.Run(options, sinks, cancel.Token);
+            return new WindowApp(options, sinks, cancel.Token).Run();
+        }
+        catch (Exception ex)
+        {
+            foreach (var s in sinks)
+            {
+                try { s.Write($"unhandled exception: {ex}"); }
+                catch (Exception) { /* nothing more to do */ }
+            }
+            error.WriteLine($"skyturret: stopped by an unexpected error: {ex.GetType().Name}: {ex.Message} (details in {logPath})");
+            return Crashed;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
+            file?.Dispose();
+        }
     }
 }

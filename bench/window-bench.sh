@@ -1,0 +1,31 @@
+#!/usr/bin/env bash
+# Window benchmark under Xvfb: start-up to the first frame, CPU time per frame at 1280x720 with a
+# game running, and CPU use while paused. Runs the program RUNS times (default 5) in its --bench
+# mode and prints the median of each figure.
+#   bench/window-bench.sh [RUNS]
+set -eu
+cd "$(dirname "$0")/.."
+runs="${1:-5}"
+dotnet build -c Release src/SkyTurret.Desktop -v q -nologo >/dev/null
+exe=src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret
+command -v xvfb-run >/dev/null || { echo "xvfb-run missing: run tests/SkyTurret.Desktop.Tests/ci-setup.sh" >&2; exit 1; }
+home=$(mktemp -d)
+trap 'rm -rf "$home"' EXIT
+median() { sort -g | awk '{a[NR]=$1} END {if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
+# Mesa's software renderer spreads each frame over one thread per core unless LP_NUM_THREADS says
+# otherwise: the CPU time summed over its threads is measured both ways.
+for threads in default 1; do
+    out="$home/figures-$threads"
+    : >"$out"
+    for i in $(seq "$runs"); do
+        if [ "$threads" = default ]; then envs=(env -u LP_NUM_THREADS); else envs=(env LP_NUM_THREADS="$threads"); fi
+        HOME="$home" "${envs[@]}" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --bench --width 1280 --height 720 --log "$home/bench.log" \
+            | grep '^bench ' >>"$out"
+    done
+    echo "-- LP_NUM_THREADS=$threads"
+    for k in first-frame-ms cpu-ms-per-frame paused-cpu-percent; do
+        vals=$(awk -v k="$k" '$2==k {print $3}' "$out")
+        printf '%s: median %s (runs: %s)\n' "$k" "$(echo "$vals" | median)" "$(echo $vals)"
+    done
+done
+echo "targets: first-frame-ms <= 1000, cpu-ms-per-frame <= 4, paused-cpu-percent <= 5"

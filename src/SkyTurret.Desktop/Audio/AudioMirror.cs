@@ -1,0 +1,181 @@
+using Raylib_cs;
+using SkyTurret.Engine;
+
+namespace SkyTurret.Desktop.Audio;
+
+/// <summary>
+/// Mirrors the engine's sound emitters to Raylib's audio after each frame: a new play (a rise of
+/// PlayVersion) starts a voice, pause, resume and stop follow the emitter, volume and pitch are
+/// copied while it plays, a looping emitter's voice is started again when it runs out. Each clip is
+/// loaded once; several voices of one clip share its samples (sound aliases). Without an audio
+/// device, or when muted, nothing is loaded and the game runs silent.
+/// </summary>
+internal sealed class AudioMirror : IDisposable
+{
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public AudioClip Clip = null!;
+        public int PlayVersion;
+        public bool Paused;
+        public float Volume = float.NaN, Pitch = float.NaN;
+        public bool Seen;
+    }
+
+    private sealed class ClipEntry
+    {
+        public Sound Base;
+        public bool Valid;
+        public readonly Stack<Sound> FreeAliases = new();
+    }
+
+    private readonly EngineLog _log;
+    private readonly Dictionary<SoundEmitter, Voice> _voices = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<AudioClip, ClipEntry> _clips = new(ReferenceEqualityComparer.Instance);
+    private readonly List<SoundEmitter> _emitters = new();
+    private readonly List<SoundEmitter> _gone = new();
+
+    private AudioMirror(EngineLog log, bool enabled)
+    {
+        _log = log;
+        Enabled = enabled;
+    }
+
+    /// <summary>Whether sound reaches a device.</summary>
+    public bool Enabled { get; }
+
+    /// <summary>Opens the audio device; without one (or muted) the mirror does nothing.</summary>
+    public static AudioMirror Open(EngineLog log, bool mute)
+    {
+        if (mute)
+        {
+            log.Write("audio: muted");
+            return new AudioMirror(log, false);
+        }
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Write("audio: no audio device; the game runs silent");
+            return new AudioMirror(log, false);
+        }
+        return new AudioMirror(log, true);
+    }
+
+    /// <summary>Voices playing now.</summary>
+    public int ActiveVoices => _voices.Count;
+
+    /// <summary>Brings the device in line with the world's emitters; call after each frame.</summary>
+    public void Sync(World world)
+    {
+        if (!Enabled) return;
+        _emitters.Clear();
+        world.CollectMedia(_emitters);
+        foreach (var v in _voices.Values) v.Seen = false;
+        for (int i = 0; i < _emitters.Count; i++) SyncOne(_emitters[i]);
+        _gone.Clear();
+        foreach (var (e, v) in _voices)
+            if (!v.Seen) _gone.Add(e);
+        foreach (var e in _gone)
+        {
+            Release(_voices[e]);
+            _voices.Remove(e);
+        }
+    }
+
+    private void SyncOne(SoundEmitter e)
+    {
+        _voices.TryGetValue(e, out var v);
+        if (v is not null) v.Seen = true;
+        bool wantsSound = e.Clip is not null && (e.IsPlaying || e.IsPaused) && e.StartDelay <= 0f && !e.SceneObject.IsRemoved;
+        if (!wantsSound)
+        {
+            if (v is not null)
+            {
+                Release(v);
+                _voices.Remove(e);
+            }
+            return;
+        }
+        if (v is not null && (v.Clip != e.Clip || v.PlayVersion != e.PlayVersion))
+        {
+            Release(v);
+            _voices.Remove(e);
+            v = null;
+        }
+        if (v is null)
+        {
+            if (!e.IsPlaying) return; // paused before it ever sounded
+            if (!TryVoice(e.Clip!, out var sound)) return;
+            v = new Voice { Sound = sound, Clip = e.Clip!, PlayVersion = e.PlayVersion, Seen = true };
+            _voices[e] = v;
+            Apply(v, e);
+            Raylib.PlaySound(sound);
+            return;
+        }
+        Apply(v, e);
+        if (e.IsPaused && !v.Paused) { Raylib.PauseSound(v.Sound); v.Paused = true; }
+        else if (!e.IsPaused && v.Paused) { Raylib.ResumeSound(v.Sound); v.Paused = false; }
+        else if (!v.Paused && e.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
+    }
+
+    private static void Apply(Voice v, SoundEmitter e)
+    {
+        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f);
+        float pitch = Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.05f, 4f);
+        if (vol != v.Volume) { Raylib.SetSoundVolume(v.Sound, vol); v.Volume = vol; }
+        if (pitch != v.Pitch) { Raylib.SetSoundPitch(v.Sound, pitch); v.Pitch = pitch; }
+    }
+
+    private bool TryVoice(AudioClip clip, out Sound sound)
+    {
+        sound = default;
+        if (!_clips.TryGetValue(clip, out var c))
+        {
+            c = new ClipEntry();
+            _clips[clip] = c;
+            c.Valid = LoadClip(clip, out c.Base);
+            if (!c.Valid) _log.Write($"audio: clip {clip.Name} has no playable samples");
+        }
+        if (!c.Valid) return false;
+        sound = c.FreeAliases.Count > 0 ? c.FreeAliases.Pop() : Raylib.LoadSoundAlias(c.Base);
+        return true;
+    }
+
+    private static unsafe bool LoadClip(AudioClip clip, out Sound sound)
+    {
+        sound = default;
+        if (clip.FilePath is { } path && File.Exists(path))
+        {
+            sound = Raylib.LoadSound(path);
+        }
+        else if (clip.WavBytes is { Length: > 0 } bytes)
+        {
+            var wave = Raylib.LoadWaveFromMemory(".wav", bytes);
+            if (wave.SampleCount == 0) return false;
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+        }
+        return Raylib.IsSoundValid(sound);
+    }
+
+    private void Release(Voice v)
+    {
+        Raylib.StopSound(v.Sound);
+        if (_clips.TryGetValue(v.Clip, out var c) && c.Valid) c.FreeAliases.Push(v.Sound);
+    }
+
+    public void Dispose()
+    {
+        if (!Enabled) return;
+        foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
+        _voices.Clear();
+        foreach (var c in _clips.Values)
+        {
+            if (!c.Valid) continue;
+            while (c.FreeAliases.Count > 0) Raylib.UnloadSoundAlias(c.FreeAliases.Pop());
+            Raylib.UnloadSound(c.Base);
+        }
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,124 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace SkyTurret.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int Seed { get; init; } = 1;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Mute { get; init; }
+    public string? LogFile { get; init; }
+    public bool LogConsole { get; init; }
+    public bool AutoStart { get; init; }
+    public bool HostMode { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? PlayTestSound { get; init; }
+    public bool Bench { get; init; }
+    public bool RenderCheck { get; init; }
+}
+
+/// <summary>The command line: options, help text and validation.</summary>
+internal static class CommandLineOptions
+{
+    /// <summary>Exit code for a command line that cannot be used.</summary>
+    public const int UsageError = 2;
+
+    /// <summary>
+    /// Parses <paramref name="args"/>. Returns the options to run with, or an exit code when the run
+    /// is already over: 0 after --help or --version, <see cref="UsageError"/> after a bad option.
+    /// </summary>
+    public static (DesktopOptions? Options, int ExitCode) Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without window or sound, 1/60 s per frame, as fast as possible." };
+        var seconds = new Option<double>("--seconds") { Description = "Quit after this many seconds of play (game frames of 1/60 s when headless).", HelpName = "S" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random generator.", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280, HelpName = "PIXELS" };
+        var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720, HelpName = "PIXELS" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 or Alt+Enter toggles)." };
+        var mute = new Option<bool>("--mute") { Description = "Play no sound." };
+        var log = new Option<string?>("--log") { Description = "Log file (default: skyturret.log in the per-user data folder); capped in size and rotated.", HelpName = "FILE" };
+        var logConsole = new Option<bool>("--log-console") { Description = "Also write the log to standard output." };
+        var autostart = new Option<bool>("--autostart") { Description = "Start a game at once instead of waiting on the start screen." };
+        var host = new Option<bool>("--host-mode") { Description = "Host mode: the host's aim and fire commands drive the turret." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
+        var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
+        var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
+        var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
+
+        seconds.Validators.Add(r =>
+        {
+            if (!TryValue<double>(r, out var s)) return;
+            if (!double.IsFinite(s) || s <= 0) r.AddError($"--seconds must be a positive number of seconds, not {s.ToString(CultureInfo.InvariantCulture)}.");
+        });
+        foreach (var (opt, name) in new[] { (width, "--width"), (height, "--height") })
+        {
+            opt.Validators.Add(r =>
+            {
+                if (!TryValue<int>(r, out var v)) return;
+                if (v < 64 || v > 16384) r.AddError($"{name} must be between 64 and 16384 pixels, not {v}.");
+            });
+        }
+
+        var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
+            "Keys: arrows/WASD aim, mouse is the finger, F11 or Alt+Enter fullscreen, F12 screenshot.")
+        {
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, host, screenshot, testSound, bench, renderCheck,
+        };
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var e in result.Errors) error.WriteLine($"skyturret: {e.Message}");
+            error.WriteLine("Run 'skyturret --help' for the options.");
+            return (null, UsageError);
+        }
+        if (IsHelpOrVersion(result))
+        {
+            result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return (null, 0);
+        }
+        return (new DesktopOptions
+        {
+            Headless = result.GetValue(headless),
+            Seconds = result.GetResult(seconds) is null ? null : result.GetValue(seconds),
+            Seed = result.GetValue(seed),
+            Width = result.GetValue(width),
+            Height = result.GetValue(height),
+            Fullscreen = result.GetValue(fullscreen),
+            Mute = result.GetValue(mute),
+            LogFile = result.GetValue(log),
+            LogConsole = result.GetValue(logConsole),
+            AutoStart = result.GetValue(autostart),
+            HostMode = result.GetValue(host),
+            ScreenshotPath = result.GetValue(screenshot),
+            PlayTestSound = result.GetValue(testSound),
+            Bench = result.GetValue(bench),
+            RenderCheck = result.GetValue(renderCheck),
+        }, -1);
+    }
+
+    /// <summary>The option's value, or false when it does not convert (the parser reports that itself).</summary>
+    private static bool TryValue<T>(System.CommandLine.Parsing.OptionResult r, out T? value)
+    {
+        try
+        {
+            value = r.GetValueOrDefault<T>();
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            value = default;
+            return false;
+        }
+    }
+
+    private static bool IsHelpOrVersion(ParseResult r) =>
+        r.Action is HelpAction || r.Action?.GetType().Name == "VersionOptionAction";
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyTurret.Engine;
+
+namespace SkyTurret.Desktop.Input;
+
+/// <summary>
+/// Reads keyboard, mouse and gamepad before each frame into the world's input: the axes "Horizontal"
+/// and "Vertical" from the arrow keys, WASD and a gamepad's left stick; the mouse as the finger; keys
+/// by name ("Space", "Enter", "Escape", "F1", "B", ...) so that UI buttons' shortcuts work.
+/// </summary>
+internal sealed class InputMapper
+{
+    /// <summary>Stick deflection below which a gamepad axis reads 0.</summary>
+    public const float DeadZone = 0.2f;
+
+    internal static readonly (KeyboardKey Key, string Name)[] Keys = BuildKeys();
+
+    private static (KeyboardKey, string)[] BuildKeys()
+    {
+        var list = new List<(KeyboardKey, string)>();
+        for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, ((char)('A' + i)).ToString()));
+        for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, ((char)('0' + i)).ToString()));
+        for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, "F" + (i + 1)));
+        list.AddRange(new (KeyboardKey, string)[]
+        {
+            (KeyboardKey.Space, "Space"), (KeyboardKey.Enter, "Enter"), (KeyboardKey.KpEnter, "Enter"),
+            (KeyboardKey.Escape, "Escape"), (KeyboardKey.Tab, "Tab"), (KeyboardKey.Backspace, "Backspace"),
+            (KeyboardKey.Up, "Up"), (KeyboardKey.Down, "Down"), (KeyboardKey.Left, "Left"), (KeyboardKey.Right, "Right"),
+            (KeyboardKey.LeftShift, "LeftShift"), (KeyboardKey.RightShift, "RightShift"),
+            (KeyboardKey.LeftControl, "LeftControl"), (KeyboardKey.RightControl, "RightControl"),
+            (KeyboardKey.LeftAlt, "LeftAlt"), (KeyboardKey.RightAlt, "RightAlt"),
+            (KeyboardKey.Minus, "Minus"), (KeyboardKey.Equal, "Equals"), (KeyboardKey.Pause, "Pause"),
+        });
+        return list.ToArray();
+    }
+
+    /// <summary>An axis from two opposite keys and a stick value, within −1..1.</summary>
+    internal static float Axis(bool negative, bool positive, float stick)
+    {
+        float keys = (positive ? 1f : 0f) - (negative ? 1f : 0f);
+        float s = MathF.Abs(stick) < DeadZone || !float.IsFinite(stick) ? 0f : (stick - MathF.Sign(stick) * DeadZone) / (1f - DeadZone);
+        return Math.Clamp(keys + s, -1f, 1f);
+    }
+
+    /// <summary>Whether the pointer or any key changed since the last call (a paused game wakes up on it).</summary>
+    public bool Changed { get; private set; }
+
+    private Vector2 _lastPointer;
+    private bool _lastPrimary, _lastSecondary;
+    private int _lastKeyCount;
+
+    /// <summary>Reads the devices into <paramref name="input"/>; mouse positions in the window's logical pixels.</summary>
+    public void Read(InputState input)
+    {
+        float stickX = 0f, stickY = 0f;
+        if (Raylib.IsGamepadAvailable(0))
+        {
+            stickX = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            stickY = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+        }
+        input.SetAxis("Horizontal", Axis(
+            Raylib.IsKeyDown(KeyboardKey.Left) || Raylib.IsKeyDown(KeyboardKey.A),
+            Raylib.IsKeyDown(KeyboardKey.Right) || Raylib.IsKeyDown(KeyboardKey.D), stickX));
+        input.SetAxis("Vertical", Axis(
+            Raylib.IsKeyDown(KeyboardKey.Down) || Raylib.IsKeyDown(KeyboardKey.S),
+            Raylib.IsKeyDown(KeyboardKey.Up) || Raylib.IsKeyDown(KeyboardKey.W), stickY));
+
+        var pointer = Raylib.GetMousePosition();
+        bool primary = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool secondary = Raylib.IsMouseButtonDown(MouseButton.Right);
+        input.PointerPosition = pointer;
+        input.PrimaryDown = primary;
+        input.SecondaryDown = secondary;
+
+        int down = 0;
+        // Two keys may share a name (both Enter keys): a name is down when any of its keys is.
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            var (key, name) = Keys[i];
+            bool d = Raylib.IsKeyDown(key);
+            if (d) down++;
+            bool other = i + 1 < Keys.Length && Keys[i + 1].Name == name && Raylib.IsKeyDown(Keys[i + 1].Key);
+            if (i > 0 && Keys[i - 1].Name == name) continue;
+            input.SetKey(name, d || other);
+        }
+        Changed = pointer != _lastPointer || primary != _lastPrimary || secondary != _lastSecondary || down != _lastKeyCount
+            || stickX != 0f || stickY != 0f;
+        _lastPointer = pointer;
+        _lastPrimary = primary;
+        _lastSecondary = secondary;
+        _lastKeyCount = down;
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace SkyTurret.Desktop.Rendering;
+
+/// <summary>
+/// One directional light and an ambient term, per pixel, on vertex colours; a material tint and an
+/// emission colour per draw. Small enough for Mesa's software renderer.
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform vec3 emission;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            float rim = 0.15 * max(dot(n, vec3(0.0, 1.0, 0.0)), 0.0);
+            vec3 base = fragColor.rgb * colDiffuse.rgb;
+            finalColor = vec4(base * (ambient + lightColor * diffuse + rim) + emission, fragColor.a * colDiffuse.a);
+        }
+        """;
+
+    private readonly int _emissionLoc;
+    private Vector3 _lastEmission = new(float.NaN);
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        Material = Raylib.LoadMaterialDefault();
+        if (!Valid) return;
+        Material.Shader = Shader;
+        var dir = Vector3.Normalize(Gl.ToGl(new Vector3(-0.4f, -0.8f, 0.45f)));
+        SetVec3("lightDir", dir);
+        SetVec3("lightColor", new Vector3(0.85f, 0.82f, 0.76f));
+        SetVec3("ambient", new Vector3(0.38f, 0.42f, 0.5f));
+        _emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
+        SetEmission(Vector3.Zero);
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The material that carries the shader; its diffuse colour is the tint.</summary>
+    public Material Material;
+
+    /// <summary>Whether the shader compiled (else meshes draw unlit with Raylib's default shader).</summary>
+    public bool Valid { get; }
+
+    public void SetTint(Vector4 tint) => Material.Maps[(int)MaterialMapIndex.Albedo].Color = Gl.ToColor(tint);
+
+    public void SetEmission(Vector3 e)
+    {
+        if (!Valid || e == _lastEmission) return;
+        _lastEmission = e;
+        Raylib.SetShaderValue(Shader, _emissionLoc, e, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetVec3(string name, Vector3 v) =>
+        Raylib.SetShaderValue(Shader, Raylib.GetShaderLocation(Shader, name), v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        if (Valid) Raylib.UnloadShader(Shader);
+    }
+}

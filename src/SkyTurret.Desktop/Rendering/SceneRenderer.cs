@@ -1,0 +1,284 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyTurret.Engine;
+using ECamera = SkyTurret.Engine.Camera;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace SkyTurret.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world after its frame: every active, enabled camera in the order of its depth, each into
+/// its viewport (or its render target) with its background, the mesh renderers and particle emitters
+/// on the layers in its culling mask; cameras that draw UI show the full-screen raw images on their
+/// layers (the camera feed); then the UI canvases on top and the stroke the player is drawing.
+/// Drawing only reads the world.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private readonly List<ECamera> _cameras = new();
+    private readonly List<ECamera> _uiCameras = new();
+    private readonly List<(MeshRenderer R, int LayerBit)> _renderers = new();
+    private readonly List<ParticleEmitter> _emitters = new();
+    private readonly List<MeshRenderer> _scratch = new();
+    private readonly MeshCache _meshes = new();
+    private readonly LitShader _shader;
+    private readonly SkyDome _sky = new();
+    private readonly Texture2D _particle;
+    private readonly UIRenderer _ui;
+
+    public SceneRenderer(TextureCache textures, TextRenderer text)
+    {
+        Textures = textures;
+        Text = text;
+        _shader = new LitShader();
+        _particle = MakeParticleTexture();
+        _ui = new UIRenderer(textures, text);
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public TextureCache Textures { get; }
+    public TextRenderer Text { get; }
+
+    /// <summary>Whether the lighting shader compiled.</summary>
+    public bool ShaderValid => _shader.Valid;
+
+    /// <summary>Prepares what the first frame needs (the sky picture, the font) so that it is not paid for later.</summary>
+    public void Warm(World world)
+    {
+        _sky.Load();
+        Text.Prepare(world);
+    }
+
+    /// <summary>
+    /// Draws the world onto the screen. <paramref name="screenW"/>×<paramref name="screenH"/> is the
+    /// logical size (UI and mouse units); <paramref name="fbW"/>×<paramref name="fbH"/> the framebuffer's.
+    /// Call between BeginDrawing and EndDrawing.
+    /// </summary>
+    public void Draw(World world, int screenW, int screenH, int fbW, int fbH)
+    {
+        _meshes.BeginFrame();
+        Textures.BeginFrame();
+        Text.Prepare(world);
+        Collect(world);
+
+        // Cameras with a render target first, so the screen's raw images can show them.
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.TargetTexture is null) continue;
+            var rt = Textures.Get(cam.TargetTexture);
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(new Color(0, 0, 0, 0));
+            DrawCamera(world, cam, rt.Texture.Width, rt.Texture.Height, rt.Texture.Width, rt.Texture.Height, toScreen: false);
+            Raylib.EndTextureMode();
+        }
+
+        // The screen needs a clear only where the first camera leaves it uncovered.
+        if (!CoversScreen(FirstScreenCamera())) Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < _cameras.Count; i++)
+        {
+            var cam = _cameras[i];
+            if (cam.TargetTexture is not null) continue;
+            DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true);
+        }
+        _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
+        _ui.DrawStroke(world, screenW, screenH);
+    }
+
+    private void Collect(World world)
+    {
+        _cameras.Clear();
+        _uiCameras.Clear();
+        _renderers.Clear();
+        _emitters.Clear();
+        var objs = world.Objects;
+        for (int i = 0; i < objs.Count; i++)
+        {
+            var o = objs[i];
+            if (o.IsRemoved) continue;
+            var cam = o.GetComponent<ECamera>();
+            // Every camera that draws UI claims the raw images on its layers, on or off: in sky-box mode the
+            // switched-off feed camera keeps its picture off the screen.
+            if (cam is not null && cam.DrawsUI) _uiCameras.Add(cam);
+            if (!o.ActiveInHierarchy) continue;
+            if (cam is not null && cam.Enabled) _cameras.Add(cam);
+            _scratch.Clear();
+            o.GetComponents(_scratch);
+            for (int k = 0; k < _scratch.Count; k++)
+                if (_scratch[k].Enabled && _scratch[k].Mesh is not null) _renderers.Add((_scratch[k], 1 << (o.Layer & 31)));
+        }
+        _scratch.Clear();
+        world.CollectMedia(_emitters);
+        // Stable sort by depth: equal depths keep scene order.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i - 1;
+            while (j >= 0 && _cameras[j].Depth > c.Depth) { _cameras[j + 1] = _cameras[j]; j--; }
+            _cameras[j + 1] = c;
+        }
+    }
+
+    private ECamera? FirstScreenCamera()
+    {
+        for (int i = 0; i < _cameras.Count; i++)
+            if (_cameras[i].TargetTexture is null) return _cameras[i];
+        return null;
+    }
+
+    private static bool CoversScreen(ECamera? cam) =>
+        cam is not null && cam.Background != CameraBackground.None && !cam.DrawsUI
+        && cam.Viewport.X <= 0f && cam.Viewport.Y <= 0f && cam.Viewport.X + cam.Viewport.Width >= 1f && cam.Viewport.Y + cam.Viewport.Height >= 1f;
+
+    /// <summary>The camera's viewport in framebuffer pixels (origin bottom-left), not clipped.</summary>
+    internal static (int X, int Y, int W, int H) ViewportPixels(ViewRect v, int fbW, int fbH) =>
+        ((int)MathF.Round(v.X * fbW), (int)MathF.Round(v.Y * fbH), (int)MathF.Round(v.Width * fbW), (int)MathF.Round(v.Height * fbH));
+
+    private void DrawCamera(World world, ECamera cam, int logicalW, int logicalH, int fbW, int fbH, bool toScreen)
+    {
+        var (vx, vy, vw, vh) = ViewportPixels(cam.Viewport, fbW, fbH);
+        int cx0 = Math.Max(0, vx), cy0 = Math.Max(0, vy), cx1 = Math.Min(fbW, vx + vw), cy1 = Math.Min(fbH, vy + vh);
+        if (cx1 <= cx0 || cy1 <= cy0 || vw <= 0 || vh <= 0) return;
+
+        Rlgl.DrawRenderBatchActive();
+        // A clear of the whole target is a fast clear; a scissored one touches every pixel.
+        bool full = cx0 == 0 && cy0 == 0 && cx1 == fbW && cy1 == fbH;
+        if (!full)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(cx0, cy0, cx1 - cx0, cy1 - cy0);
+        }
+
+        var bg = cam.Background;
+        if (bg == CameraBackground.SolidColor)
+        {
+            var c = Gl.ToColor(cam.BackgroundColor);
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            // Sky box: the dome paints every pixel of the viewport; None: earlier cameras' pictures stay.
+            GlNative.ClearDepth();
+        }
+
+        if (cam.DrawsUI)
+        {
+            if (toScreen) _ui.DrawFeedImages(world, cam, logicalW, logicalH);
+        }
+        else
+        {
+            Rlgl.Viewport(vx, vy, vw, vh);
+            Draw3D(cam, vw / (float)vh, bg == CameraBackground.Skybox);
+            Rlgl.Viewport(0, 0, fbW, fbH);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+    }
+
+    private void Draw3D(ECamera cam, float aspect, bool sky)
+    {
+        var t = cam.Transform;
+        var eye = Gl.ToGl(t.Position);
+        var fwd = Gl.ToGl(t.Forward);
+        var up = Gl.ToGl(t.Up);
+        float near = MathF.Max(0.01f, cam.Near), far = MathF.Max(near + 0.1f, cam.Far);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Matrix4x4 proj;
+        if (cam.Orthographic)
+        {
+            double top = cam.OrthographicSize, right = top * aspect;
+            proj = Raymath.MatrixOrtho(-right, right, -top, top, near, far);
+        }
+        else
+        {
+            proj = Raymath.MatrixPerspective(Math.Clamp(cam.FieldOfView, 1f, 179f) * MathF.PI / 180f, aspect, near, far);
+        }
+        Rlgl.SetMatrixProjection(proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
+        Rlgl.EnableDepthTest();
+
+        if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f));
+
+        int mask = cam.CullingMask;
+        for (int i = 0; i < _renderers.Count; i++)
+        {
+            var (r, bit) = _renderers[i];
+            if ((mask & bit) == 0 || !_meshes.TryGet(r.Mesh!, out var gpu)) continue;
+            _shader.SetTint(r.Tint);
+            _shader.SetEmission(r.Emission);
+            Raylib.DrawMesh(gpu, _shader.Material, Gl.ModelMatrix(r.Transform.WorldMatrix));
+        }
+        DrawParticles(mask, eye, fwd, up);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawParticles(int mask, Vector3 eye, Vector3 fwd, Vector3 up)
+    {
+        bool any = false;
+        var view = new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective);
+        for (int i = 0; i < _emitters.Count; i++)
+        {
+            var e = _emitters[i];
+            var o = e.SceneObject;
+            if (!o.ActiveInHierarchy || (mask & (1 << (o.Layer & 31))) == 0) continue;
+            var ps = e.Particles;
+            if (ps.Length == 0) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            for (int k = 0; k < ps.Length; k++)
+            {
+                ref readonly var p = ref ps[k];
+                var col = e.ColorOf(p);
+                if (col.W <= 0.003f || p.Size <= 0f) continue;
+                Raylib.DrawBillboard(view, _particle, Gl.ToGl(p.Position), p.Size, Gl.ToColor(col));
+            }
+        }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private static Texture2D MakeParticleTexture()
+    {
+        const int n = 32;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                a = a * a * (3 - 2 * a);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var t = Raylib.LoadTextureFromImage(img);
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            return t;
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _sky.Dispose();
+        _shader.Dispose();
+        Raylib.UnloadTexture(_particle);
+    }
+}

@@ -1,0 +1,179 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using SkyTurret.Engine;
+
+namespace SkyTurret.Desktop.Rendering;
+
+/// <summary>
+/// Draws text with a TTF/OTF font from the resource folder, loaded with exactly the characters the UI
+/// holds (plus ASCII and the full-width colon), falling back to Raylib's built-in font. A string's
+/// code points and line widths are kept, so drawing a label each frame does not marshal a new string.
+/// When a label shows a character the loaded font lacks, the font is loaded again with it.
+/// </summary>
+internal sealed unsafe class TextRenderer : IDisposable
+{
+    private const int BaseSize = 64;
+
+    private sealed class Layout
+    {
+        public required int[][] Lines;
+        public required float[] Widths; // at BaseSize
+    }
+
+    private readonly EngineLog _log;
+    private readonly string? _fontFile;
+    private readonly HashSet<int> _codepoints = new();
+    private readonly Dictionary<string, Layout> _layouts = new(StringComparer.Ordinal);
+    private Font _font;
+    private bool _custom;
+    private bool _reloadWanted;
+
+    public TextRenderer(EngineLog log, string resourcesFolder)
+    {
+        _log = log;
+        _fontFile = FindFont(resourcesFolder);
+        for (int c = 32; c < 127; c++) _codepoints.Add(c);
+        _codepoints.Add('：');
+    }
+
+    /// <summary>Whether a font file is in use (else the built-in font).</summary>
+    public bool HasCustomFont => _custom;
+
+    /// <summary>The first font file under Resources/Fonts, or none.</summary>
+    internal static string? FindFont(string resourcesFolder)
+    {
+        var dir = Path.Combine(resourcesFolder, "Fonts");
+        if (!Directory.Exists(dir)) return null;
+        return Directory.EnumerateFiles(dir)
+            .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+
+    /// <summary>Adds the characters of every label in the world, and loads the font when it lacks some.</summary>
+    public void Prepare(World world)
+    {
+        var els = world.UI.Elements;
+        for (int i = 0; i < els.Count; i++)
+            if (els[i] is UIText t) Want(t.Text);
+        if (_font.Texture.Id == 0 || _reloadWanted) Load();
+    }
+
+    private void Want(string s)
+    {
+        foreach (var r in s.EnumerateRunes())
+            if (r.Value >= 32 && _codepoints.Add(r.Value)) _reloadWanted = true;
+    }
+
+    private void Load()
+    {
+        _reloadWanted = false;
+        if (_custom) Raylib.UnloadFont(_font);
+        _custom = false;
+        _layouts.Clear();
+        if (_fontFile is not null)
+        {
+            var cps = _codepoints.OrderBy(c => c).ToArray();
+            var f = Raylib.LoadFontEx(_fontFile, BaseSize, cps, cps.Length);
+            if (Raylib.IsFontValid(f) && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                _font = f;
+                _custom = true;
+                Raylib.GenTextureMipmaps(ref _font.Texture);
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                return;
+            }
+            _log.Write($"font {_fontFile} did not load; using the built-in font");
+        }
+        else if (_font.Texture.Id == 0)
+        {
+            _log.Write("no font under Resources/Fonts; using the built-in font (ASCII only)");
+        }
+        _font = Raylib.GetFontDefault();
+    }
+
+    private Layout LayoutOf(string text)
+    {
+        if (_layouts.TryGetValue(text, out var l)) return l;
+        if (_layouts.Count > 2048) _layouts.Clear();
+        Want(text);
+        var lines = text.Split('\n');
+        var cps = new int[lines.Length][];
+        var widths = new float[lines.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var runes = lines[i].TrimEnd('\r').EnumerateRunes().Select(r => r.Value).ToArray();
+            cps[i] = runes;
+            widths[i] = MeasureAtBase(runes);
+        }
+        l = new Layout { Lines = cps, Widths = widths };
+        _layouts[text] = l;
+        return l;
+    }
+
+    private float Spacing(float size) => _custom ? 0f : size / 10f;
+
+    private float MeasureAtBase(int[] cps)
+    {
+        if (_font.Texture.Id == 0 || cps.Length == 0) return 0f;
+        float w = 0f;
+        for (int i = 0; i < cps.Length; i++)
+        {
+            int g = Raylib.GetGlyphIndex(_font, cps[i]);
+            float adv = _font.Glyphs[g].AdvanceX;
+            w += adv != 0 ? adv : _font.Recs[g].Width;
+        }
+        return w * BaseSize / _font.BaseSize;
+    }
+
+    /// <summary>Width of a string's widest line at a pixel size.</summary>
+    public float Measure(string text, float size)
+    {
+        var l = LayoutOf(text);
+        float max = 0f;
+        for (int i = 0; i < l.Widths.Length; i++)
+            max = MathF.Max(max, l.Widths[i] * size / BaseSize + Spacing(size) * MathF.Max(0, l.Lines[i].Length - 1));
+        return max;
+    }
+
+    /// <summary>Draws text inside a rectangle: aligned horizontally, centred vertically, with an optional shadow.</summary>
+    public void Draw(string text, ScreenRect rect, float size, TextAlign align, Color color, bool shadow)
+    {
+        if (string.IsNullOrEmpty(text) || size < 1f || color.A == 0) return;
+        var l = LayoutOf(text);
+        float lineH = size * 1.15f;
+        float total = lineH * l.Lines.Length - (lineH - size);
+        float y = rect.Y + (rect.Height - total) / 2f;
+        float spacing = Spacing(size);
+        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.65f));
+        float off = MathF.Max(1f, size / 18f);
+        for (int i = 0; i < l.Lines.Length; i++)
+        {
+            var cps = l.Lines[i];
+            if (cps.Length > 0)
+            {
+                float w = l.Widths[i] * size / BaseSize + spacing * (cps.Length - 1);
+                float x = align switch
+                {
+                    TextAlign.Left => rect.X,
+                    TextAlign.Right => rect.X + rect.Width - w,
+                    _ => rect.X + (rect.Width - w) / 2f,
+                };
+                fixed (int* p = cps)
+                {
+                    var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+                    if (shadow) Raylib.DrawTextCodepoints(_font, p, cps.Length, pos + new Vector2(off, off), size, spacing, shadowColor);
+                    Raylib.DrawTextCodepoints(_font, p, cps.Length, pos, size, spacing, color);
+                }
+            }
+            y += lineH;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_custom) Raylib.UnloadFont(_font);
+        _custom = false;
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Raylib_cs;
+using SkyTurret.Engine;
+using ECamera = SkyTurret.Engine.Camera;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace SkyTurret.Desktop.Rendering;
+
+/// <summary>
+/// Draws UI elements: panels, labels, sliders, sprite images, raw images (camera frames and render
+/// targets) and buttons with their hover and press looks, canvas by canvas in sort order, elements in
+/// scene order. Raw images on the layers of a camera that draws UI belong to that camera (the camera
+/// feed behind the game) and are drawn by it, not here.
+/// </summary>
+internal sealed class UIRenderer
+{
+    private readonly TextureCache _textures;
+    private readonly TextRenderer _text;
+    private readonly List<(UIElement E, int Order, int Index)> _order = new();
+    private readonly List<Vector2> _stroke = new();
+    private PropertyInfo? _drawingProp, _strokeProp;
+    private bool _strokeLooked;
+
+    public UIRenderer(TextureCache textures, TextRenderer text)
+    {
+        _textures = textures;
+        _text = text;
+    }
+
+    /// <summary>Whether a raw image belongs to one of the cameras that draw UI.</summary>
+    internal static bool IsFeedImage(UIRawImage img, List<ECamera> uiCameras)
+    {
+        if (img.Texture is null || img.RenderTarget is not null) return false;
+        int bit = 1 << (img.SceneObject.Layer & 31);
+        for (int i = 0; i < uiCameras.Count; i++)
+            if ((uiCameras[i].CullingMask & bit) != 0) return true;
+        return false;
+    }
+
+    /// <summary>Draws the raw images on a UI camera's layers, placed by their rectangles inside the camera's viewport.</summary>
+    public void DrawFeedImages(World world, ECamera cam, int screenW, int screenH)
+    {
+        var els = world.UI.Elements;
+        var v = cam.Viewport;
+        for (int i = 0; i < els.Count; i++)
+        {
+            if (els[i] is not UIRawImage img || img.Texture is null || img.RenderTarget is not null) continue;
+            if (img.IsDestroyed || !img.SceneObject.ActiveInHierarchy) continue;
+            if ((cam.CullingMask & (1 << (img.SceneObject.Layer & 31))) == 0) continue;
+            var r = world.UI.ScreenRectOf(img);
+            // Map the full screen onto the viewport (origin bottom-left in the camera's terms).
+            var mapped = new ScreenRect(
+                v.X * screenW + r.X * v.Width,
+                (1f - v.Y - v.Height) * screenH + r.Y * v.Height,
+                r.Width * v.Width,
+                r.Height * v.Height);
+            DrawRaw(img, mapped);
+        }
+    }
+
+    /// <summary>Draws every canvas's elements.</summary>
+    public void DrawCanvases(World world, List<ECamera> uiCameras, int screenW, int screenH)
+    {
+        var els = world.UI.Elements;
+        _order.Clear();
+        for (int i = 0; i < els.Count; i++)
+        {
+            var e = els[i];
+            if (e.IsDestroyed || !e.SceneObject.ActiveInHierarchy) continue;
+            if (e is UIRawImage raw && IsFeedImage(raw, uiCameras)) continue;
+            _order.Add((e, UISystem.CanvasOf(e)?.SortOrder ?? 0, i));
+        }
+        _order.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        for (int i = 0; i < _order.Count; i++)
+        {
+            var e = _order[i].E;
+            var rect = world.UI.ScreenRectOf(e);
+            if (rect.Width <= 0 && rect.Height <= 0 && e is not UIText) continue;
+            float scale = UISystem.CanvasOf(e)?.ScaleFor(screenW, screenH) ?? 1f;
+            switch (e)
+            {
+                case UIRect r when r.Visible: Fill(rect, r.Color); break;
+                case UIText t: _text.Draw(t.Text, rect, t.FontSize * scale, t.Align, Gl.ToColor(t.Color), t.Shadow); break;
+                case UISlider s: DrawSlider(s, rect, scale); break;
+                case UIImage im: DrawImage(im, rect); break;
+                case UIRawImage raw: DrawRaw(raw, rect); break;
+                case UIButton b: DrawButton(b, rect, scale); break;
+            }
+        }
+    }
+
+    private static Rectangle R(ScreenRect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void Fill(ScreenRect r, Vector4 color)
+    {
+        if (color.W <= 0f) return;
+        Raylib.DrawRectangleRec(R(r), Gl.ToColor(color));
+    }
+
+    private static void DrawSlider(UISlider s, ScreenRect r, float scale)
+    {
+        float round = 0.5f;
+        var back = new Vector4(0.05f, 0.07f, 0.12f, 0.6f * s.Color.W);
+        Raylib.DrawRectangleRounded(R(r), round, 8, Gl.ToColor(back));
+        float f = Math.Clamp(s.Normalized, 0f, 1f);
+        if (f > 0f)
+        {
+            float inset = MathF.Max(1f, 2f * scale);
+            var fill = new Rectangle(r.X + inset, r.Y + inset, MathF.Max(0f, (r.Width - 2 * inset) * f), MathF.Max(0f, r.Height - 2 * inset));
+            Raylib.DrawRectangleRounded(fill, round, 8, Gl.ToColor(s.FillColor * new Vector4(1, 1, 1, s.Color.W)));
+            // A lighter band on top gives the bar some depth.
+            var shine = new Rectangle(fill.X, fill.Y, fill.Width, fill.Height * 0.4f);
+            Raylib.DrawRectangleRounded(shine, round, 8, new Color(255, 255, 255, (int)(50 * s.Color.W)));
+        }
+        Raylib.DrawRectangleRoundedLinesEx(R(r), round, 8, MathF.Max(1f, 1.5f * scale), new Color(255, 255, 255, (int)(140 * s.Color.W)));
+    }
+
+    private void DrawImage(UIImage im, ScreenRect r)
+    {
+        var sprite = im.ActiveSprite;
+        if (sprite is null) { Fill(r, im.Color); return; }
+        if (_textures.Get(sprite) is not { } tex) return;
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), R(r), Vector2.Zero, 0f, Gl.ToColor(im.Color));
+    }
+
+    /// <summary>
+    /// Draws a raw image. Its pictures keep row 0 at the bottom, so unturned they are drawn flipped;
+    /// turned half round its horizontal axis (rotation (180, 0, 0)) the first row shows at the top.
+    /// </summary>
+    private void DrawRaw(UIRawImage img, ScreenRect r)
+    {
+        Texture2D tex;
+        if (img.RenderTarget is { } rt) tex = _textures.Get(rt).Texture;
+        else if (img.Texture is { } t) tex = _textures.Get(t);
+        else { Fill(r, img.Color * new Vector4(0, 0, 0, 1)); return; }
+        var (flipX, flipY) = Orientation(img.Transform.Rotation);
+        var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? tex.Height : -tex.Height);
+        Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
+    }
+
+    /// <summary>Whether a rotation turns a flat image over left-right and upside down.</summary>
+    internal static (bool FlipX, bool FlipY) Orientation(Quaternion q)
+    {
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        return (right.X < 0f, up.Y < 0f);
+    }
+
+    private static void DrawButton(UIButton b, ScreenRect r, float scale)
+    {
+        var c = !b.Interactable ? b.NormalColor * new Vector4(0.6f, 0.6f, 0.6f, 0.6f)
+            : b.IsPressed ? b.PressedColor
+            : b.IsHovered ? b.HoverColor
+            : b.NormalColor;
+        c *= b.Color;
+        var rect = R(r);
+        if (b.IsPressed) rect = new Rectangle(rect.X + scale, rect.Y + 2 * scale, rect.Width, rect.Height);
+        float round = Math.Clamp(12f * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0.05f, 0.6f);
+        if (!b.IsPressed)
+            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 3 * scale, rect.Width, rect.Height), round, 8, new Color(0, 0, 0, (int)(70 * c.W)));
+        Raylib.DrawRectangleRounded(rect, round, 8, Gl.ToColor(c));
+        var edge = b.IsHovered ? new Color(255, 255, 255, 200) : new Color(255, 255, 255, 90);
+        Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, MathF.Max(1f, 1.5f * scale), edge);
+    }
+
+    /// <summary>
+    /// Draws the stroke of a shape while the player draws it. The gesture facility's stroke
+    /// (IsDrawingShape, CurrentStroke) is being added alongside this backend; until it lands it is
+    /// looked up by name once, and this is the one place to call it directly afterwards.
+    /// </summary>
+    public void DrawStroke(World world, int screenW, int screenH)
+    {
+        var g = world.Gestures;
+        if (!_strokeLooked)
+        {
+            _strokeLooked = true;
+            _drawingProp = g.GetType().GetProperty("IsDrawingShape");
+            _strokeProp = g.GetType().GetProperty("CurrentStroke");
+        }
+        if (_drawingProp?.GetValue(g) is not true || _strokeProp?.GetValue(g) is not IEnumerable points) return;
+        _stroke.Clear();
+        foreach (var p in points)
+            if (p is Vector2 v) _stroke.Add(v);
+        if (_stroke.Count < 2) return;
+        float w = MathF.Max(3f, 6f * MathF.Min(screenW / 1280f, screenH / 720f));
+        var glow = new Color(255, 220, 90, 90);
+        var core = new Color(255, 246, 200, 240);
+        for (int i = 1; i < _stroke.Count; i++) Raylib.DrawLineEx(_stroke[i - 1], _stroke[i], w * 2.2f, glow);
+        for (int i = 1; i < _stroke.Count; i++) Raylib.DrawLineEx(_stroke[i - 1], _stroke[i], w, core);
+        for (int i = 0; i < _stroke.Count; i++) Raylib.DrawCircleV(_stroke[i], w * 0.5f, core);
+    }
+}

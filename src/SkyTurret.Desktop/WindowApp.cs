@@ -1,0 +1,302 @@
+using System.Diagnostics;
+using System.Globalization;
+using Raylib_cs;
+using SkyTurret.Desktop.Audio;
+using SkyTurret.Desktop.Input;
+using SkyTurret.Desktop.Platform;
+using SkyTurret.Desktop.Rendering;
+using SkyTurret.Engine;
+
+namespace SkyTurret.Desktop;
+
+/// <summary>
+/// The desktop window: reads the devices, steps the world with the real elapsed time, mirrors its
+/// sounds, draws it, and keeps to the world's target frame rate by sleeping. A paused game (time
+/// scale 0) left alone, or a minimised window, is drawn rarely or not at all, so it costs almost no CPU.
+/// </summary>
+internal sealed class WindowApp
+{
+    /// <summary>Input checks per second while the game is paused and nobody touches anything.</summary>
+    private const int IdleFrameRate = 20;
+
+    /// <summary>Seconds between redraws while idle (the picture does not change; this only repairs a damaged window).</summary>
+    private const double IdleRedrawInterval = 0.5;
+
+    private readonly DesktopOptions _o;
+    private readonly IReadOnlyList<ILogSink> _sinks;
+    private readonly CancellationToken _cancel;
+    private World _world = null!;
+    private InputMapper _input = null!;
+    private bool _hadFocus;
+    private bool _pausedByFocus;
+    private float _timeScaleBeforeFocusLoss = 1f;
+    private ScreenOrientation _orientation;
+    private double _lastActivity;
+
+    public WindowApp(DesktopOptions o, IReadOnlyList<ILogSink> sinks, CancellationToken cancel)
+    {
+        _o = o;
+        _sinks = sinks;
+        _cancel = cancel;
+    }
+
+    /// <summary>Why the window could not be opened, or none when a display seems to be there.</summary>
+    internal static string? MissingDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
+        return "no display: DISPLAY is not set (run under a desktop session, or use --headless)";
+    }
+
+    public int Run()
+    {
+        var log = new EngineLog();
+        foreach (var s in _sinks) log.AddSink(s);
+        if (MissingDisplay() is { } why) return Fail(log, why);
+
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(_o.Width, _o.Height, "SkyTurret");
+        if (!Raylib.IsWindowReady())
+            return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
+        try
+        {
+            return Loop(log);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Fail(EngineLog log, string message)
+    {
+        log.Write("skyturret: " + message);
+        Console.Error.WriteLine("skyturret: " + message);
+        return 1;
+    }
+
+    private int Loop(EngineLog log)
+    {
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(160, 90);
+        Raylib.SetTargetFPS(0);
+        if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        _world = GameSession.Create(_o, _sinks, decodeOgg: true);
+        _orientation = _world.Screen.Orientation;
+        _input = new InputMapper();
+        using var textures = new TextureCache(_world.Log);
+        using var text = new TextRenderer(_world.Log, AppPaths.ResourcesFolder);
+        using var renderer = new SceneRenderer(textures, text);
+        if (!renderer.ShaderValid) _world.Log.Write("graphics: the lighting shader did not compile; meshes are drawn unlit");
+        if (!GlNative.HasNativeClear) _world.Log.Write("graphics: no glClear in the system's GL library; depth clears are slower");
+        using var audio = _o.Bench ? AudioMirror.Open(_world.Log, mute: true) : AudioMirror.Open(_world.Log, _o.Mute);
+        renderer.Warm(_world);
+
+        var clock = Stopwatch.StartNew();
+        var bench = _o.Bench ? new WindowBench() : null;
+        double last = 0, deadline = 0, lastDraw = double.NegativeInfinity;
+        bool first = true;
+        bool autostart = _o.AutoStart || _o.Bench;
+        while (!Raylib.WindowShouldClose() && !_cancel.IsCancellationRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            double dt = now - last;
+            last = now;
+            bool lastFrame = (_o.Seconds is { } s && now >= s) || (bench?.Done ?? false);
+            WatchFocus();
+            if (Raylib.IsWindowMinimized() && !lastFrame)
+            {
+                Raylib.PollInputEvents();
+                Thread.Sleep(100);
+                continue;
+            }
+            HandleWindowKeys();
+            _input.Read(_world.Input);
+            if (_input.Changed) _lastActivity = now;
+            UpdateScreen();
+            _world.Step(dt);
+            if (first && autostart) GameSession.StartGame(_world);
+            audio.Sync(_world);
+
+            bool idle = IdleNow(now);
+            if (idle && !first && !lastFrame && now - lastDraw < IdleRedrawInterval)
+            {
+                Raylib.PollInputEvents();
+                Pace(clock, ref deadline, IdleFrameRate);
+                continue;
+            }
+            lastDraw = now;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            Raylib.BeginDrawing();
+            if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (lastFrame && _o.ScreenshotPath is { } shot)
+            {
+                SaveScreenshot(shot);
+                LogTextRects();
+            }
+            Raylib.EndDrawing();
+            if (first)
+            {
+                first = false;
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _world.Log.Write($"first frame {ms.ToString("0", CultureInfo.InvariantCulture)} ms after start");
+                bench?.FirstFrame(ms);
+            }
+            bench?.Frame(now, this);
+            if (lastFrame) break;
+            Pace(clock, ref deadline, idle ? IdleFrameRate : _world.Clock.TargetFrameRate);
+        }
+        bench?.Report();
+        return 0;
+    }
+
+    private bool IdleNow(double now) => (_world.Clock.TimeScale == 0f && now - _lastActivity > 0.5) || !Raylib.IsWindowFocused() && _pausedByFocus;
+
+    /// <summary>Sleeps until the next frame is due; never spins.</summary>
+    private static void Pace(Stopwatch clock, ref double deadline, int fps)
+    {
+        if (fps <= 0) { deadline = clock.Elapsed.TotalSeconds; return; }
+        double step = 1.0 / fps;
+        double now = clock.Elapsed.TotalSeconds;
+        deadline += step;
+        if (deadline < now - step) deadline = now; // fell behind: do not try to catch up
+        double wait = deadline - now;
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, (int)(wait * 1000))));
+    }
+
+    private void WatchFocus()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused == _hadFocus) return;
+        // A window that never had the focus (no window manager) is not paused.
+        if (!focused) OnFocusLost();
+        else OnFocusGained();
+        _hadFocus = focused;
+    }
+
+    /// <summary>The window lost the keyboard focus: the game pauses.</summary>
+    internal void OnFocusLost()
+    {
+        if (_pausedByFocus) return;
+        _pausedByFocus = true;
+        _timeScaleBeforeFocusLoss = _world.Clock.TimeScale;
+        _world.Clock.TimeScale = 0f;
+        _world.Log.Write("window lost focus: game paused");
+    }
+
+    /// <summary>The focus came back: the game goes on as it was.</summary>
+    internal void OnFocusGained()
+    {
+        if (!_pausedByFocus) return;
+        _pausedByFocus = false;
+        if (_world.Clock.TimeScale == 0f) _world.Clock.TimeScale = _timeScaleBeforeFocusLoss;
+    }
+
+    private static void HandleWindowKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+            Raylib.ToggleBorderlessWindowed();
+    }
+
+    private void UpdateScreen()
+    {
+        if (_world.Screen.Orientation != _orientation)
+        {
+            _orientation = _world.Screen.Orientation;
+            int cw = Raylib.GetScreenWidth(), ch = Raylib.GetScreenHeight();
+            bool portrait = _orientation == ScreenOrientation.Portrait;
+            if (cw > 0 && ch > 0 && portrait == cw > ch && !Raylib.IsWindowFullscreen() && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                Raylib.SetWindowSize(ch, cw);
+        }
+        _world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        _world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            bool ok = Raylib.ExportImage(img, full);
+            Raylib.UnloadImage(img);
+            _world.Log.Write(ok ? $"screenshot saved to {full}" : $"screenshot: could not write {full}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _world.Log.Write($"screenshot: could not write {path}: {ex.Message}");
+        }
+    }
+
+    /// <summary>Logs where the visible labels are, so that a check of a screenshot knows where to look.</summary>
+    private void LogTextRects()
+    {
+        var els = _world.UI.Elements;
+        for (int i = 0; i < els.Count; i++)
+        {
+            if (els[i] is not UIText t || string.IsNullOrWhiteSpace(t.Text) || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy) continue;
+            var r = _world.UI.ScreenRectOf(t);
+            _world.Log.Write(string.Create(CultureInfo.InvariantCulture, $"label {t.SceneObject.Name} at {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}: {t.Text}"));
+        }
+    }
+
+    /// <summary>Measures start-up, CPU per frame in play and CPU while paused, for bench/window-bench.sh.</summary>
+    private sealed class WindowBench
+    {
+        private const double Warmup = 1.0, PlaySeconds = 4.0, PausedSeconds = 4.0;
+        private double _firstFrameMs;
+        private int _phase; // 0 warm-up, 1 play, 2 paused
+        private double _phaseStart;
+        private TimeSpan _cpuStart;
+        private long _frames;
+        private double _cpuPerFrameMs, _pausedPercent;
+        private readonly Process _self = Process.GetCurrentProcess();
+
+        public bool Done { get; private set; }
+
+        public void FirstFrame(double ms) => _firstFrameMs = ms;
+
+        private TimeSpan Cpu()
+        {
+            _self.Refresh();
+            return _self.TotalProcessorTime;
+        }
+
+        /// <summary>Counts a drawn frame and moves through the phases.</summary>
+        public void Frame(double now, WindowApp app)
+        {
+            _frames++;
+            switch (_phase)
+            {
+                case 0 when now >= Warmup:
+                    _phase = 1; _phaseStart = now; _cpuStart = Cpu(); _frames = 0;
+                    break;
+                case 1 when now - _phaseStart >= PlaySeconds:
+                    _cpuPerFrameMs = (Cpu() - _cpuStart).TotalMilliseconds / Math.Max(1, _frames);
+                    app.OnFocusLost();
+                    app._lastActivity = double.NegativeInfinity;
+                    _phase = 2; _phaseStart = now; _cpuStart = Cpu();
+                    break;
+                case 2 when now - _phaseStart >= PausedSeconds:
+                    _pausedPercent = (Cpu() - _cpuStart).TotalSeconds / (now - _phaseStart) * 100.0;
+                    Done = true;
+                    break;
+            }
+        }
+
+        public void Report()
+        {
+            var ci = CultureInfo.InvariantCulture;
+            Console.WriteLine(string.Create(ci, $"bench first-frame-ms {_firstFrameMs:0.0}"));
+            Console.WriteLine(string.Create(ci, $"bench cpu-ms-per-frame {_cpuPerFrameMs:0.000}"));
+            Console.WriteLine(string.Create(ci, $"bench paused-cpu-percent {_pausedPercent:0.00}"));
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using System.Numerics;
+using SkyTurret.Desktop.Input;
+using SkyTurret.Desktop.Platform;
+using SkyTurret.Desktop.Rendering;
+using SkyTurret.Engine;
+using ECamera = SkyTurret.Engine.Camera;
+
+namespace SkyTurret.Desktop.Tests;
+
+public class FileResourcesTests : IDisposable
+{
+    private readonly string _root = ProgramProcess.TempHome();
+    private readonly CaptureLogSink _capture = new();
+    private readonly EngineLog _log = new();
+
+    public FileResourcesTests()
+    {
+        _log.AddSink(_capture);
+        Directory.CreateDirectory(Path.Combine(_root, "Audio"));
+        Directory.CreateDirectory(Path.Combine(_root, "Sprites"));
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "explode.wav"), SoundTests.Tone(300, 0.5, 8000));
+        File.WriteAllBytes(Path.Combine(_root, "Audio", "broken.wav"), "not a wave file"u8.ToArray());
+        File.WriteAllBytes(Path.Combine(_root, "Sprites", "icon_laser.png"), Png(37, 21));
+        File.WriteAllBytes(Path.Combine(_root, "icon_bullet.png"), Png(8, 9));
+        File.WriteAllBytes(Path.Combine(_root, "Sprites", "fake.png"), "GIF89a..............."u8.ToArray());
+    }
+
+    public void Dispose() => Directory.Delete(_root, true);
+
+    /// <summary>Just the signature and the header chunk: all a size check reads.</summary>
+    private static byte[] Png(int w, int h)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), h);
+        return b;
+    }
+
+    [Fact]
+    public void A_user_file_comes_before_what_the_code_registered()
+    {
+        var reg = new ResourceRegistry();
+        reg.Register("Audio/explode", new AudioClip("explode", 9f));
+        reg.AddProvider(new FileResources(_root, _log));
+        var clip = reg.Load<AudioClip>("Audio/explode");
+        Assert.NotNull(clip);
+        Assert.Equal(0.5f, clip.Length, 3);
+        Assert.Equal(Path.Combine(_root, "Audio", "explode.wav"), clip.FilePath);
+    }
+
+    [Theory]
+    [InlineData("icon_laser", 37, 21)]
+    [InlineData("icon_bullet", 8, 9)]
+    public void Sprites_are_found_by_name_with_their_size(string name, int w, int h)
+    {
+        var s = new FileResources(_root, _log).Load(name, typeof(Sprite)) as Sprite;
+        Assert.NotNull(s);
+        Assert.Equal((name, w, h), (s.Name, s.Width, s.Height));
+    }
+
+    [Theory]
+    [InlineData("Audio/missing", "")]
+    [InlineData("Audio/broken", "not a PCM WAV file")]
+    [InlineData("fake", "not a PNG file")]
+    [InlineData("Audio/../Audio/explode", "")]
+    [InlineData("/etc/passwd", "")]
+    [InlineData("Audio/", "")]
+    public void Missing_bad_or_outside_files_give_nothing(string path, string logged)
+    {
+        var res = new FileResources(_root, _log);
+        Assert.Null(res.Load(path, typeof(object)));
+        if (logged.Length > 0) Assert.Contains(_capture.Lines, l => l.Contains(logged, StringComparison.Ordinal));
+        else Assert.Empty(_capture.Lines);
+    }
+}
+
+public class BackendMappingTests
+{
+    [Theory]
+    [InlineData(false, false, 0f, 0f)]
+    [InlineData(false, true, 0f, 1f)]
+    [InlineData(true, false, 0f, -1f)]
+    [InlineData(true, true, 0f, 0f)]
+    [InlineData(false, false, 0.15f, 0f)]   // inside the dead zone
+    [InlineData(false, false, -0.19f, 0f)]
+    [InlineData(false, false, 1f, 1f)]
+    [InlineData(false, false, -1f, -1f)]
+    [InlineData(false, false, 0.6f, 0.5f)]  // rescaled past the dead zone
+    [InlineData(false, true, 0.9f, 1f)]     // key and stick together stay within range
+    [InlineData(false, false, float.NaN, 0f)]
+    public void Axes_combine_keys_and_stick_with_a_dead_zone(bool negative, bool positive, float stick, float expected) =>
+        Assert.Equal(expected, InputMapper.Axis(negative, positive, stick), 4);
+
+    [Fact]
+    public void Every_key_name_a_hud_shortcut_may_use_is_mapped()
+    {
+        var names = InputMapper.Keys.Select(k => k.Name).ToHashSet();
+        foreach (var n in new[] { "Space", "Enter", "Escape", "Tab", "F1", "B", "M", "P", "R", "Q", "E", "1" })
+            Assert.Contains(n, names);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, false, false)]     // a JPEG frame, unturned: drawn with its bottom row at the bottom
+    [InlineData(180f, 0f, 0f, false, true)]    // a raw frame: its first row shows at the top
+    [InlineData(0f, 180f, 0f, true, false)]
+    [InlineData(0f, 0f, 180f, true, true)]
+    public void Raw_images_are_turned_by_their_rotation(float x, float y, float z, bool flipX, bool flipY)
+    {
+        var q = Angles.ToQuaternion(new Vector3(x, y, z));
+        Assert.Equal((flipX, flipY), UIRenderer.Orientation(q));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f, 0, 0, 1280, 720)]
+    [InlineData(0.01f, -0.005f, 1f, 1f, 13, -4, 1280, 720)] // a camera shake moves the picture
+    [InlineData(0.75f, 0.75f, 0.25f, 0.25f, 960, 540, 320, 180)]
+    public void Viewports_map_to_framebuffer_pixels(float x, float y, float w, float h, int px, int py, int pw, int ph) =>
+        Assert.Equal((px, py, pw, ph), SceneRenderer.ViewportPixels(new ViewRect(x, y, w, h), 1280, 720));
+
+    [Fact]
+    public void Only_raw_images_on_a_ui_cameras_layers_are_the_camera_feed()
+    {
+        var world = new World();
+        var feedCam = world.CreateObject("ui_Camera").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5 });
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddComponent<Canvas>();
+        var tex = new SkyTurret.Engine.Texture2D(4, 4);
+        var feedObj = world.CreateObject("ui_image", canvas);
+        feedObj.Layer = 5;
+        var feed = feedObj.AddComponent(new UIRawImage { Texture = tex });
+        var hudObj = world.CreateObject("Picture", canvas);
+        var hud = hudObj.AddComponent(new UIRawImage { Texture = tex });
+        var mapObj = world.CreateObject("MapImage", canvas);
+        mapObj.Layer = 5;
+        var map = mapObj.AddComponent(new UIRawImage { RenderTarget = new RenderTarget("map", 64, 64) });
+        var cams = new List<ECamera> { feedCam };
+        Assert.True(UIRenderer.IsFeedImage(feed, cams));
+        Assert.False(UIRenderer.IsFeedImage(hud, cams));
+        Assert.False(UIRenderer.IsFeedImage(map, cams));
+        Assert.False(UIRenderer.IsFeedImage(feed, new List<ECamera>()));
+    }
+
+    [Fact]
+    public void The_font_is_found_beside_the_program_and_a_missing_one_is_reported_as_none()
+    {
+        var root = ProgramProcess.TempHome();
+        try
+        {
+            Assert.Null(TextRenderer.FindFont(root));
+            Directory.CreateDirectory(Path.Combine(root, "Fonts"));
+            File.WriteAllText(Path.Combine(root, "Fonts", "LICENSE.txt"), "x");
+            Assert.Null(TextRenderer.FindFont(root));
+            File.WriteAllText(Path.Combine(root, "Fonts", "Game.ttf"), "x");
+            Assert.Equal(Path.Combine(root, "Fonts", "Game.ttf"), TextRenderer.FindFont(root));
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}

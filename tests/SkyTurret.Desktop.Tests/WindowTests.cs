@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace SkyTurret.Desktop.Tests;
+
+/// <summary>The real program in a real window under Xvfb (which CI installs: see ci-setup.sh).</summary>
+public partial class WindowTests
+{
+    [GeneratedRegex(@"^label (\S+) at (-?\d+),(-?\d+),(\d+),(\d+): (.*)$")]
+    private static partial Regex LabelLine();
+
+    internal static string[] XvfbRun()
+    {
+        var xvfb = ProgramProcess.Which("xvfb-run");
+        Assert.True(xvfb is not null && ProgramProcess.Which("Xvfb") is not null,
+            "Xvfb is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)");
+        return [xvfb!, "-a", "-s", "-screen 0 1280x720x24"];
+    }
+
+    [Fact]
+    public void A_started_game_shows_the_hud_over_the_background_and_quits_cleanly()
+    {
+        var wrapper = XvfbRun();
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var shot = Path.Combine(home, "shot.png");
+            var log = Path.Combine(home, "run.log");
+            var r = ProgramProcess.Run(["--seconds", "3", "--autostart", "--mute", "--screenshot", shot, "--log", log], home, wrapper);
+            Assert.False(r.TimedOut, "the program did not quit by itself");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.True(File.Exists(shot), "no screenshot: " + File.ReadAllText(log));
+            var lines = File.ReadAllLines(log);
+            Assert.Contains(lines, l => l.StartsWith("first frame ", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("unhandled exception", StringComparison.Ordinal));
+
+            var labels = lines.Select(l => LabelLine().Match(l)).Where(m => m.Success)
+                .Select(m => (X: Int(m, 2), Y: Int(m, 3), W: Int(m, 4), H: Int(m, 5), Text: m.Groups[6].Value))
+                .Where(l => l.W > 0 && l.H > 0 && l.Text.Trim().Length > 0)
+                .ToList();
+            Assert.NotEmpty(labels);
+
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal((1280, 720), (img.Width, img.Height));
+                var px = Pixels(img);
+                // Not one flat picture.
+                Assert.True(px.Select(p => p.R / 16 * 256 + p.G / 16 * 16 + p.B / 16).Distinct().Count() > 50, "the picture is nearly uniform");
+
+                // A label has sharp glyph edges; the open sky away from every label is smooth and differs from it.
+                var label = labels.OrderByDescending(l => l.W * l.H).First();
+                double labelEdges = EdgeFraction(px, img.Width, label.X, label.Y, label.W, label.H);
+                var sky = SkyPatch(labels, img.Width, img.Height);
+                double skyEdges = EdgeFraction(px, img.Width, sky.X, sky.Y, sky.W, sky.H);
+                Assert.True(labelEdges > 0.02, $"no text drawn where '{label.Text}' is ({labelEdges:0.000} of its pixels are edges)");
+                Assert.True(skyEdges < labelEdges / 3, $"the background at {sky} is as busy as the label ({skyEdges:0.000} vs {labelEdges:0.000})");
+                var (top, bottom) = (Mean(px, img.Width, 0, 0, img.Width, img.Height / 3), Mean(px, img.Width, 0, img.Height * 2 / 3, img.Width, img.Height / 3));
+                Assert.True(Math.Abs(top - bottom) > 4, "the top and the bottom of the picture look the same: no sky or scene");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    [Fact]
+    public void The_camera_feed_is_upright_behind_the_game_and_the_map_camera_shows_in_its_image()
+    {
+        var wrapper = XvfbRun();
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var shot = Path.Combine(home, "check.png");
+            var r = ProgramProcess.Run(["--render-check", "--seconds", "1.5", "--mute", "--screenshot", shot, "--log", Path.Combine(home, "run.log")], home, wrapper);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                var px = Pixels(img);
+                Color At(int x, int y) => px[y * img.Width + x];
+                static bool Near(Color c, (byte R, byte G, byte B) want) =>
+                    Math.Abs(c.R - want.R) < 40 && Math.Abs(c.G - want.G) < 40 && Math.Abs(c.B - want.B) < 40;
+                // The frame's first rows (red) at the top of the screen, its last rows (blue) at the bottom.
+                Assert.True(Near(At(400, 250), RenderCheckScene.FirstRows), $"top of the feed is {At(400, 250)}");
+                Assert.True(Near(At(100, 600), RenderCheckScene.LastRows), $"bottom of the feed is {At(100, 600)}");
+                // "MapImage" (220x220 at the top right, 20 from the edges) shows the map camera's picture.
+                var map = RenderCheckScene.MapBackground;
+                var mapColor = ((byte)(map.X * 255), (byte)(map.Y * 255), (byte)(map.Z * 255));
+                Assert.True(Near(At(1050, 30), mapColor), $"map image corner is {At(1050, 30)}");
+                // The 3D camera draws over the feed: the lit cube sits in the middle.
+                Assert.False(Near(At(640, 430), RenderCheckScene.LastRows) || Near(At(640, 430), RenderCheckScene.FirstRows), "no cube over the feed");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+
+    private static unsafe Color[] Pixels(Image img)
+    {
+        var colors = Raylib.LoadImageColors(img);
+        try { return new ReadOnlySpan<Color>(colors, img.Width * img.Height).ToArray(); }
+        finally { Raylib.UnloadImageColors(colors); }
+    }
+
+    private static int Luma(Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+
+    /// <summary>Share of pixels in a rectangle whose brightness jumps sharply to the right neighbour.</summary>
+    internal static double EdgeFraction(Color[] px, int width, int x, int y, int w, int h)
+    {
+        int height = px.Length / width, edges = 0, n = 0;
+        for (int j = Math.Max(0, y); j < Math.Min(height, y + h); j++)
+            for (int i = Math.Max(0, x); i < Math.Min(width - 1, x + w); i++)
+            {
+                n++;
+                if (Math.Abs(Luma(px[j * width + i]) - Luma(px[j * width + i + 1])) > 40) edges++;
+            }
+        return n == 0 ? 0 : edges / (double)n;
+    }
+
+    private static double Mean(Color[] px, int width, int x, int y, int w, int h)
+    {
+        long sum = 0, n = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++) { sum += Luma(px[j * width + i]); n++; }
+        return sum / (double)n;
+    }
+
+    /// <summary>A patch in the upper part of the picture that no label touches.</summary>
+    private static (int X, int Y, int W, int H) SkyPatch(List<(int X, int Y, int W, int H, string Text)> labels, int width, int height)
+    {
+        const int size = 60;
+        for (int y = 10; y < height / 2 - size; y += 20)
+            for (int x = 10; x < width - size; x += 20)
+            {
+                bool free = labels.All(l => x + size < l.X - 10 || x > l.X + l.W + 10 || y + size < l.Y - 10 || y > l.Y + l.H + 10);
+                if (free) return (x, y, size, size);
+            }
+        throw new InvalidOperationException("no free patch of background above the middle");
+    }
+}

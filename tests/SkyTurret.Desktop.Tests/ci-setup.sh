@@ -1,0 +1,38 @@
+#!/usr/bin/env bash
+# Installs what the window and sound tests need: an X server without a screen (Xvfb), Mesa's
+# software OpenGL, ALSA (with its file output) and xauth for xvfb-run. Safe to run again: packages
+# already present are left alone. Writes nothing outside the package system, /tmp and $HOME.
+set -eu
+
+need=()
+have() { dpkg-query -W -f='${Status}' "$1" 2>/dev/null | grep -q "install ok installed"; }
+want() { have "$1" || need+=("$1"); }
+
+want xvfb
+want xauth
+want libgl1-mesa-dri
+want libglx-mesa0
+want alsa-utils
+
+# Debian 13 and Ubuntu 24.04 renamed libasound2 to libasound2t64.
+if ! have libasound2 && ! have libasound2t64; then
+    asound=libasound2
+    if apt-cache show libasound2t64 >/dev/null 2>&1; then asound=libasound2t64; fi
+    need+=("$asound")
+fi
+
+if [ "${#need[@]}" -eq 0 ]; then
+    echo "ci-setup: window and sound test packages already installed"
+    exit 0
+fi
+
+export DEBIAN_FRONTEND=noninteractive
+SUDO=""
+if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
+$SUDO apt-get update -qq
+# The t64 name may only be known after the update.
+for i in "${!need[@]}"; do
+    if [ "${need[$i]}" = libasound2 ] && ! apt-cache show libasound2 >/dev/null 2>&1; then need[$i]=libasound2t64; fi
+done
+$SUDO apt-get install -y -qq --no-install-recommends "${need[@]}"
+echo "ci-setup: installed ${need[*]}"
