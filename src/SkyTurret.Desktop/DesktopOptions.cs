@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using SkyTurret.Desktop.Host;
 
 namespace SkyTurret.Desktop;
 
@@ -17,7 +18,9 @@ internal sealed record DesktopOptions
     public string? LogFile { get; init; }
     public bool LogConsole { get; init; }
     public bool AutoStart { get; init; }
-    public bool HostMode { get; init; }
+    /// <summary>The desktop host's options (host mode, socket, standard input, script, camera feed).</summary>
+    public HostOptions Host { get; init; } = new();
+    public bool HostMode => Host.HostMode;
     public string? ScreenshotPath { get; init; }
     public string? PlayTestSound { get; init; }
     public bool Bench { get; init; }
@@ -46,7 +49,6 @@ internal static class CommandLineOptions
         var log = new Option<string?>("--log") { Description = "Log file (default: skyturret.log in the per-user data folder); capped in size and rotated.", HelpName = "FILE" };
         var logConsole = new Option<bool>("--log-console") { Description = "Also write the log to standard output." };
         var autostart = new Option<bool>("--autostart") { Description = "Start a game at once instead of waiting on the start screen." };
-        var host = new Option<bool>("--host-mode") { Description = "Host mode: the host's aim and fire commands drive the turret." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
@@ -69,9 +71,10 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "Keys: arrows/WASD aim, mouse is the finger, F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, host, screenshot, testSound, bench, renderCheck,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, screenshot, testSound, bench, renderCheck,
         };
 
+        var hostCli = HostOptions.AddTo(root);
         var result = root.Parse(args);
         if (result.Errors.Count > 0)
         {
@@ -96,7 +99,7 @@ internal static class CommandLineOptions
             LogFile = result.GetValue(log),
             LogConsole = result.GetValue(logConsole),
             AutoStart = result.GetValue(autostart),
-            HostMode = result.GetValue(host),
+            Host = hostCli.Read(result),
             ScreenshotPath = result.GetValue(screenshot),
             PlayTestSound = result.GetValue(testSound),
             Bench = result.GetValue(bench),

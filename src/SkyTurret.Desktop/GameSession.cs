@@ -1,6 +1,8 @@
 using Raylib_cs;
 using SkyTurret.Desktop.Platform;
+using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
+using SkyTurret.Game.Host;
 using SkyTurret.Game.Scene;
 
 namespace SkyTurret.Desktop;
@@ -21,6 +23,22 @@ internal static class GameSession
         world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
         world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode }));
         return world;
+    }
+
+    /// <summary>
+    /// Attaches the desktop host when the command line asks for one (host mode, socket, standard input,
+    /// script or camera feed) and makes it the game's host activity; otherwise an idle host stands in, so the
+    /// game's "StartUI" call always has someone to reach. Throws <see cref="HostStartException"/> when the
+    /// socket path cannot be used.
+    /// </summary>
+    public static DesktopHost? AttachHost(World world, DesktopOptions o)
+    {
+        if (!o.Host.Active)
+        {
+            HostBridge.currentActivity = new IdleHostActivity();
+            return null;
+        }
+        return new DesktopHost(world, o.Host, GameFieldsReader.Source);
     }
 
     /// <summary>Asks the game manager to start a game (after its first frame has set it up).</summary>

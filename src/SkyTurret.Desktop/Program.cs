@@ -34,7 +34,9 @@ internal static class Program
             error.WriteLine($"skyturret: cannot write the log file {logPath}: {ex.Message}; logging to the console only");
             options = options with { LogConsole = true };
         }
-        if (options.LogConsole) sinks.Add(new ConsoleLogSink(output));
+        // With the protocol on standard output, the log goes to standard error.
+        bool protocolOnStdout = options.Host.UseStandardIO || options.Host.ScriptPath is not null;
+        if (options.LogConsole) sinks.Add(new ConsoleLogSink(protocolOnStdout ? error : output));
 
         // Failures on other threads (the audio device's, the runtime's) are logged with their stack too.
         UnhandledExceptionEventHandler onUnhandled = (_, e) =>
@@ -52,7 +54,8 @@ internal static class Program
         try
         {
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
-            if (options.Headless) return HeadlessRunner.Run(options, sinks, cancel.Token);
+            if (options.Host.BenchHost) return Host.HostBench.Run(output);
+            if (options.Headless) return HeadlessRunner.Run(options, sinks, cancel.Token, error);
             return new WindowApp(options, sinks, cancel.Token).Run();
         }
         catch (Exception ex)

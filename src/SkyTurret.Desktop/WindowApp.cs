@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
+using System.Numerics;
 using SkyTurret.Desktop.Audio;
+using SkyTurret.Desktop.Host;
 using SkyTurret.Desktop.Input;
 using SkyTurret.Desktop.Platform;
 using SkyTurret.Desktop.Rendering;
 using SkyTurret.Engine;
+using SkyTurret.Game;
 
 namespace SkyTurret.Desktop;
 
@@ -29,7 +32,6 @@ internal sealed class WindowApp
     private InputMapper _input = null!;
     private bool _hadFocus;
     private bool _pausedByFocus;
-    private float _timeScaleBeforeFocusLoss = 1f;
     private ScreenOrientation _orientation;
     private double _lastActivity;
 
@@ -84,6 +86,14 @@ internal sealed class WindowApp
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         _world = GameSession.Create(_o, _sinks, decodeOgg: true);
+        DesktopHost? host;
+        try { host = GameSession.AttachHost(_world, _o); }
+        catch (HostStartException e)
+        {
+            Fail(log, e.Message);
+            return CommandLineOptions.UsageError;
+        }
+        using var hostLink = host;
         _orientation = _world.Screen.Orientation;
         _input = new InputMapper();
         using var textures = new TextureCache(_world.Log);
@@ -116,6 +126,12 @@ internal sealed class WindowApp
             _input.Read(_world.Input);
             if (_input.Changed) _lastActivity = now;
             UpdateScreen();
+            if (host is not null)
+            {
+                // Host mode: the desktop host aims from the mouse and fires while Space is held, as the host app did.
+                host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space));
+                host.BeforeFrame();
+            }
             _world.Step(dt);
             if (first && autostart) GameSession.StartGame(_world);
             audio.Sync(_world);
@@ -177,23 +193,19 @@ internal sealed class WindowApp
         _hadFocus = focused;
     }
 
-    /// <summary>The window lost the keyboard focus: the game pauses.</summary>
+    /// <summary>
+    /// The window lost the keyboard focus: a running game pauses with the game's own pause (its button then
+    /// reads "Start"); the player resumes it with the button or its key.
+    /// </summary>
     internal void OnFocusLost()
     {
         if (_pausedByFocus) return;
         _pausedByFocus = true;
-        _timeScaleBeforeFocusLoss = _world.Clock.TimeScale;
-        _world.Clock.TimeScale = 0f;
-        _world.Log.Write("window lost focus: game paused");
+        if (GameManageRestart.PauseFromHost(_world)) _world.Log.Write("window lost focus: game paused");
     }
 
-    /// <summary>The focus came back: the game goes on as it was.</summary>
-    internal void OnFocusGained()
-    {
-        if (!_pausedByFocus) return;
-        _pausedByFocus = false;
-        if (_world.Clock.TimeScale == 0f) _world.Clock.TimeScale = _timeScaleBeforeFocusLoss;
-    }
+    /// <summary>The focus came back; the game stays paused until the player resumes it.</summary>
+    internal void OnFocusGained() => _pausedByFocus = false;
 
     private static void HandleWindowKeys()
     {
