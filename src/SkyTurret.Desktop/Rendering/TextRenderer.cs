@@ -40,11 +40,16 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// <summary>Whether a font file is in use (else the built-in font).</summary>
     public bool HasCustomFont => _custom;
 
-    /// <summary>The first font file under Resources/Fonts, or none.</summary>
+    /// <summary>The UI font every label is drawn with; it holds every glyph the game shows.</summary>
+    internal const string UIFontFile = "SkyTurretUI.ttf";
+
+    /// <summary>The UI font under Resources/Fonts, else the first font file there, or none.</summary>
     internal static string? FindFont(string resourcesFolder)
     {
         var dir = Path.Combine(resourcesFolder, "Fonts");
         if (!Directory.Exists(dir)) return null;
+        var ui = Path.Combine(dir, UIFontFile);
+        if (File.Exists(ui)) return ui;
         return Directory.EnumerateFiles(dir)
             .Where(f => f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
             .OrderBy(f => f, StringComparer.Ordinal)
