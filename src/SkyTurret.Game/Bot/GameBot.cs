@@ -23,6 +23,9 @@ public sealed record GameBotOptions
 
     /// <summary>Average seconds of play between two restarts of a running game.</summary>
     public float RestartEverySeconds { get; init; } = 300f;
+
+    /// <summary>Average seconds of play between two lapses of attention, in which the bot neither aims nor fires (0: never).</summary>
+    public float LapseEverySeconds { get; init; } = 35f;
 }
 
 /// <summary>What the bot has done so far.</summary>
@@ -40,6 +43,15 @@ public sealed class GameBotStats
     public int Swipes { get; internal set; }
     public int CheckMarksDrawn { get; internal set; }
     public int ShapesReported { get; internal set; }
+
+    /// <summary>Drawn strokes that the gesture facility recognised as a check mark.</summary>
+    public int CheckMarksRecognised { get; internal set; }
+
+    /// <summary>Lapses of attention (stretches in which the bot let the enemies come).</summary>
+    public int Lapses { get; internal set; }
+
+    /// <summary>The lowest life the turret had in a game.</summary>
+    public int LowestLife { get; internal set; } = int.MaxValue;
     public int HostMessages { get; internal set; }
 
     /// <summary>Points the games gained while the bot played (every rise of the score, summed over games).</summary>
@@ -57,9 +69,9 @@ public sealed class GameBotStats
     {
         var buttons = string.Join(", ", _buttons.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key} {kv.Value}"));
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {Frames}, games {GamesStarted} (lost {GamesLost}, restarted {Restarts}), points {Points}, best {BestScore}, " +
+            $"frames {Frames}, games {GamesStarted} (lost {GamesLost}, restarted {Restarts}, lowest life {LowestLife}), points {Points}, best {BestScore}, " +
             $"pauses {Pauses}, taps {Taps}, long presses {LongPresses}, swipes {Swipes}, check marks drawn {CheckMarksDrawn}, " +
-            $"shapes reported {ShapesReported}, host messages {HostMessages}, buttons [{buttons}]");
+            $"check marks recognised {CheckMarksRecognised}, shapes reported {ShapesReported}, lapses {Lapses}, host messages {HostMessages}, buttons [{buttons}]");
     }
 }
 
@@ -111,6 +123,8 @@ public sealed class GameBot
     private bool _hostFiring;
     private float _sentPitch = float.NaN, _sentYaw = float.NaN;
     private double _alignedSince = -1, _unalignedSince = -1;
+    private double _nextLapse, _lapseUntil = -1;
+    private ShapeMatch? _lastShape;
 
     private enum PointerTask { None, Tap, Hold, Swipe, Draw, Click }
 
@@ -125,7 +139,10 @@ public sealed class GameBot
         _nextRestart = _options.RestartEverySeconds * _rng.Range(0.5f, 1.5f);
         _nextWeapon = _rng.Range(15f, 40f);
         _nextMap = _rng.Range(30f, 90f);
+        _nextLapse = NextLapse();
     }
+
+    private double NextLapse() => _options.LapseEverySeconds > 0 ? _now + _options.LapseEverySeconds * _rng.Range(0.5f, 1.5f) : double.MaxValue;
 
     /// <summary>What the bot has done.</summary>
     public GameBotStats Stats { get; } = new();
@@ -139,6 +156,12 @@ public sealed class GameBot
         _dt = (float)Math.Clamp(frameSeconds, 1e-4, 0.25);
         _now += _dt;
         Stats.Frames++;
+        var shape = _world.Gestures.LastShape;
+        if (shape != _lastShape)
+        {
+            if (shape is { Name: ShapeBomb.CheckMarkName }) Stats.CheckMarksRecognised++;
+            _lastShape = shape;
+        }
         var input = _world.Input;
         input.SetAxis("Horizontal", 0f);
         input.SetAxis("Vertical", 0f);
@@ -197,6 +220,7 @@ public sealed class GameBot
         _hostFiring = false;
         _sentPitch = _sentYaw = float.NaN;
         _startGameAt = -1;
+        _lapseUntil = -1;
         var input = _world.Input;
         input.PrimaryDown = false;
         input.SecondaryDown = false;
@@ -212,7 +236,8 @@ public sealed class GameBot
         _lastScore = score;
         var turret = Turret();
         int life = turret?.m_life_now ?? 0;
-        if (state == GameManage.GameState.GAMEEND && _lastState == GameManage.GameState.GAMEPLAY && _lastLife <= 1) Stats.GamesLost++;
+        if (state == GameManage.GameState.GAMEEND && _lastState == GameManage.GameState.GAMEPLAY && life <= 0) Stats.GamesLost++;
+        if (state == GameManage.GameState.GAMEPLAY && life < Stats.LowestLife) Stats.LowestLife = life;
         _lastLife = life;
         _lastState = state;
     }
@@ -245,6 +270,21 @@ public sealed class GameBot
         _startGameAt = -1;
         var turret = Turret();
         if (turret is null) return;
+
+        // Now and then the player looks away for a few seconds: no aim, no fire, and the enemies get through.
+        if (_lapseUntil < 0 && _now >= _nextLapse && _task == PointerTask.None)
+        {
+            _lapseUntil = _now + _rng.Range(5f, 15f);
+            Stats.Lapses++;
+            ReleaseFire(gm);
+            _target = null;
+        }
+        if (_lapseUntil >= 0)
+        {
+            if (_now < _lapseUntil) return;
+            _lapseUntil = -1;
+            _nextLapse = NextLapse();
+        }
 
         if (_now >= _nextLook)
         {
@@ -473,6 +513,7 @@ public sealed class GameBot
                 default:
                     Stats.ShapesReported++;
                     _world.Gestures.ReportShape(new ShapeMatch(ShapeBomb.CheckMarkName, 0.9f, GameViewPoint()));
+                    _lastShape = _world.Gestures.LastShape;
                     break;
             }
             return;

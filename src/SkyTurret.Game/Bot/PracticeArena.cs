@@ -92,6 +92,9 @@ public sealed class PracticeTarget : Enemy
     /// <summary>Flight speed range, units per second.</summary>
     public float minSpeed = 5f, maxSpeed = 10f;
 
+    /// <summary>How far beside the turret it heads, at most, in units (within about 3 it rams the turret).</summary>
+    public float spread = 3f;
+
     private Vector3 _velocity;
 
     /// <summary>A template tagged "Enemy" with a sphere volume.</summary>
@@ -107,7 +110,7 @@ public sealed class PracticeTarget : Enemy
     protected override void OnFirstFrame()
     {
         var turret = GameManage.playercontrolobject?.Transform.Position ?? Vector3.Zero;
-        var aim = turret + new Vector3(Random.Range(-8f, 8f), Random.Range(-4f, 4f), 0f);
+        var aim = turret + new Vector3(Random.Range(-spread, spread), Random.Range(-spread, spread) * 0.5f, 0f);
         var d = aim - Transform.Position;
         _velocity = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) * Random.Range(minSpeed, maxSpeed) : Vector3.Zero;
     }
