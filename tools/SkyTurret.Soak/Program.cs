@@ -336,7 +336,7 @@ internal sealed class ReloadRun
             if (removed > 0) { stalePool++; firstProblem ??= $"reload {i + 1}: the pool holds {removed} removed objects"; }
             maxStale = Math.Max(maxStale, removed);
             objectsAfterLoad.Add(world.Objects.Count);
-            if (i % 10 == 0 || i >= _o.Reloads - 50) heap.Add(GC.GetTotalMemory(forceFullCollection: true));
+            heap.Add(GC.GetTotalMemory(forceFullCollection: true));
             if ((i + 1) % 50 == 0)
                 Console.WriteLine($"  reload {i + 1}: {Report.F(sw.Elapsed.TotalSeconds, "0.0")} s, objects after load {world.Objects.Count}, heap {Report.Mib(heap[^1])}, points so far {rig.Bot.Stats.Points}");
         }
@@ -356,23 +356,30 @@ internal sealed class ReloadRun
         if (heap.Count >= 4)
         {
             int k = Math.Max(1, Math.Min(50, heap.Count / 4));
-            // Skip the first sample: the opening load warms caches that stay.
+            // Skip the first reload: it warms caches that stay.
             var h0 = heap.Skip(1).Take(k).ToList();
             var h1 = heap.Skip(heap.Count - k).ToList();
             double m0 = Report.Median(h0), m1 = Report.Median(h1);
             double growth = (m1 - m0) / m0 * 100.0;
             _r.Check("memory flat within 10%", growth <= 10.0,
-                $"heap after a full collection: median {Report.Mib(m0)} early, {Report.Mib(m1)} over the last {h1.Count} reloads ({(growth >= 0 ? "+" : "")}{Report.F(growth, "0.0")}%)");
+                $"heap after a full collection: median {Report.Mib(m0)} over reloads 2 to {k + 1}, {Report.Mib(m1)} over the last {k} " +
+                $"({(growth >= 0 ? "+" : "")}{Report.F(growth, "0.0")}%); range {Report.Mib(heap.Min())} to {Report.Mib(heap.Max())}");
         }
         _r.Check("no failure logged", rig.Failures.Failures == 0,
             $"{rig.Failures.Failures} failure lines" + (rig.Failures.FirstFailures.Count > 0 ? "; first: " + rig.Failures.FirstFailures[0] : ""));
         if (firstProblem is not null) _r.Figure("first problem", firstProblem);
     }
 
-    /// <summary>Borrows the bomb's explosion effect from the pool and hands it back, as game code using the pool would.</summary>
+    private const string PoolProbe = "PoolProbe";
+
+    /// <summary>
+    /// Borrows an object from the pool and hands it back, as game code using the pool would. The probe's resource
+    /// path is its name, so that the clone's name is the key a later request looks under.
+    /// </summary>
     private static void BorrowFromPool(World world)
     {
-        var o = Pool.Get(world, GameScene.ExplosionPath, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
+        if (world.Resources.Load<SceneObject>(PoolProbe) is null) world.Resources.Register(PoolProbe, new SceneObject(PoolProbe));
+        var o = Pool.Get(world, PoolProbe, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Pool.Return(o);
     }
 }
