@@ -114,6 +114,13 @@ internal sealed class Report
 
     public void Figure(string what, string value) => Console.WriteLine($"  {what}: {value}");
 
+    /// <summary>A figure in the benchmarks' form, not indented, for bench/make-report.sh to collect.</summary>
+    public static void Samples(string what, IReadOnlyList<double> samples, string unit)
+    {
+        if (samples.Count == 0) return;
+        Console.WriteLine($"{what}: median {F(Median(samples), "0.####")} {unit} (min {F(samples.Min(), "0.####")}, max {F(samples.Max(), "0.####")}, runs {samples.Count})");
+    }
+
     public void Check(string name, bool ok, string detail)
     {
         _checks.Add((name, ok, detail));
@@ -210,6 +217,9 @@ internal sealed class GameTimeSoak
         int maxThisMinute = 0;
         int maxObjects = 0;
         double nextMinute = 60;
+        var frameMs = new List<double>();
+        long minuteFrames = 0;
+        double minuteStart = 0;
         var sw = Stopwatch.StartNew();
         long unpausedGuard = 0;
         while (world.Clock.TimeAsDouble < total)
@@ -225,12 +235,17 @@ internal sealed class GameTimeSoak
                 _r.Check("game time runs", false, "time stood still for 5 minutes of frames");
                 break;
             }
+            minuteFrames++;
             if (world.Clock.TimeAsDouble >= nextMinute)
             {
                 nextMinute += 60;
+                double ms = sw.Elapsed.TotalMilliseconds;
+                frameMs.Add((ms - minuteStart) / minuteFrames);
+                minuteFrames = 0;
                 minuteMaxObjects.Add(maxThisMinute);
                 maxThisMinute = 0;
                 heap.Add(GC.GetTotalMemory(forceFullCollection: true));
+                minuteStart = sw.Elapsed.TotalMilliseconds;
                 routines.Add(world.Routines.RunningCount + world.Routines.ScheduledCount);
                 if (minuteMaxObjects.Count % 10 == 0)
                     Console.WriteLine($"  game minute {minuteMaxObjects.Count}: {rig.Frames} frames in {Report.F(sw.Elapsed.TotalSeconds, "0.0")} s, " +
@@ -243,6 +258,7 @@ internal sealed class GameTimeSoak
         double real = sw.Elapsed.TotalSeconds;
         _r.Figure("frames", $"{rig.Frames} in {Report.F(real, "0.0")} s real time ({Report.F(rig.Frames / real, "0")} frames/s, {Report.F(world.Clock.TimeAsDouble / real, "0.0")}x game speed)");
         rig.Describe(_r);
+        Report.Samples($"headless frame with the bot, {(_o.HostMode ? "host" : "debug")} mode (mean of each game minute)", frameMs, "ms");
 
         _r.Check("no failure logged", rig.Failures.Failures == 0,
             $"{rig.Failures.Failures} lines with \"{FailureLogSink.Marker}\" among {rig.Failures.Lines} lines" +
@@ -297,6 +313,7 @@ internal sealed class ReloadRun
         var world = rig.World;
         var heap = new List<double>();
         var objectsAfterLoad = new List<int>();
+        var reloadMs = new List<double>();
         int badControllers = 0, badInstance = 0, badStartUI = 0, stalePool = 0, maxStale = 0, stuck = 0;
         string? firstProblem = null;
         int playFrames = (int)Math.Round(_o.PlaySeconds / Rig.FrameTime);
@@ -314,6 +331,7 @@ internal sealed class ReloadRun
             int loads = world.SceneLoadCount;
             world.Messages.Post(GameScene.ManagerObjectName, "P_ReloadScene");
             int guard = 0;
+            long t0 = Stopwatch.GetTimestamp();
             while (world.SceneLoadCount == loads && guard++ < 600) rig.Frame();
             if (world.SceneLoadCount == loads)
             {
@@ -323,6 +341,7 @@ internal sealed class ReloadRun
             }
             // The new scene's first frame: first-frame steps and the manager's first frame step (which says "StartUI").
             rig.Frame();
+            reloadMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
 
             int controllers = SceneAudit.AudioControllers(world);
             if (controllers != 1) { badControllers++; firstProblem ??= $"reload {i + 1}: {controllers} sound controllers"; }
@@ -345,6 +364,7 @@ internal sealed class ReloadRun
 
         _r.Figure("time", $"{rig.Frames} frames in {Report.F(sw.Elapsed.TotalSeconds, "0.0")} s; {world.SceneLoadCount} loads");
         rig.Describe(_r);
+        Report.Samples($"scene reload, command to the new scene's first frame, {(_o.HostMode ? "host" : "debug")} mode", reloadMs, "ms");
         _r.Check("every reload happened", stuck == 0, $"{_o.Reloads - stuck} of {_o.Reloads}");
         _r.Check("one sound controller", badControllers == 0 && badInstance == 0,
             $"{badControllers} loads with another count, {badInstance} with a stale Instance");
