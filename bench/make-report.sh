@@ -66,7 +66,7 @@ while IFS= read -r line || [ -n "$line" ]; do
       status="exited $? on run $r"; break
     fi
     awk -v run="$r" '
-      /^== / { section = substr($0, 4); next }
+      /^== / { section = substr($0, 4); sub(/:.*/, "", section); next }
       /^[^ \t]/ {
         line = $0
         target = ""

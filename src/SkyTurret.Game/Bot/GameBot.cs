@@ -125,6 +125,9 @@ public sealed class GameBot
     private double _alignedSince = -1, _unalignedSince = -1;
     private double _nextLapse, _lapseUntil = -1;
     private ShapeMatch? _lastShape;
+    private double _frozenSince = -1;
+    private Behaviour? _restartBehaviour;
+    private bool _restartLookedUp;
 
     private enum PointerTask { None, Tap, Hold, Swipe, Draw, Click }
 
@@ -186,6 +189,21 @@ public sealed class GameBot
             return;
         }
 
+        // Time stands still though the bot paused nothing (a pause that outlived a reload, say): after a moment a
+        // person presses the pause button to go on.
+        if (_world.Clock.TimeScale == 0f)
+        {
+            if (_frozenSince < 0) _frozenSince = _now;
+            if (_now - _frozenSince > 3.0 && _task == PointerTask.None)
+            {
+                _frozenSince = -1;
+                Resume();
+            }
+            AdvancePointer();
+            return;
+        }
+        _frozenSince = -1;
+
         var state = gm.getGameState();
         if (state == GameManage.GameState.GAMEPLAY) Play(gm);
         else WaitForGame(gm);
@@ -216,7 +234,12 @@ public sealed class GameBot
         _target = null;
         _task = PointerTask.None;
         _pauseUntil = -1;
+        // The clock outlives the scene: a pause the bot made by the time scale ends with the scene it was made in.
+        if (_pausedByScale) _world.Clock.TimeScale = 1f;
         _pausedByScale = false;
+        _frozenSince = -1;
+        _restartBehaviour = null;
+        _restartLookedUp = false;
         _hostFiring = false;
         _sentPitch = _sentYaw = float.NaN;
         _startGameAt = -1;
@@ -548,19 +571,51 @@ public sealed class GameBot
             ReleaseFire(gm);
             Stats.Restarts++;
             Stats.GamesStarted++;
-            if (!ClickButton("GameRestart")) Post("P_GameControl", "GAMEPLAY");
+            if (!ClickButton("GameRestart") && !CallRestartBehaviour("GameRestart")) Post("P_GameControl", "GAMEPLAY");
         }
     }
 
-    /// <summary>The pause button when the scene has one; else the time scale, as the button would set it.</summary>
+    /// <summary>
+    /// The pause button when the scene has one; else the pause operation of the scene's restart behaviour
+    /// ("GameManageRestart", looked up by name); else the time scale, as the button would set it.
+    /// </summary>
     private bool TogglePause()
     {
         if (FindButton("GamePause") is not null) return ClickButton("GamePause") && CountPause();
+        if (CallRestartBehaviour("GamePause")) return CountPause();
         var clock = _world.Clock;
         if (_pausedByScale) { clock.TimeScale = 1f; _pausedByScale = false; return true; }
         clock.TimeScale = 0f;
         _pausedByScale = true;
         return CountPause();
+    }
+
+    /// <summary>Ends a pause the bot did not make.</summary>
+    private void Resume()
+    {
+        if (FindButton("GamePause") is not null) ClickButton("GamePause");
+        else if (!CallRestartBehaviour("GamePause")) _world.Clock.TimeScale = 1f;
+        _pausedByScale = false;
+    }
+
+    /// <summary>Calls <paramref name="operation"/> on the object that holds the scene's "GameManageRestart" behaviour, when there is one.</summary>
+    private bool CallRestartBehaviour(string operation)
+    {
+        if (!_restartLookedUp || _restartBehaviour is { IsDestroyed: true })
+        {
+            _restartLookedUp = true;
+            _restartBehaviour = null;
+            var objects = _world.Objects;
+            for (int i = 0; i < objects.Count && _restartBehaviour is null; i++)
+            {
+                var comps = objects[i].Components;
+                for (int c = 0; c < comps.Count; c++)
+                    if (comps[c] is Behaviour b && b.GetType().Name == "GameManageRestart") { _restartBehaviour = b; break; }
+            }
+        }
+        if (_restartBehaviour is null || !_restartBehaviour.IsActiveAndEnabled) return false;
+        Stats.Pressed(operation);
+        return _world.CallByName(_restartBehaviour.SceneObject, operation);
     }
 
     private bool CountPause()

@@ -132,6 +132,18 @@ public class BotTests
     }
 
     [Fact]
+    public void A_pause_the_bot_did_not_make_is_ended_after_a_moment()
+    {
+        var g = new BotGame(hostMode: false, bot: new GameBotOptions { Seed = 5, Pauses = false, Restarts = false, LapseEverySeconds = 0 });
+        g.Seconds(3);
+        g.World.Clock.TimeScale = 0f; // as a pause would leave it across a reload
+        g.Seconds(2);
+        Assert.Equal(0f, g.World.Clock.TimeScale);
+        g.Seconds(3);
+        Assert.Equal(1f, g.World.Clock.TimeScale);
+    }
+
+    [Fact]
     public void Twenty_reloads_with_play_keep_one_sound_controller_and_one_StartUI_per_load()
     {
         var g = new BotGame(hostMode: false);
