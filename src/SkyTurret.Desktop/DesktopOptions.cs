@@ -18,6 +18,7 @@ internal sealed record DesktopOptions
     public string? LogFile { get; init; }
     public bool LogConsole { get; init; }
     public bool AutoStart { get; init; }
+    public bool Bot { get; init; }
     /// <summary>The desktop host's options (host mode, socket, standard input, script, camera feed).</summary>
     public HostOptions Host { get; init; } = new();
     public bool HostMode => Host.HostMode;
@@ -49,6 +50,7 @@ internal static class CommandLineOptions
         var log = new Option<string?>("--log") { Description = "Log file (default: skyturret.log in the per-user data folder); capped in size and rotated.", HelpName = "FILE" };
         var logConsole = new Option<bool>("--log-console") { Description = "Also write the log to standard output." };
         var autostart = new Option<bool>("--autostart") { Description = "Start a game at once instead of waiting on the start screen." };
+        var bot = new Option<bool>("--bot") { Description = "Let a bot play like a person (aims, fires by every source, missiles, bombs, pickups, pauses, restarts), seeded by --seed." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
@@ -71,7 +73,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "Keys: arrows/WASD aim, mouse is the finger, F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, screenshot, testSound, bench, renderCheck,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, testSound, bench, renderCheck,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -99,6 +101,7 @@ internal static class CommandLineOptions
             LogFile = result.GetValue(log),
             LogConsole = result.GetValue(logConsole),
             AutoStart = result.GetValue(autostart),
+            Bot = result.GetValue(bot),
             Host = hostCli.Read(result),
             ScreenshotPath = result.GetValue(screenshot),
             PlayTestSound = result.GetValue(testSound),

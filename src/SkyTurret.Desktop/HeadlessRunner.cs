@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
+using SkyTurret.Game.Bot;
 
 namespace SkyTurret.Desktop;
 
@@ -29,12 +30,14 @@ internal static class HeadlessRunner
             return CommandLineOptions.UsageError;
         }
         using var _ = host;
+        var bot = o.Bot ? new GameBot(world, new GameBotOptions { Seed = o.Seed }) : null;
         long frames = o.Seconds is { } s ? (long)Math.Ceiling(s / FrameTime) : long.MaxValue;
         bool pace = o.Host.PaceHeadless;
         var sw = Stopwatch.StartNew();
         int drain = -1;
         for (long i = 0; i < frames && !cancel.IsCancellationRequested; i++)
         {
+            bot?.BeforeFrame(FrameTime);
             host?.BeforeFrame();
             world.Step(FrameTime);
             if (i == 0 && o.AutoStart) GameSession.StartGame(world);
@@ -48,6 +51,7 @@ internal static class HeadlessRunner
             }
         }
         world.Log.Write($"headless: {world.Clock.FrameCount} frames in {sw.Elapsed.TotalSeconds:0.###} s");
+        if (bot is not null) world.Log.Write($"bot: {bot.Stats}");
         return 0;
     }
 

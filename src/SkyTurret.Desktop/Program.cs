@@ -51,6 +51,12 @@ internal static class Program
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
+        // SIGTERM ends the run as Ctrl+C does: the loop finishes its frame and the program cleans up.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        {
+            ctx.Cancel = true;
+            cancel.Cancel();
+        });
         try
         {
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);

@@ -9,6 +9,7 @@ using SkyTurret.Desktop.Platform;
 using SkyTurret.Desktop.Rendering;
 using SkyTurret.Engine;
 using SkyTurret.Game;
+using SkyTurret.Game.Bot;
 
 namespace SkyTurret.Desktop;
 
@@ -94,6 +95,8 @@ internal sealed class WindowApp
             return CommandLineOptions.UsageError;
         }
         using var hostLink = host;
+        var bot = _o.Bot ? new GameBot(_world, new GameBotOptions { Seed = _o.Seed }) : null;
+        var meter = bot is null ? null : new FrameRateMeter();
         _orientation = _world.Screen.Orientation;
         _input = new InputMapper();
         using var textures = new TextureCache(_world.Log);
@@ -132,7 +135,9 @@ internal sealed class WindowApp
                 host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space));
                 host.BeforeFrame();
             }
+            bot?.BeforeFrame(dt);
             _world.Step(dt);
+            meter?.Frame(dt);
             if (first && autostart) GameSession.StartGame(_world);
             audio.Sync(_world);
 
@@ -166,6 +171,8 @@ internal sealed class WindowApp
             Pace(clock, ref deadline, idle ? IdleFrameRate : _world.Clock.TargetFrameRate);
         }
         bench?.Report();
+        meter?.Write(Console.Out);
+        if (bot is not null) _world.Log.Write($"bot: {bot.Stats}");
         return 0;
     }
 

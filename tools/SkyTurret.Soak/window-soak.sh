@@ -20,7 +20,7 @@ command -v Xvfb > /dev/null || { echo "window-soak: Xvfb is not installed (apt-g
 
 out=$(mktemp -d)
 dotnet build -c Release src/SkyTurret.Desktop -v quiet -nologo > "$out/build.txt" 2>&1 || { tail -20 "$out/build.txt" >&2; exit 1; }
-exe=src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret.Desktop
+exe=src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret
 [ -x "$exe" ] || { echo "window-soak: $exe was not built" >&2; exit 1; }
 
 display=:$((90 + RANDOM % 400))
