@@ -39,7 +39,13 @@ public class HostFeedTests
         Assert.Equal(640, jpg[sof + 7] << 8 | jpg[sof + 8]);
         Assert.NotEqual(jpg, feed.Next()!.Value.Bytes);
 
-        // Decoded by an independent decoder where one is installed: the top rows are white, the bottom is not.
+        // The game's own decoder takes it, and the picture's top (the texture's last row) is white.
+        var tex = new SkyTurret.Engine.Texture2D(8, 8);
+        Assert.True(SkyTurret.Engine.TextureImage.LoadImage(tex, jpg, out var why), why);
+        Assert.Equal((640, 480), (tex.Width, tex.Height));
+        Assert.All(tex.Data[^(640 * 3)..], b => Assert.InRange(b, (byte)235, (byte)255));
+
+        // Decoded by an independent decoder where one is installed (CI installs it): the top rows are white, the bottom is not.
         if (!File.Exists("/usr/bin/djpeg")) return;
         var psi = new ProcessStartInfo("/usr/bin/djpeg") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
         using var p = Process.Start(psi)!;
