@@ -105,6 +105,8 @@ public class BotTests
     {
         var g = new BotGame(hostMode, bot: new GameBotOptions { Seed = 5, Pauses = false, Restarts = false, LapseEverySeconds = 0 });
         g.Manager.startWait = 1000f; // no other enemy comes
+        // ... and no pickup either: the bot would shoot those too.
+        g.World.FindIncludingInactive("BonusSpawnStarter")!.GetComponent<SkyTurret.Game.Pickups.BonusRoutineStarter>()!.Enabled = false;
         Assert.True(g.Until(() => g.Manager.getGameState() == GameManage.GameState.GAMEPLAY, 5), "the bot started no game");
         var template = PracticeTarget.Template();
         var behaviour = template.GetComponent<PracticeTarget>()!;
