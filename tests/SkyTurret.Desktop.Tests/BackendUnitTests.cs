@@ -134,8 +134,13 @@ public class BackendMappingTests
         var mapObj = world.CreateObject("MapImage", canvas);
         mapObj.Layer = 5;
         var map = mapObj.AddComponent(new UIRawImage { RenderTarget = new RenderTarget("map", 64, 64) });
+        // No frame yet, or none at all in sky-box mode: still the feed's, so the canvases leave it alone.
+        var emptyObj = world.CreateObject("ui_image_empty", canvas);
+        emptyObj.Layer = 5;
+        var empty = emptyObj.AddComponent(new UIRawImage());
         var cams = new List<ECamera> { feedCam };
         Assert.True(UIRenderer.IsFeedImage(feed, cams));
+        Assert.True(UIRenderer.IsFeedImage(empty, cams));
         Assert.False(UIRenderer.IsFeedImage(hud, cams));
         Assert.False(UIRenderer.IsFeedImage(map, cams));
         Assert.False(UIRenderer.IsFeedImage(feed, new List<ECamera>()));

@@ -56,6 +56,10 @@ public partial class WindowTests
                 double skyEdges = EdgeFraction(px, img.Width, sky.X, sky.Y, sky.W, sky.H);
                 Assert.True(labelEdges > 0.02, $"no text drawn where '{label.Text}' is ({labelEdges:0.000} of its pixels are edges)");
                 Assert.True(skyEdges < labelEdges / 3, $"the background at {sky} is as busy as the label ({skyEdges:0.000} vs {labelEdges:0.000})");
+                // Without a camera feed the sky camera paints the background: most of the upper half is open
+                // sky (opaque, light, blue over red), not the black of an empty view under the HUD.
+                double skyShare = px.Take(img.Width * img.Height / 2).Count(c => c.A > 250 && Luma(c) > 80 && c.B > c.R + 10) / (img.Width * img.Height / 2.0);
+                Assert.True(skyShare > 0.5, $"only {skyShare:0.00} of the upper half is sky-coloured");
                 var (top, bottom) = (Mean(px, img.Width, 0, 0, img.Width, img.Height / 3), Mean(px, img.Width, 0, img.Height * 2 / 3, img.Width, img.Height / 3));
                 Assert.True(Math.Abs(top - bottom) > 4, "the top and the bottom of the picture look the same: no sky or scene");
             }

@@ -29,10 +29,14 @@ internal sealed class UIRenderer
         _text = text;
     }
 
-    /// <summary>Whether a raw image belongs to one of the cameras that draw UI.</summary>
+    /// <summary>
+    /// Whether a raw image belongs to one of the cameras that draw UI. That goes by its layer alone:
+    /// before the first camera frame (and in sky-box mode, where no frames come) the feed image has no
+    /// picture, and drawn as a plain canvas element its empty fill would black out the 3D view.
+    /// </summary>
     internal static bool IsFeedImage(UIRawImage img, List<ECamera> uiCameras)
     {
-        if (img.Texture is null || img.RenderTarget is not null) return false;
+        if (img.RenderTarget is not null) return false;
         int bit = 1 << (img.SceneObject.Layer & 31);
         for (int i = 0; i < uiCameras.Count; i++)
             if ((uiCameras[i].CullingMask & bit) != 0) return true;
