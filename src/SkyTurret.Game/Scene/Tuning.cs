@@ -52,7 +52,7 @@ public static partial class Tuning
     public static class Cameras
     {
         /// <summary>The eye sits on the turret, a little above and behind its centre.</summary>
-        public static readonly Vector3 EyeOffset = new(0f, 0.3f, -0.6f);
+        public static readonly Vector3 EyeOffset = new(0f, 0.55f, -0.6f);
         public const float FieldOfView = 60f;
         public const float Far = 400f;
         public static readonly Vector3 MapPosition = new(0f, 150f, 50f);
