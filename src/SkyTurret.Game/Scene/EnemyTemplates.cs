@@ -28,7 +28,8 @@ internal static class EnemyTemplates
             Explosion: Burst("Explosion", 36, 7f, 0.9f, 1f, new Vector4(1f, 0.7f, 0.2f, 1f), T.ExplosionLife, smoke: true),
             BigExplosion: Burst("ExplosionHeavy", 70, 9f, 1.1f, 1.5f, new Vector4(1f, 0.55f, 0.15f, 1f), T.ExplosionLife, smoke: true),
             Hit: Burst("HitFlash", 10, 3.5f, 0.25f, 0.45f, new Vector4(1f, 1f, 0.8f, 1f), T.HitLife, smoke: false),
-            PlayerExplosion: Burst("PlayerExplosion", 50, 5f, 1f, 1.2f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, smoke: true),
+            // Cloned a unit in front of the turret, right before the eye: small, quick sparks, no smoke to blind the player.
+            PlayerExplosion: Burst("PlayerExplosion", 40, 6f, 0.45f, 0.3f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, smoke: false),
             ShotExplosion: Burst("ShotExplosion", 18, 5f, 0.5f, 0.6f, new Vector4(1f, 0.85f, 0.4f, 1f), T.HitLife + 0.3f, smoke: false));
         foreach (var e in new[] { fx.Explosion, fx.BigExplosion, fx.Hit, fx.PlayerExplosion, fx.ShotExplosion })
             world.Resources.Register("Effects/" + e.Name, e);
