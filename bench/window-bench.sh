@@ -22,10 +22,15 @@ for threads in default 1; do
         HOME="$home" "${envs[@]}" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --bench --width 1280 --height 720 --log "$home/bench.log" \
             | grep '^bench ' >>"$out"
     done
-    echo "-- LP_NUM_THREADS=$threads"
     for k in first-frame-ms cpu-ms-per-frame paused-cpu-percent; do
         vals=$(awk -v k="$k" '$2==k {print $3}' "$out")
-        printf '%s: median %s (runs: %s)\n' "$k" "$(echo "$vals" | median)" "$(echo $vals)"
+        case "$k" in
+            first-frame-ms) what="window start to first frame"; unit="ms"; target="<= 1000 ms" ;;
+            cpu-ms-per-frame) what="window CPU per frame at 1280x720 in play"; unit="ms"; target="<= 4 ms" ;;
+            *) what="window CPU while paused"; unit="% of a core"; target="<= 5 % of a core" ;;
+        esac
+        min=$(echo "$vals" | sort -g | head -1); max=$(echo "$vals" | sort -g | tail -1); n=$(echo "$vals" | grep -c .)
+        printf '%s (LP_NUM_THREADS=%s): median %s %s (min %s, max %s, runs %s)  target %s\n' \
+            "$what" "$threads" "$(echo "$vals" | median)" "$unit" "$min" "$max" "$n" "$target"
     done
 done
-echo "targets: first-frame-ms <= 1000, cpu-ms-per-frame <= 4, paused-cpu-percent <= 5"
