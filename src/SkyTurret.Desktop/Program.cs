@@ -78,7 +78,9 @@ internal static class Program
         {
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
-            file?.Dispose();
+            // The last buffered lines are flushed here; a full disk must not turn a finished run into a crash.
+            try { file?.Dispose(); }
+            catch (IOException) { }
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SkyTurret.Desktop.Audio;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Desktop.Input;
@@ -47,9 +48,29 @@ internal sealed class WindowApp
     internal static string? MissingDisplay()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        return "no display: DISPLAY is not set (run under a desktop session, or use --headless)";
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (run under a desktop session, or use --headless)";
+        // Raylib goes on after GLFW fails to reach the X server and crashes: ask the server first.
+        return X11DisplayAnswers(display) == false
+            ? $"no display: nothing answers at DISPLAY={display} (is the X server running? or use --headless)"
+            : null;
+    }
+
+    /// <summary>Whether an X server answers at <paramref name="display"/>; none when libX11 is not there to ask.</summary>
+    private static unsafe bool? X11DisplayAnswers(string display)
+    {
+        // Left loaded: GLFW loads the same library next.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        fixed (byte* p = name)
+        {
+            var d = ((delegate* unmanaged<byte*, nint>)open)(p);
+            if (d == 0) return false;
+            ((delegate* unmanaged<nint, int>)close)(d);
+            return true;
+        }
     }
 
     public int Run()

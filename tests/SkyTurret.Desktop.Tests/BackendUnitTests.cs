@@ -60,7 +60,7 @@ public class FileResourcesTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Audio/missing", "")]
+    [InlineData("Audio/missing", "resources: no sound missing (")]
     [InlineData("Audio/broken", "not a PCM WAV file")]
     [InlineData("fake", "not a PNG file")]
     [InlineData("Audio/../Audio/explode", "")]

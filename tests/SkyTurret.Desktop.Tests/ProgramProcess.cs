@@ -41,9 +41,12 @@ internal static class ProgramProcess
         : Environment.ProcessPath is { } p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p
         : "dotnet";
 
-    /// <summary>Runs the program; <paramref name="wrapper"/> (xvfb-run and its arguments) goes in front.</summary>
+    /// <summary>
+    /// Runs the program (or a copy of its build output at <paramref name="programDll"/>); <paramref name="wrapper"/>
+    /// (xvfb-run and its arguments) goes in front.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, string home, IReadOnlyList<string>? wrapper = null,
-        IDictionary<string, string?>? env = null, int timeoutSeconds = 60)
+        IDictionary<string, string?>? env = null, int timeoutSeconds = 60, string? programDll = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -54,7 +57,7 @@ internal static class ProgramProcess
         var all = new List<string>();
         if (wrapper is { Count: > 0 }) all.AddRange(wrapper);
         all.Add(DotnetHost);
-        all.Add(ProgramDll);
+        all.Add(programDll ?? ProgramDll);
         all.AddRange(args);
         psi.FileName = all[0];
         foreach (var a in all.Skip(1)) psi.ArgumentList.Add(a);

@@ -55,6 +55,8 @@ internal sealed class FileResources : IResourceProvider
             if (len is null) { _log?.Write($"resources: {ogg} is not a readable OGG file"); return null; }
             return new AudioClip(name, len.Value, ogg);
         }
+        // Asked once per name (the registry keeps the answer): the sound stays silent, the game goes on.
+        _log?.Write($"resources: no sound {name} ({name}.wav or {name}.ogg under {Path.Combine(_root, "Audio")}); it stays silent");
         return null;
     }
 
