@@ -6,6 +6,7 @@ namespace SkyTurret.Desktop.Tests;
 /// clear message. Every case runs the real program from its build output (or a copy of it).
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection("window")]
 public class FaultsTests
 {
     /// <summary>

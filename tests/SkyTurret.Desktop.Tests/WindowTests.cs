@@ -5,6 +5,8 @@ using Raylib_cs;
 namespace SkyTurret.Desktop.Tests;
 
 /// <summary>The real program in a real window under Xvfb (which CI installs: see ci-setup.sh).</summary>
+// Every test that starts Xvfb is in one collection: two "xvfb-run -a" starting together can pick the same display.
+[Collection("window")]
 public partial class WindowTests
 {
     [GeneratedRegex(@"^label (\S+) at (-?\d+),(-?\d+),(\d+),(\d+): (.*)$")]
