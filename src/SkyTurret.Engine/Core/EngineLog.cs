@@ -123,9 +123,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
         Open();
     }
 
+    /// <summary>Closes the file; a last flush that fails (a full disk) is dropped, as failed writes are.</summary>
     public void Dispose()
     {
-        _writer?.Dispose();
+        try { _writer?.Dispose(); }
+        catch (IOException) { }
         _writer = null;
     }
 }
