@@ -34,6 +34,8 @@ public sealed class FrameBenchmarks : IBenchmark
             bare.LoadRawTextureData(raw);
             bare.Apply();
         }), "ms", "<= 1.5 with the upload");
+        var rgba = new byte[1280 * 720 * 4];
+        report.Samples("raw 1280x720 frame expanded to RGBA for the upload (Texture2D.CopyToRgba)", Rounds(() => bare.CopyToRgba(rgba)), "ms");
 
         var world = new World(1);
         world.LoadScene(GameScene.Builder(new GameSceneOptions()));

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace SkyTurret.Engine;
 
@@ -66,6 +68,43 @@ public sealed class Texture2D
 
     /// <summary>Marks the texture changed after its buffer was written directly.</summary>
     public void MarkChanged() => Version++;
+
+    /// <summary>
+    /// Writes the pixels as RGBA (alpha 255), in the same row order, into <paramref name="destination"/>, which
+    /// must hold Width × Height × 4 bytes. Software renderers upload RGBA far faster than RGB, so a backend
+    /// expands camera frames with this before the upload.
+    /// </summary>
+    public void CopyToRgba(Span<byte> destination)
+    {
+        int pixels = Width * Height;
+        if (destination.Length < pixels * 4) throw new ArgumentException($"the RGBA buffer holds {destination.Length} bytes, {pixels * 4} are needed");
+        ExpandRgbToRgba(Data.AsSpan(0, pixels * 3), destination, pixels);
+    }
+
+    private static void ExpandRgbToRgba(ReadOnlySpan<byte> rgb, Span<byte> rgba, int pixels)
+    {
+        int i = 0;
+        ref byte src = ref MemoryMarshal.GetReference(rgb);
+        ref byte dst = ref MemoryMarshal.GetReference(rgba);
+        if (Vector128.IsHardwareAccelerated)
+        {
+            // Four pixels at a time: 12 bytes in (16 loaded), 16 out; an index of 0x80 yields 0, then alpha is set.
+            var shuffle = Vector128.Create((byte)0, 1, 2, 0x80, 3, 4, 5, 0x80, 6, 7, 8, 0x80, 9, 10, 11, 0x80);
+            var alpha = Vector128.Create(0xFF000000u).AsByte();
+            for (; i + 6 <= pixels; i += 4)
+            {
+                var v = Vector128.LoadUnsafe(ref src, (nuint)(i * 3));
+                (Vector128.Shuffle(v, shuffle) | alpha).StoreUnsafe(ref dst, (nuint)(i * 4));
+            }
+        }
+        for (; i < pixels; i++)
+        {
+            rgba[i * 4] = rgb[i * 3];
+            rgba[i * 4 + 1] = rgb[i * 3 + 1];
+            rgba[i * 4 + 2] = rgb[i * 3 + 2];
+            rgba[i * 4 + 3] = 255;
+        }
+    }
 
     /// <summary>The colour at (x, y), y counted from the bottom row.</summary>
     public (byte R, byte G, byte B) GetPixel(int x, int y)
