@@ -79,6 +79,7 @@ internal sealed class WindowApp
         foreach (var s in _sinks) log.AddSink(s);
         if (MissingDisplay() is { } why) return Fail(log, why);
 
+        SoftwareRenderer.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_o.Width, _o.Height, "SkyTurret");
         if (!Raylib.IsWindowReady())

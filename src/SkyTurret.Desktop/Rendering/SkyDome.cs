@@ -88,7 +88,11 @@ internal sealed unsafe class SkyDome : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.DisableDepthMask();
         var m = Matrix4x4.Transpose(Matrix4x4.CreateScale(radius) * Matrix4x4.CreateTranslation(eye));
+        // The dome is opaque and covers the viewport: without blending its pixels are written, not read back and mixed.
+        Rlgl.DisableColorBlend();
         Raylib.DrawMesh(_mesh, _material, m);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         var fwd = Vector3.Normalize(view.Target - view.Position);
         foreach (var c in _clouds)
