@@ -17,6 +17,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Version = int.MinValue;
         public int Width, Height;
         public long LastUsedFrame;
+        public byte[] Rgba = Array.Empty<byte>();
     }
 
     private readonly Dictionary<ETexture, TexEntry> _textures = new(ReferenceEqualityComparer.Instance);
@@ -57,14 +58,18 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         e.LastUsedFrame = _frame;
         if (e.Version == t.Version && e.Gpu.Id != 0) return e.Gpu;
-        fixed (byte* p = t.Data)
+        // Uploaded as RGBA: a software renderer takes RGBA about ten times faster than RGB, more than the expansion costs.
+        int bytes = t.Width * t.Height * 4;
+        if (e.Rgba.Length != bytes) e.Rgba = new byte[bytes];
+        t.CopyToRgba(e.Rgba);
+        fixed (byte* p = e.Rgba)
         {
             if (e.Gpu.Id != 0 && e.Width == t.Width && e.Height == t.Height)
                 Raylib.UpdateTexture(e.Gpu, p);
             else
             {
                 if (e.Gpu.Id != 0) Raylib.UnloadTexture(e.Gpu);
-                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8 };
+                var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Gpu = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
