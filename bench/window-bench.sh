@@ -19,7 +19,7 @@ for threads in default 1; do
     : >"$out"
     for i in $(seq "$runs"); do
         if [ "$threads" = default ]; then envs=(env -u LP_NUM_THREADS); else envs=(env LP_NUM_THREADS="$threads"); fi
-        HOME="$home" "${envs[@]}" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --bench --width 1280 --height 720 --log "$home/bench.log" \
+        HOME="$home" "${envs[@]}" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --bench --seed 1 --width 1280 --height 720 --log "$home/bench.log" \
             | grep '^bench ' >>"$out"
     done
     for k in first-frame-ms cpu-ms-per-frame paused-cpu-percent; do

@@ -25,7 +25,7 @@ internal sealed class WindowApp
     private const int IdleFrameRate = 20;
 
     /// <summary>Seconds between redraws while idle (the picture does not change; this only repairs a damaged window).</summary>
-    private const double IdleRedrawInterval = 0.5;
+    private const double IdleRedrawInterval = 1.0;
 
     private readonly DesktopOptions _o;
     private readonly IReadOnlyList<ILogSink> _sinks;
@@ -291,13 +291,13 @@ internal sealed class WindowApp
     /// <summary>Measures start-up, CPU per frame in play and CPU while paused, for bench/window-bench.sh.</summary>
     private sealed class WindowBench
     {
-        private const double Warmup = 1.0, PlaySeconds = 4.0, PausedSeconds = 4.0;
+        private const double Warmup = 2.0, PlaySeconds = 8.0, PausedSeconds = 4.0;
         private double _firstFrameMs;
         private int _phase; // 0 warm-up, 1 play, 2 paused
         private double _phaseStart;
         private TimeSpan _cpuStart;
         private long _frames;
-        private double _cpuPerFrameMs, _pausedPercent;
+        private double _cpuPerFrameMs, _playFps, _pausedPercent;
         private readonly Process _self = Process.GetCurrentProcess();
 
         public bool Done { get; private set; }
@@ -321,6 +321,7 @@ internal sealed class WindowApp
                     break;
                 case 1 when now - _phaseStart >= PlaySeconds:
                     _cpuPerFrameMs = (Cpu() - _cpuStart).TotalMilliseconds / Math.Max(1, _frames);
+                    _playFps = _frames / (now - _phaseStart);
                     app.OnFocusLost();
                     app._lastActivity = double.NegativeInfinity;
                     _phase = 2; _phaseStart = now; _cpuStart = Cpu();
@@ -337,6 +338,7 @@ internal sealed class WindowApp
             var ci = CultureInfo.InvariantCulture;
             Console.WriteLine(string.Create(ci, $"bench first-frame-ms {_firstFrameMs:0.0}"));
             Console.WriteLine(string.Create(ci, $"bench cpu-ms-per-frame {_cpuPerFrameMs:0.000}"));
+            Console.WriteLine(string.Create(ci, $"bench fps-in-play {_playFps:0.0}"));
             Console.WriteLine(string.Create(ci, $"bench paused-cpu-percent {_pausedPercent:0.00}"));
         }
     }

@@ -118,6 +118,58 @@ public class BackendMappingTests
     public void Viewports_map_to_framebuffer_pixels(float x, float y, float w, float h, int px, int py, int pw, int ph) =>
         Assert.Equal((px, py, pw, ph), SceneRenderer.ViewportPixels(new ViewRect(x, y, w, h), 1280, 720));
 
+    /// <summary>The game's cameras in drawing order: the feed, the sky-box camera and the game camera at one eye, the UI.</summary>
+    private static List<ECamera> GameCameras()
+    {
+        var world = new World();
+        var player = world.CreateObject("Player");
+        player.Transform.Position = new Vector3(0f, 1f, 0f);
+        ECamera Eye(string name, CameraBackground bg)
+        {
+            var o = world.CreateObject(name, player);
+            o.Transform.LocalPosition = new Vector3(0f, 1.5f, -2f);
+            return o.AddComponent(new ECamera { FieldOfView = 60f, Far = 500f, CullingMask = 1 << 8, Background = bg });
+        }
+        var feed = world.CreateObject("ui_Camera").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5, Background = CameraBackground.SolidColor });
+        var ui = world.CreateObject("Camera_UI").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5, Background = CameraBackground.None });
+        return [feed, Eye("Camera_sky", CameraBackground.Skybox), Eye("Camera_app", CameraBackground.None), ui];
+    }
+
+    [Theory]
+    [InlineData("as built", true)]
+    [InlineData("shaken", false)]          // the shake moves the game camera's viewport: both pictures show
+    [InlineData("turned", false)]
+    [InlineData("zoomed", false)]
+    [InlineData("fewer layers", false)]    // the sky-box camera draws layers the game camera leaves out
+    [InlineData("clears", false)]          // a game camera with its own background: nothing of the sky-box camera is redrawn
+    public void The_sky_box_cameras_scene_is_left_out_only_when_the_game_camera_draws_it_again_exactly(string change, bool leftOut)
+    {
+        var cams = GameCameras();
+        var app = cams[2];
+        switch (change)
+        {
+            case "shaken": app.Viewport = new ViewRect(0.01f, -0.005f, 1f, 1f); break;
+            case "turned": app.Transform.LocalRotation = Angles.ToQuaternion(new Vector3(0f, 1f, 0f)); break;
+            case "zoomed": app.FieldOfView = 50f; break;
+            case "fewer layers": app.CullingMask = 1 << 9; break;
+            case "clears": app.Background = CameraBackground.SolidColor; break;
+        }
+        Assert.Equal(leftOut, SceneRenderer.SceneRedrawnByNext(cams, 1));
+        Assert.False(SceneRenderer.SceneRedrawnByNext(cams, 2)); // the last 3D camera is always drawn
+        Assert.False(SceneRenderer.SceneRedrawnByNext(cams, 0)); // a UI camera draws no scene
+    }
+
+    [Fact]
+    public void Drawing_starts_at_the_last_camera_that_paints_the_whole_screen()
+    {
+        var cams = GameCameras();
+        Assert.Equal(1, SceneRenderer.LastScreenPainter(cams)); // the sky hides the feed camera's black
+        cams[1].Viewport = new ViewRect(0f, 0f, 0.5f, 1f);
+        Assert.Equal(0, SceneRenderer.LastScreenPainter(cams)); // a sky on half the screen: the feed's clear shows beside it
+        cams[0].Background = CameraBackground.Skybox;           // a UI camera draws no sky, so it paints nothing
+        Assert.Equal(-1, SceneRenderer.LastScreenPainter(cams));
+    }
+
     [Fact]
     public void Only_raw_images_on_a_ui_cameras_layers_are_the_camera_feed()
     {

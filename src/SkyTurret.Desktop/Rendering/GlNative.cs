@@ -4,13 +4,17 @@ using Raylib_cs;
 namespace SkyTurret.Desktop.Rendering;
 
 /// <summary>
-/// The one OpenGL call rlgl lacks: clearing the depth buffer alone. A depth-only clear is nearly free
-/// on every driver, while clearing with colour writes masked (the rlgl way) makes Mesa's software
-/// renderer touch every pixel. glClear is an OpenGL 1.1 entry point, exported by the system's GL library.
+/// glClear with the buffers chosen, which rlgl does not offer. Depth is always cleared together with
+/// stencil: on a packed depth-stencil buffer, clearing depth alone (as rlgl's colour-and-depth clear
+/// does) keeps the stencil bits, and Mesa's software renderer then reads and rewrites every pixel
+/// one by one instead of filling memory; clearing depth with colour writes masked touches every colour
+/// pixel as well. glClear is an OpenGL 1.1 entry point, exported by the system's GL library.
 /// </summary>
 internal static unsafe class GlNative
 {
     private const uint DepthBufferBit = 0x00000100;
+    private const uint StencilBufferBit = 0x00000400;
+    private const uint ColorBufferBit = 0x00004000;
     private static delegate* unmanaged<uint, void> s_glClear;
     private static bool s_looked;
 
@@ -47,11 +51,21 @@ internal static unsafe class GlNative
         Rlgl.DrawRenderBatchActive();
         if (s_glClear != null)
         {
-            s_glClear(DepthBufferBit);
+            s_glClear(DepthBufferBit | StencilBufferBit);
             return;
         }
         Rlgl.ColorMask(false, false, false, false);
         Rlgl.ClearScreenBuffers();
         Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>Clears colour to <paramref name="c"/> and depth (inside the scissor rectangle when one is set).</summary>
+    public static void ClearColorAndDepth(Color c)
+    {
+        if (!s_looked) Find();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+        if (s_glClear != null) s_glClear(ColorBufferBit | DepthBufferBit | StencilBufferBit);
+        else Rlgl.ClearScreenBuffers();
     }
 }

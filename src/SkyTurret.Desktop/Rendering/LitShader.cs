@@ -4,11 +4,14 @@ using Raylib_cs;
 namespace SkyTurret.Desktop.Rendering;
 
 /// <summary>
-/// One directional light and an ambient term, per pixel, on vertex colours; a material tint and an
+/// One directional light and an ambient term on vertex colours; a material tint and an
 /// emission colour per draw. Small enough for Mesa's software renderer.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
+    // Lit per vertex: every mesh is flat-shaded (a triangle's three vertices share its normal), so
+    // this gives the picture per-pixel lighting would, while the fragment stage, the part a software
+    // renderer pays for per pixel, only writes the colour it is given.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
@@ -16,34 +19,29 @@ internal sealed unsafe class LitShader : IDisposable
         in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matNormal;
-        out vec4 fragColor;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragColor = vertexColor;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    private const string Fragment = """
-        #version 330
-        in vec4 fragColor;
-        in vec3 fragNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
-        out vec4 finalColor;
+        out vec4 fragColor;
         void main()
         {
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
             float diffuse = max(dot(n, -lightDir), 0.0);
             float rim = 0.15 * max(dot(n, vec3(0.0, 1.0, 0.0)), 0.0);
-            vec3 base = fragColor.rgb * colDiffuse.rgb;
-            finalColor = vec4(base * (ambient + lightColor * diffuse + rim) + emission, fragColor.a * colDiffuse.a);
+            vec3 base = vertexColor.rgb * colDiffuse.rgb;
+            fragColor = vec4(base * (ambient + lightColor * diffuse + rim) + emission, vertexColor.a * colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
+        """;
+
+    /// <summary>A fragment stage that writes the interpolated vertex colour and nothing else.</summary>
+    internal const string PassColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     private readonly int _emissionLoc;
@@ -51,7 +49,7 @@ internal sealed unsafe class LitShader : IDisposable
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(Vertex, PassColorFragment);
         Valid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         Material = Raylib.LoadMaterialDefault();
         if (!Valid) return;

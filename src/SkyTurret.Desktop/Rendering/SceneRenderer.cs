@@ -16,6 +16,7 @@ namespace SkyTurret.Desktop.Rendering;
 internal sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly List<ECamera> _cameras = new();
+    private bool _screenDepthDirty;
     private readonly List<ECamera> _uiCameras = new();
     private readonly List<(MeshRenderer R, int LayerBit)> _renderers = new();
     private readonly List<ParticleEmitter> _emitters = new();
@@ -68,18 +69,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture is null) continue;
             var rt = Textures.Get(cam.TargetTexture);
             Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(new Color(0, 0, 0, 0));
-            DrawCamera(world, cam, rt.Texture.Width, rt.Texture.Height, rt.Texture.Width, rt.Texture.Height, toScreen: false);
+            GlNative.ClearColorAndDepth(new Color(0, 0, 0, 0));
+            DrawCamera(world, cam, rt.Texture.Width, rt.Texture.Height, rt.Texture.Width, rt.Texture.Height, toScreen: false, drawScene: true);
             Raylib.EndTextureMode();
         }
 
-        // The screen needs a clear only where the first camera leaves it uncovered.
-        if (!CoversScreen(FirstScreenCamera())) Raylib.ClearBackground(Color.Black);
-        for (int i = 0; i < _cameras.Count; i++)
+        // Screen cameras before the last one that paints the whole screen are hidden by it: start there,
+        // or clear the screen when none does.
+        int first = LastScreenPainter(_cameras);
+        if (first < 0) GlNative.ClearColorAndDepth(Color.Black);
+        _screenDepthDirty = true;
+        for (int i = Math.Max(0, first); i < _cameras.Count; i++)
         {
             var cam = _cameras[i];
             if (cam.TargetTexture is not null) continue;
-            DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true);
+            DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true, drawScene: !SceneRedrawnByNext(_cameras, i));
         }
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
         _ui.DrawStroke(world, screenW, screenH);
@@ -119,22 +123,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private ECamera? FirstScreenCamera()
+    /// <summary>The index of the last screen camera (in drawing order) whose background paints the whole screen, or -1.</summary>
+    internal static int LastScreenPainter(IReadOnlyList<ECamera> cameras)
     {
-        for (int i = 0; i < _cameras.Count; i++)
-            if (_cameras[i].TargetTexture is null) return _cameras[i];
-        return null;
+        int last = -1;
+        for (int i = 0; i < cameras.Count; i++)
+            if (cameras[i].TargetTexture is null && PaintsWholeScreen(cameras[i])) last = i;
+        return last;
     }
 
-    private static bool CoversScreen(ECamera? cam) =>
-        cam is not null && cam.Background != CameraBackground.None && !cam.DrawsUI
+    /// <summary>
+    /// Whether a camera covers every pixel of the screen with its background: a solid colour, or the sky
+    /// box on a camera that draws the 3D scene (a camera that draws UI draws no sky).
+    /// </summary>
+    internal static bool PaintsWholeScreen(ECamera cam) =>
+        (cam.Background == CameraBackground.SolidColor || (cam.Background == CameraBackground.Skybox && !cam.DrawsUI))
         && cam.Viewport.X <= 0f && cam.Viewport.Y <= 0f && cam.Viewport.X + cam.Viewport.Width >= 1f && cam.Viewport.Y + cam.Viewport.Height >= 1f;
+
+    /// <summary>
+    /// Whether the next screen camera (in drawing order) draws camera <paramref name="i"/>'s meshes and particles again,
+    /// over them, from the same view: it keeps the picture (no background), looks from the same pose with
+    /// the same lens into the same viewport, and its layers include all of this one's. Such a camera's
+    /// scene would be drawn twice (transparent things twice as strong); its background still is drawn.
+    /// </summary>
+    internal static bool SceneRedrawnByNext(IReadOnlyList<ECamera> cameras, int i)
+    {
+        var a = cameras[i];
+        if (a.DrawsUI) return false;
+        for (int j = i + 1; j < cameras.Count; j++)
+        {
+            var b = cameras[j];
+            if (b.TargetTexture is not null) continue;
+            return SameView(a, b) && b.Background == CameraBackground.None && (a.CullingMask & ~b.CullingMask) == 0;
+        }
+        return false;
+    }
+
+    /// <summary>Whether two cameras that draw the 3D scene see it from the same pose, with the same lens, into the same viewport.</summary>
+    internal static bool SameView(ECamera a, ECamera b) =>
+        !b.DrawsUI && a.Viewport == b.Viewport && a.Orthographic == b.Orthographic
+        && (a.Orthographic ? a.OrthographicSize == b.OrthographicSize : a.FieldOfView == b.FieldOfView)
+        && a.Near == b.Near && a.Far == b.Far
+        && a.Transform.WorldMatrix == b.Transform.WorldMatrix;
 
     /// <summary>The camera's viewport in framebuffer pixels (origin bottom-left), not clipped.</summary>
     internal static (int X, int Y, int W, int H) ViewportPixels(ViewRect v, int fbW, int fbH) =>
         ((int)MathF.Round(v.X * fbW), (int)MathF.Round(v.Y * fbH), (int)MathF.Round(v.Width * fbW), (int)MathF.Round(v.Height * fbH));
 
-    private void DrawCamera(World world, ECamera cam, int logicalW, int logicalH, int fbW, int fbH, bool toScreen)
+    private void DrawCamera(World world, ECamera cam, int logicalW, int logicalH, int fbW, int fbH, bool toScreen, bool drawScene)
     {
         var (vx, vy, vw, vh) = ViewportPixels(cam.Viewport, fbW, fbH);
         int cx0 = Math.Max(0, vx), cy0 = Math.Max(0, vy), cx1 = Math.Min(fbW, vx + vw), cy1 = Math.Min(fbH, vy + vh);
@@ -150,16 +186,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         var bg = cam.Background;
+        bool drawsDepth = !cam.DrawsUI && drawScene;
         if (bg == CameraBackground.SolidColor)
         {
-            var c = Gl.ToColor(cam.BackgroundColor);
-            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-            Rlgl.ClearScreenBuffers();
+            GlNative.ClearColorAndDepth(Gl.ToColor(cam.BackgroundColor));
+            if (toScreen && full) _screenDepthDirty = false;
         }
-        else
+        else if (drawsDepth && (!toScreen || _screenDepthDirty || !full))
         {
             // Sky box: the dome paints every pixel of the viewport; None: earlier cameras' pictures stay.
+            // Only the depth of earlier meshes is wiped, and only when some were drawn since the last wipe.
             GlNative.ClearDepth();
+            if (toScreen && full) _screenDepthDirty = false;
         }
 
         if (cam.DrawsUI)
@@ -169,14 +207,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Rlgl.Viewport(vx, vy, vw, vh);
-            Draw3D(cam, vw / (float)vh, bg == CameraBackground.Skybox);
+            bool wroteDepth = Draw3D(cam, vw / (float)vh, bg == CameraBackground.Skybox, drawScene);
+            if (toScreen && wroteDepth) _screenDepthDirty = true;
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
     }
 
-    private void Draw3D(ECamera cam, float aspect, bool sky)
+    /// <summary>Draws the sky (when asked) and, unless <paramref name="scene"/> is false, the meshes and particles; answers whether any mesh wrote depth.</summary>
+    private bool Draw3D(ECamera cam, float aspect, bool sky, bool scene)
     {
         var t = cam.Transform;
         var eye = Gl.ToGl(t.Position);
@@ -206,17 +246,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f));
 
-        int mask = cam.CullingMask;
-        for (int i = 0; i < _renderers.Count; i++)
+        bool wrote = false;
+        if (scene)
         {
-            var (r, bit) = _renderers[i];
-            if ((mask & bit) == 0 || !_meshes.TryGet(r.Mesh!, out var gpu)) continue;
-            _shader.SetTint(r.Tint);
-            _shader.SetEmission(r.Emission);
-            Raylib.DrawMesh(gpu, _shader.Material, Gl.ModelMatrix(r.Transform.WorldMatrix));
+            int mask = cam.CullingMask;
+            for (int i = 0; i < _renderers.Count; i++)
+            {
+                var (r, bit) = _renderers[i];
+                if ((mask & bit) == 0 || !_meshes.TryGet(r.Mesh!, out var gpu)) continue;
+                _shader.SetTint(r.Tint);
+                _shader.SetEmission(r.Emission);
+                Raylib.DrawMesh(gpu, _shader.Material, Gl.ModelMatrix(r.Transform.WorldMatrix));
+                wrote = true;
+            }
+            DrawParticles(mask, eye, fwd, up);
         }
-        DrawParticles(mask, eye, fwd, up);
         Raylib.EndMode3D();
+        return wrote;
     }
 
     private void DrawParticles(int mask, Vector3 eye, Vector3 fwd, Vector3 up)

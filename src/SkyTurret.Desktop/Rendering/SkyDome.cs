@@ -37,13 +37,6 @@ internal sealed unsafe class SkyDome : IDisposable
         void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    private const string FlatFragment = """
-        #version 330
-        in vec4 fragColor;
-        out vec4 finalColor;
-        void main() { finalColor = fragColor; }
-        """;
-
     private Shader _shader;
     private Raylib_cs.Mesh _mesh;
     private Material _material;
@@ -59,7 +52,7 @@ internal sealed unsafe class SkyDome : IDisposable
         _mesh = BuildDome();
         Raylib.UploadMesh(ref _mesh, false);
         _material = Raylib.LoadMaterialDefault();
-        _shader = Raylib.LoadShaderFromMemory(FlatVertex, FlatFragment);
+        _shader = Raylib.LoadShaderFromMemory(FlatVertex, LitShader.PassColorFragment);
         if (Raylib.IsShaderValid(_shader)) _material.Shader = _shader;
         _sunTex = Upload(SunPicture(64), 64, 64);
         for (int i = 0; i < _cloudTex.Length; i++) _cloudTex[i] = Upload(CloudPicture(192, 96, 17 + i * 31), 192, 96);

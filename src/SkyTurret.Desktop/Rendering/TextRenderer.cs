@@ -86,7 +86,8 @@ internal sealed unsafe class TextRenderer : IDisposable
                 _font = f;
                 _custom = true;
                 Raylib.GenTextureMipmaps(ref _font.Texture);
-                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+                // Bilinear within the nearest mipmap level: trilinear's two lookups per pixel cost a software renderer twice as much.
+                Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
                 return;
             }
             _log.Write($"font {_fontFile} did not load; using the built-in font");
