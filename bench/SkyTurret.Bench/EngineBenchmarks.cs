@@ -108,6 +108,11 @@ public sealed class EngineBenchmarks : IBenchmark
         var w = new World(1);
         w.LoadScene(x => Populate(x, volumes, volumes));
         for (int i = 0; i < 50; i++) w.Step(0.02);
+        // The worlds of earlier sizes are garbage by now: collect them first, so that no collection of
+        // theirs runs beside the measurement.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         int reps = Math.Max(5, 200_000 / volumes);
         var samples = new List<double>();
         for (int run = 0; run < 15; run++)

@@ -189,9 +189,10 @@ public sealed class PhysicsWorld
             nodes += (e.X1 - e.X0 + 1) * (e.Y1 - e.Y0 + 1) * (e.Z1 - e.Z0 + 1);
         }
 
-        // The table only grows, so that a count that rises and falls allocates nothing.
+        // The table only grows, so that a count that rises and falls allocates nothing. About one bucket a
+        // node: most cells hold one volume, and a smaller table stays in the cache longer as counts grow.
         int buckets = _heads.Length;
-        while (buckets < nodes * 2) buckets *= 2;
+        while (buckets < nodes) buckets *= 2;
         if (buckets != _heads.Length) _heads = new int[buckets];
         Array.Fill(_heads, -1);
         if (_nodeEntry.Length < nodes)
