@@ -109,10 +109,12 @@ public sealed class EngineBenchmarks : IBenchmark
         w.LoadScene(x => Populate(x, volumes, volumes));
         for (int i = 0; i < 50; i++) w.Step(0.02);
         // The worlds of earlier sizes are garbage by now: collect them first, so that no collection of
-        // theirs runs beside the measurement.
+        // theirs runs beside the measurement, and compact, so that this world's objects lie in the order
+        // they were made instead of in the gaps the earlier worlds left (without it the same step grew
+        // from 0.5 to 1.7 ms over five rounds at 16,000 volumes, the integration alone tripling).
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        GC.Collect();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         int reps = Math.Max(5, 200_000 / volumes);
         var samples = new List<double>();
         for (int run = 0; run < 15; run++)

@@ -27,6 +27,13 @@ public sealed class PhysicsWorld
         public int X0, Y0, Z0, X1, Y1, Z1;
     }
 
+    /// <summary>A volume in one cell: kept together so that walking a bucket touches one line per node.</summary>
+    private struct Node
+    {
+        public long Cell;
+        public int Entry, Next;
+    }
+
     private readonly struct Pair
     {
         public Pair(TriggerVolume a, TriggerVolume b)
@@ -50,10 +57,9 @@ public sealed class PhysicsWorld
     private Entry[] _entries = new Entry[64];
     private int[] _large = new int[8];
     private int _largeCount;
-    // Spatial hash: bucket heads, and per node the entry, the next node in the bucket and the packed cell.
+    // Spatial hash: bucket heads, and the nodes (a volume in one cell), chained per bucket.
     private int[] _heads = new int[128];
-    private int[] _nodeEntry = new int[256], _nodeNext = new int[256];
-    private long[] _nodeCell = new long[256];
+    private Node[] _nodes = new Node[256];
     private HashSet<long> _prevSet = new(), _curSet = new();
     private List<Pair> _prevPairs = new(), _curPairs = new();
     private long _accumulator;
@@ -195,13 +201,7 @@ public sealed class PhysicsWorld
         while (buckets < nodes) buckets *= 2;
         if (buckets != _heads.Length) _heads = new int[buckets];
         Array.Fill(_heads, -1);
-        if (_nodeEntry.Length < nodes)
-        {
-            int size = Math.Max(nodes, _nodeEntry.Length * 2);
-            _nodeEntry = new int[size];
-            _nodeNext = new int[size];
-            _nodeCell = new long[size];
-        }
+        if (_nodes.Length < nodes) _nodes = new Node[Math.Max(nodes, _nodes.Length * 2)];
         int mask = buckets - 1;
         int k = 0;
         for (int i = 0; i < n; i++)
@@ -216,17 +216,15 @@ public sealed class PhysicsWorld
                         int b = Hash(key) & mask;
                         // Every earlier volume in this cell is a candidate; a pair sharing several cells is
                         // taken only in the lowest cell they share.
-                        for (int j = _heads[b]; j >= 0; j = _nodeNext[j])
+                        for (int j = _heads[b]; j >= 0; j = _nodes[j].Next)
                         {
-                            if (_nodeCell[j] != key) continue;
-                            int other = _nodeEntry[j];
-                            ref var o = ref _entries[other];
+                            ref var node = ref _nodes[j];
+                            if (node.Cell != key) continue;
+                            ref var o = ref _entries[node.Entry];
                             if (x != Math.Max(e.X0, o.X0) || y != Math.Max(e.Y0, o.Y0) || z != Math.Max(e.Z0, o.Z0)) continue;
                             Consider(ref o, ref e);
                         }
-                        _nodeEntry[k] = i;
-                        _nodeCell[k] = key;
-                        _nodeNext[k] = _heads[b];
+                        _nodes[k] = new Node { Cell = key, Entry = i, Next = _heads[b] };
                         _heads[b] = k;
                         k++;
                     }
