@@ -192,4 +192,29 @@ public class RemovalTests
         Assert.Equal(new[] { "o1", "o2", "o4", "o5" }, h.World.Objects.Take(4).Select(o => o.Name));
         Assert.Null(h.World.Find("o3"));
     }
+
+    private sealed class Counter : Behaviour
+    {
+        public int Seen = -1;
+        protected internal override void OnFrame() => Seen = World!.Objects.Count;
+    }
+
+    [Fact]
+    public void Listing_the_objects_inside_a_step_after_removals_keeps_the_frame_running()
+    {
+        // The list is read mid-frame while the frame-step list is walked; the walk must not lose its place.
+        var h = new SceneHarness(w =>
+        {
+            w.CreateObject("counter").AddComponent<Counter>();
+            for (int i = 0; i < 100; i++) w.CreateObject("t" + i).AddComponent<Ticker>();
+        });
+        h.Step();
+        for (int i = 0; i < 10; i++) h.World.Remove(h.Get("t" + i));
+        h.Step();
+        var tickers = h.World.FindAllComponents<Ticker>().ToList();
+        h.Step();
+        Assert.Equal(91, h.Get("counter").GetComponent<Counter>()!.Seen);
+        Assert.All(tickers, t => Assert.Equal(3, t.Frames));
+        Assert.DoesNotContain(h.Log, l => l.Contains("failed", StringComparison.Ordinal));
+    }
 }

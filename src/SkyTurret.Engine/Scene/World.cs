@@ -11,7 +11,8 @@ namespace SkyTurret.Engine;
 /// the manager entering its first state, say, is done before any host message of the first frame);</item>
 /// <item>host messages delivered (operations called by name, results returned to the sender);</item>
 /// <item>physics steps at the fixed rate of game time: physics steps of behaviours, integration, then contact and leave steps;</item>
-/// <item>UI button presses and gesture reports;</item>
+/// <item>gesture reports, then UI button presses (a tap on a button is reported before the button acts, so an
+/// operation of the button can set state that the next tap reads);</item>
 /// <item>first-frame steps of behaviours created since (clones made in contact steps, say);</item>
 /// <item>frame steps;</item>
 /// <item>timed routines and scheduled calls;</item>
@@ -41,6 +42,8 @@ public sealed class World
     private bool _loading;
     private bool _reloadRequested;
     private int _deadSinceCompact;
+    private bool _objectsHoldRemoved;
+    private bool _inFrame;
 
     public World(int seed = 1)
     {
@@ -94,7 +97,9 @@ public sealed class World
     {
         get
         {
-            Compact(force: true);
+            // The step lists are being walked by index during a frame: only this list is cleaned then.
+            if (_inFrame) DropRemovedObjects();
+            else Compact(force: true);
             return _objects;
         }
     }
@@ -491,6 +496,7 @@ public sealed class World
     private void DestroyRecursive(SceneObject o)
     {
         _deadSinceCompact++;
+        _objectsHoldRemoved = true;
         var comps = o.Components;
         for (int c = 0; c < comps.Count; c++)
         {
@@ -528,8 +534,7 @@ public sealed class World
         if (_deadSinceCompact == 0) return;
         if (!force && _deadSinceCompact < 64 && _deadSinceCompact * 8 < _objects.Count) return;
         _deadSinceCompact = 0;
-        _objects.RemoveAll(s_objRemoved);
-        for (int i = 0; i < _objects.Count; i++) _objects[i].RegistrationIndex = i;
+        DropRemovedObjects();
         foreach (var list in _byTag.Values) list.RemoveAll(s_objRemoved);
         _all.RemoveAll(s_behRemoved);
         _frame.RemoveAll(s_behRemoved);
@@ -541,24 +546,40 @@ public sealed class World
         Physics.Compact();
     }
 
+    private void DropRemovedObjects()
+    {
+        if (!_objectsHoldRemoved) return;
+        _objectsHoldRemoved = false;
+        _objects.RemoveAll(s_objRemoved);
+        for (int i = 0; i < _objects.Count; i++) _objects[i].RegistrationIndex = i;
+    }
+
     // ----- the frame -----
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time (capped by the clock).</summary>
     public void Step(double realSeconds)
     {
         Clock.Advance(realSeconds);
-        RunFirstFrameSteps();
-        Messages.Deliver();
-        Physics.Advance(Clock.DeltaTicks);
-        UI.Step();
-        Gestures.Step();
-        RunFirstFrameSteps();
-        RunList(_frame, "frame", StepMask.Frame);
-        Routines.Step();
-        Tweens.Step();
-        StepMedia();
-        RunList(_late, "late", StepMask.Late);
-        ApplyRemovals();
+        _inFrame = true;
+        try
+        {
+            RunFirstFrameSteps();
+            Messages.Deliver();
+            Physics.Advance(Clock.DeltaTicks);
+            Gestures.Step();
+            UI.Step();
+            RunFirstFrameSteps();
+            RunList(_frame, "frame", StepMask.Frame);
+            Routines.Step();
+            Tweens.Step();
+            StepMedia();
+            RunList(_late, "late", StepMask.Late);
+            ApplyRemovals();
+        }
+        finally
+        {
+            _inFrame = false;
+        }
         Compact();
         Input.EndFrame();
         if (_reloadRequested)

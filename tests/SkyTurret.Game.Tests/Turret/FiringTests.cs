@@ -249,6 +249,22 @@ public class FiringTests
     }
 
     [Fact]
+    public void A_click_on_the_restart_button_swallows_the_next_tap_off_the_HUD()
+    {
+        // The click is also reported as a tap over the HUD; the button must still leave the gate closed.
+        var t = new TurretGame();
+        t.H.Tap(t.CentreOf("Btn_Restart"));
+        t.Step();
+        Assert.False(t.Manager.gui_button_flag);
+        t.H.Tap(t.Centre);
+        t.Scan();
+        Assert.Empty(t.Bolts);
+        t.H.Tap(t.Centre);
+        t.Scan();
+        Assert.Single(t.Bolts);
+    }
+
+    [Fact]
     public void Changing_the_weapon_twice_returns_to_bullets_at_their_own_rate_with_the_icons()
     {
         var t = new TurretGame();
