@@ -7,7 +7,8 @@ namespace SkyTurret.Desktop;
 
 /// <summary>
 /// Runs the game without window or sound: 1/60 s of game time per frame, as fast as the machine goes,
-/// or paced at the target frame rate with --realtime and whenever a host program is linked. A run with
+/// or paced at the engine's target frame rate (one frame lasting 1/rate) with --realtime and whenever a
+/// host program is linked. A run with
 /// the protocol on standard input ends when that input ends; one with a script, when the script is done
 /// (unless --seconds says how long to run).
 /// </summary>
@@ -31,29 +32,39 @@ internal static class HeadlessRunner
         }
         using var _ = host;
         var bot = o.Bot ? new GameBot(world, new GameBotOptions { Seed = o.Seed }) : null;
-        long frames = o.Seconds is { } s ? (long)Math.Ceiling(s / FrameTime) : long.MaxValue;
+        // Without pacing every frame is 1/60 s of game time; paced, a frame lasts as long as the target
+        // frame rate says (read every frame: the game may change it).
         bool pace = o.Host.PaceHeadless;
+        double limit = o.Seconds ?? double.PositiveInfinity;
         var sw = Stopwatch.StartNew();
+        double elapsed = 0, due = 0;
         int drain = -1;
-        for (long i = 0; i < frames && !cancel.IsCancellationRequested; i++)
+        for (long i = 0; elapsed < limit - 1e-9 && !cancel.IsCancellationRequested; i++)
         {
-            bot?.BeforeFrame(FrameTime);
+            double dt = pace ? PacedFrameTime(world.Clock.TargetFrameRate) : FrameTime;
+            bot?.BeforeFrame(dt);
             host?.BeforeFrame();
-            world.Step(FrameTime);
+            world.Step(dt);
+            elapsed += dt;
             if (i == 0 && o.AutoStart) GameSession.StartGame(world);
             if (host is not null && o.Seconds is null && drain < 0 && InputDone(host, o.Host)) drain = DrainFrames;
             if (drain == 0) break;
             if (drain > 0) drain--;
             if (pace)
             {
-                double due = (i + 1) * FrameTime - sw.Elapsed.TotalSeconds;
-                if (due > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(due));
+                due += dt;
+                double wait = due - sw.Elapsed.TotalSeconds;
+                if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25) due = sw.Elapsed.TotalSeconds; // fell behind: do not try to catch up
             }
         }
         world.Log.Write($"headless: {world.Clock.FrameCount} frames in {sw.Elapsed.TotalSeconds:0.###} s");
         if (bot is not null) world.Log.Write($"bot: {bot.Stats}");
         return 0;
     }
+
+    /// <summary>One frame at <paramref name="fps"/> frames a second; 60 when the rate is not a positive number.</summary>
+    internal static double PacedFrameTime(int fps) => fps > 0 ? 1.0 / fps : FrameTime;
 
     /// <summary>Whether everything the host program would send has arrived.</summary>
     private static bool InputDone(DesktopHost host, HostOptions h)

@@ -198,7 +198,13 @@ internal sealed class WindowApp
         return 0;
     }
 
-    private bool IdleNow(double now) => (_world.Clock.TimeScale == 0f && now - _lastActivity > 0.5) || !Raylib.IsWindowFocused() && _pausedByFocus;
+    /// <summary>
+    /// Whether the loop may slow down: only while game time stands still, after half a second without input
+    /// or at once when the pause came from the focus loss. A game that runs in a window without the focus
+    /// (the host or the bot resumed it) is drawn at the full rate.
+    /// </summary>
+    private bool IdleNow(double now) =>
+        _world.Clock.TimeScale == 0f && (now - _lastActivity > 0.5 || !Raylib.IsWindowFocused() && _pausedByFocus);
 
     /// <summary>Sleeps until the next frame is due; never spins.</summary>
     private static void Pace(Stopwatch clock, ref double deadline, int fps)

@@ -21,6 +21,7 @@ public class HostProtocolTests
     [InlineData("frame 0", HostRequestKind.Frame, null, null, 0, null)]
     [InlineData("frame 921600", HostRequestKind.Frame, null, null, 921600, null)]
     [InlineData("frame 8388608", HostRequestKind.Frame, null, null, 8388608, null)]
+    [InlineData("frame 0000000000000000064", HostRequestKind.Frame, null, null, 64, null)]
     [InlineData("frame", HostRequestKind.Error, null, null, 0, "frame needs a byte count")]
     [InlineData("frame -1", HostRequestKind.Error, null, null, 0, "bad frame byte count")]
     [InlineData("frame 1.5", HostRequestKind.Error, null, null, 0, "bad frame byte count")]
@@ -40,6 +41,7 @@ public class HostProtocolTests
     [Theory]
     [InlineData("frame 8388609")]
     [InlineData("frame 999999999999")]
+    [InlineData("frame 10000000000000000000000000")]
     public void A_frame_over_the_limit_is_fatal(string line)
     {
         var r = HostProtocol.Parse(line);

@@ -313,8 +313,14 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         {
             if (!UnixSocketFile.IsSocket(path))
                 throw new HostStartException($"--host-socket: {path} exists and is not a socket; refusing to replace it");
-            if (UnixSocketFile.SomeoneListens(path))
-                throw new HostStartException($"--host-socket: another program is listening on {path}");
+            bool listening;
+            try { listening = UnixSocketFile.SomeoneListens(path); }
+            catch (SocketException ex)
+            {
+                // Not refused and not answered (no permission to connect, say): not a socket we may take over.
+                throw new HostStartException($"--host-socket: cannot use the socket {path}: {ex.Message}", ex);
+            }
+            if (listening) throw new HostStartException($"--host-socket: another program is listening on {path}");
             try { File.Delete(path); }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -69,8 +69,10 @@ public static class HostProtocol
     private static HostRequest ParseFrame(string? arg)
     {
         if (string.IsNullOrEmpty(arg)) return HostRequest.Fail("frame needs a byte count");
-        if (arg.Length > 12 || !arg.All(char.IsAsciiDigit)) return HostRequest.Fail("bad frame byte count");
-        long n = long.Parse(arg, NumberStyles.None, CultureInfo.InvariantCulture);
+        if (!arg.All(char.IsAsciiDigit)) return HostRequest.Fail("bad frame byte count");
+        // A count too long to parse is still a count, and far over the limit.
+        var digits = arg.TrimStart('0');
+        long n = digits.Length > 12 ? long.MaxValue : digits.Length == 0 ? 0 : long.Parse(digits, NumberStyles.None, CultureInfo.InvariantCulture);
         if (n > MaxFrameBytes) return HostRequest.Fail($"frame too large (limit {MaxFrameBytes} bytes)", fatal: true);
         return new HostRequest(HostRequestKind.Frame, FrameLength: (int)n);
     }

@@ -74,6 +74,8 @@ internal sealed class InputMapper
         input.SecondaryDown = secondary;
 
         int down = 0;
+        // Alt+Enter belongs to the window (fullscreen): the game does not see that Enter.
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         // Two keys may share a name (both Enter keys): a name is down when any of its keys is.
         for (int i = 0; i < Keys.Length; i++)
         {
@@ -82,7 +84,7 @@ internal sealed class InputMapper
             if (d) down++;
             bool other = i + 1 < Keys.Length && Keys[i + 1].Name == name && Raylib.IsKeyDown(Keys[i + 1].Key);
             if (i > 0 && Keys[i - 1].Name == name) continue;
-            input.SetKey(name, d || other);
+            input.SetKey(name, (d || other) && !(alt && name == "Enter"));
         }
         Changed = pointer != _lastPointer || primary != _lastPrimary || secondary != _lastSecondary || down != _lastKeyCount
             || stickX != 0f || stickY != 0f;

@@ -77,9 +77,9 @@ public class BoltEnemyControl : Behaviour
                 Clone(explosion, at, Quaternion.Identity);
                 EnemyAudio.Play("explode2", EnemyAudio.ForDistance(5f, at, Vector3.Zero));
             }
-            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or NullReferenceException)
+            catch (Exception)
             {
-                // The shoot-down still scores and removes both objects.
+                // Whatever fails in the effect or its sound, the shoot-down still scores and removes both objects.
             }
         }
         GameManage.Instance.UpdateScore(scoreEnemy);

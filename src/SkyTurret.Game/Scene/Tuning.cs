@@ -135,8 +135,10 @@ public static partial class Tuning
 public static partial class Tuning
 {
     /// <summary>
-    /// The enemies, their shots and effects. Early waves are mostly slow, fragile craft the turret downs in a
-    /// few shots; the heavy kinds take a long burst and fire back, so the sky gets busy as they pile up.
+    /// The enemies, their shots and effects. The spawner draws every kind alike from the first wave, so the
+    /// game starts easy through the cap on live enemies and the light kinds' low life (a drone or a fighter
+    /// falls to a few shots); the heavy kinds take a long burst and fire back, so the sky gets busy as they
+    /// pile up over the waves.
     /// </summary>
     public static class Enemies
     {
