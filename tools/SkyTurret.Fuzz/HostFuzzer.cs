@@ -347,7 +347,13 @@ internal sealed class HostFuzzer : IDisposable
     private void OversizeFrame()
     {
         _r.OversizeFrames++;
-        long n = Reference.MaxFrameBytes + 1 + _rng.Next(3) switch { 0 => 0, 1 => _rng.Next(1, 1 << 20), _ => 999_999_999_999 - Reference.MaxFrameBytes - 1 };
+        string n = _rng.Next(4) switch
+        {
+            0 => (Reference.MaxFrameBytes + 1).ToString(CultureInfo.InvariantCulture),
+            1 => (Reference.MaxFrameBytes + 1 + _rng.Next(1, 1 << 20)).ToString(CultureInfo.InvariantCulture),
+            2 => "999999999999",
+            _ => "1" + new string('0', _rng.Next(12, 40)), // longer than any count that can be read
+        };
         _batchWhat = $"frame batch {_batchIndex} (frame {n}, over the limit)";
         var tail = new byte[_rng.Next(0, 4096)];
         _rng.NextBytes(tail);

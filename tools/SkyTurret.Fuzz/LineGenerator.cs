@@ -62,7 +62,7 @@ internal sealed class LineGenerator
     [
         "p_fire", "P_FIRE", "P_Fire2", "P_Fir", "_P_Fire", "P_Fire\u200B", "P_GameControl\u00A0GAMEPLAY", "P_Fire\t2",
         "Query", "QUERY", "query ", "query x", "query  ", "frame", "frame ", "frame -1", "frame 1.5", "frame 0x10",
-        "frame ١٢", "frame 1234567890123", "frame  12", "frame 12 ", "frame +5", "Frame 5", "readbyte JPG", "ReadByte JPG",
+        "frame ١٢", "frame 12a", "frame  12", "frame 12 ", "frame +5", "Frame 5", "readbyte JPG", "ReadByte JPG",
         "P_ReloadScene\u0301", "Start", "StartUI", "getByte", "ChangeGameState GAMEPLAY", "ChangeBG 1", "InitAndroid",
         "BG_ANDROID", "AndroidStartUI", "setFireState 2", "getRotX", "OnFrame", "Update", "ToString", "GetHashCode",
         "Remove", "SetActive", "StartRoutine SpawnWaves", "SpawnWaves", "RemoveAllEnemyEffect", "UpdateScore 100",

@@ -67,8 +67,9 @@ internal static partial class Reference
         if (op == "frame")
         {
             if (string.IsNullOrEmpty(arg)) return new ExpectedLine(LineKind.Error, Error: "frame needs a byte count");
-            if (arg.Length > 12 || arg.Any(c => c is < '0' or > '9')) return new ExpectedLine(LineKind.Error, Error: "bad frame byte count");
-            long n = long.Parse(arg, CultureInfo.InvariantCulture);
+            if (arg.Any(c => c is < '0' or > '9')) return new ExpectedLine(LineKind.Error, Error: "bad frame byte count");
+            // Any count of plain digits is a count; one too long for a long is far over the limit.
+            long n = long.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out var parsed) ? parsed : long.MaxValue;
             if (n > MaxFrameBytes) return new ExpectedLine(LineKind.FatalFrame, Error: $"frame too large (limit {MaxFrameBytes} bytes)", FrameLength: n);
             return new ExpectedLine(LineKind.Frame, FrameLength: n);
         }
