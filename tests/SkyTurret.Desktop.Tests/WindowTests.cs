@@ -102,6 +102,48 @@ public partial class WindowTests
         finally { Directory.Delete(home, true); }
     }
 
+    [Theory]
+    [InlineData("JPG")]
+    [InlineData("BMP480")]
+    [InlineData("BMP576")]
+    [InlineData("BMP720")]
+    public void A_pattern_feed_of_each_format_shows_upright_behind_the_game(string format)
+    {
+        var wrapper = XvfbRun();
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var shot = Path.Combine(home, "feed.png");
+            var log = Path.Combine(home, "run.log");
+            var r = ProgramProcess.Run(["--seconds", "3", "--autostart", "--host-mode", "--feed", "pattern:" + format, "--mute", "--screenshot", shot, "--log", log], home, wrapper);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.True(File.Exists(shot), "no screenshot: " + File.ReadAllText(log));
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                var px = Pixels(img);
+                double WhiteShare(int y0, int rows)
+                {
+                    int white = 0;
+                    for (int y = y0; y < y0 + rows; y++)
+                        for (int x = 0; x < img.Width; x++)
+                        {
+                            var c = px[y * img.Width + x];
+                            if (c.R > 230 && c.G > 230 && c.B > 230) white++;
+                        }
+                    return white / (double)(rows * img.Width);
+                }
+                // The pattern's first rows are a white band: at the top of the screen, above the HUD's labels,
+                // and nowhere near the bottom (a feed upside down, or no feed, fails one of the two).
+                double top = WhiteShare(2, 6), bottom = WhiteShare(img.Height - 12, 10);
+                Assert.True(top > 0.8, $"only {top:0.00} of the top rows are the pattern's white band");
+                Assert.True(bottom < 0.1, $"{bottom:0.00} of the bottom rows are white: the feed is upside down");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
     private static unsafe Color[] Pixels(Image img)
