@@ -64,7 +64,8 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         _state = stateSource ?? new EngineGameStateSource();
         bool needStdio = options.UseStandardIO || options.ScriptPath is not null;
         _stdio = needStdio ? stdio ?? HostStdio.Console() : stdio;
-        if (options.HostMode) MouseAim = new MouseAimHost();
+        // The window's edges are the turret's cone, as the scene tunes it.
+        if (options.HostMode) MouseAim = new MouseAimHost(Tuning.Turret.RangeX, Tuning.Turret.RangeY);
 
         if (needStdio) _stdout = new HostOutput(_stdio!.Output).Start();
         if (options.ScriptPath is not null)

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using System.Reflection;
 using Raylib_cs;
 using SkyTurret.Engine;
 using ECamera = SkyTurret.Engine.Camera;
@@ -19,9 +17,6 @@ internal sealed class UIRenderer
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<(UIElement E, int Order, int Index)> _order = new();
-    private readonly List<Vector2> _stroke = new();
-    private PropertyInfo? _drawingProp, _strokeProp;
-    private bool _strokeLooked;
 
     public UIRenderer(TextureCache textures, TextRenderer text)
     {
@@ -169,30 +164,18 @@ internal sealed class UIRenderer
         Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, MathF.Max(1f, 1.5f * scale), edge);
     }
 
-    /// <summary>
-    /// Draws the stroke of a shape while the player draws it. The gesture facility's stroke
-    /// (IsDrawingShape, CurrentStroke) is being added alongside this backend; until it lands it is
-    /// looked up by name once, and this is the one place to call it directly afterwards.
-    /// </summary>
+    /// <summary>Draws the stroke of a shape while the player draws it.</summary>
     public void DrawStroke(World world, int screenW, int screenH)
     {
         var g = world.Gestures;
-        if (!_strokeLooked)
-        {
-            _strokeLooked = true;
-            _drawingProp = g.GetType().GetProperty("IsDrawingShape");
-            _strokeProp = g.GetType().GetProperty("CurrentStroke");
-        }
-        if (_drawingProp?.GetValue(g) is not true || _strokeProp?.GetValue(g) is not IEnumerable points) return;
-        _stroke.Clear();
-        foreach (var p in points)
-            if (p is Vector2 v) _stroke.Add(v);
-        if (_stroke.Count < 2) return;
+        if (!g.IsDrawingShape) return;
+        var stroke = g.CurrentStroke;
+        if (stroke.Count < 2) return;
         float w = MathF.Max(3f, 6f * MathF.Min(screenW / 1280f, screenH / 720f));
         var glow = new Color(255, 220, 90, 90);
         var core = new Color(255, 246, 200, 240);
-        for (int i = 1; i < _stroke.Count; i++) Raylib.DrawLineEx(_stroke[i - 1], _stroke[i], w * 2.2f, glow);
-        for (int i = 1; i < _stroke.Count; i++) Raylib.DrawLineEx(_stroke[i - 1], _stroke[i], w, core);
-        for (int i = 0; i < _stroke.Count; i++) Raylib.DrawCircleV(_stroke[i], w * 0.5f, core);
+        for (int i = 1; i < stroke.Count; i++) Raylib.DrawLineEx(stroke[i - 1], stroke[i], w * 2.2f, glow);
+        for (int i = 1; i < stroke.Count; i++) Raylib.DrawLineEx(stroke[i - 1], stroke[i], w, core);
+        for (int i = 0; i < stroke.Count; i++) Raylib.DrawCircleV(stroke[i], w * 0.5f, core);
     }
 }

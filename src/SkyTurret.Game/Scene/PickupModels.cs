@@ -76,9 +76,28 @@ internal static class PickupModels
         return m;
     }
 
-    /// <summary>A flat disc lying in the xz plane, seen from above by the map camera.</summary>
-    public static Mesh DiscMarker(string name, float radius, Vector4 color) =>
-        new Mesh(name).AddCylinder(new Vector3(0f, -0.05f, 0f), new Vector3(0f, 0.05f, 0f), radius, radius, 16, color);
+    /// <summary>The shape of an ordinary pickup's map marker: told apart by its outline as well as its colour.</summary>
+    public enum MarkerShape { Triangle, Square, Plus }
+
+    /// <summary>A flat marker lying in the xz plane for an ordinary pickup on the map.</summary>
+    public static Mesh ShapeMarker(string name, MarkerShape shape, float radius, Vector4 color)
+    {
+        float r = radius, t = radius * 0.38f;
+        Vector2[] outline = shape switch
+        {
+            MarkerShape.Triangle => new[] { new Vector2(0f, r * 1.15f), new Vector2(-r, -r * 0.75f), new Vector2(r, -r * 0.75f) },
+            MarkerShape.Square => new[] { new Vector2(r * 0.85f, r * 0.85f), new Vector2(-r * 0.85f, r * 0.85f), new Vector2(-r * 0.85f, -r * 0.85f), new Vector2(r * 0.85f, -r * 0.85f) },
+            _ => new[]
+            {
+                new Vector2(t, r), new Vector2(-t, r), new Vector2(-t, t), new Vector2(-r, t), new Vector2(-r, -t), new Vector2(-t, -t),
+                new Vector2(-t, -r), new Vector2(t, -r), new Vector2(t, -t), new Vector2(r, -t), new Vector2(r, t), new Vector2(t, t),
+            },
+        };
+        var m = new Mesh(name);
+        Prism(m, outline, 0.1f, color, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
+        return m;
+    }
+
 
     /// <summary>A flat star lying in the xz plane, for the super pickup on the map.</summary>
     public static Mesh StarMarker(float radius)

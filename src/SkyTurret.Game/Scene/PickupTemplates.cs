@@ -26,11 +26,11 @@ internal static class PickupTemplates
     {
         var world = ctx.World;
         var missile = Ordinary(world, "Bonus_Missile", Bonus.TypeMissile, Tuning.Pickups.MissileSpeed,
-            PickupModels.Missile(), PickupModels.MissileColor);
+            PickupModels.Missile(), PickupModels.MissileColor, PickupModels.MarkerShape.Triangle);
         var bomb = Ordinary(world, "Bonus_Bomb", Bonus.TypeBomb, Tuning.Pickups.BombSpeed,
-            PickupModels.Bomb(), PickupModels.BombColor);
+            PickupModels.Bomb(), PickupModels.BombColor, PickupModels.MarkerShape.Square);
         var life = Ordinary(world, "Bonus_Life", Bonus.TypeLife, Tuning.Pickups.LifeSpeed,
-            PickupModels.Life(), PickupModels.LifeColor);
+            PickupModels.Life(), PickupModels.LifeColor, PickupModels.MarkerShape.Plus);
         var super = Super(world);
         world.Resources.Register(MissilePath, missile);
         world.Resources.Register(BombPath, bomb);
@@ -45,14 +45,14 @@ internal static class PickupTemplates
         BuildTurretMarker(ctx);
     }
 
-    private static SceneObject Ordinary(World world, string name, int type, int speed, Mesh model, Vector4 color)
+    private static SceneObject Ordinary(World world, string name, int type, int speed, Mesh model, Vector4 color, PickupModels.MarkerShape marker)
     {
         var t = new SceneObject(name) { Tag = "Bonus" };
         t.AddComponent(new MeshRenderer { Mesh = model, Emission = Tuning.Pickups.Emission });
         t.AddComponent(new PhysicsBody { UseGravity = false });
         t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.ContactRadius));
         t.AddComponent(new Bonus { speed = speed, BonusType = type, explosion = Effect(name + "_Effect", color) });
-        Marker(t, PickupModels.DiscMarker("marker_" + name, Tuning.Pickups.MarkerRadius, color));
+        Marker(t, PickupModels.ShapeMarker("marker_" + name, marker, Tuning.Pickups.MarkerRadius, color));
         return t;
     }
 

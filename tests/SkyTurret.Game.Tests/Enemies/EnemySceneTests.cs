@@ -58,4 +58,30 @@ public class EnemySceneTests
         Assert.DoesNotContain(w.World.Objects, x => x.Name.Contains("Debris", StringComparison.Ordinal));
         Assert.DoesNotContain(w.H.Log, l => l.Contains("failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_helicopter_model_runs_its_engine_opens_the_gunner_window_near_the_turret_and_the_pilot_window_when_hurt()
+    {
+        var w = new EnemyWorld();
+        var heli = w.Spawn(w.Template("EnemyHeli"), new Vector3(10, 6, 60));
+        var driver = heli.GetComponentInChildren<HeliModelDriver>()!;
+        var helper = heli.GetComponentInChildren<AH_AnimationHelper>()!;
+        w.H.StepSeconds(1);
+        Assert.True(helper.engineOn);
+        Assert.True(helper.currentRPM > driver.startRPM, $"engine at {helper.currentRPM}");
+        Assert.Equal(0f, helper.gunnerWindowAngle);
+        Assert.Equal(0f, helper.pilotWindowAngle);
+
+        driver.gunnerRange = 1000f; // the turret is now within range
+        w.H.StepSeconds(2);
+        Assert.True(helper.gunnerWindowAngle > 0f, "the gunner's window stayed shut with the turret near");
+        Assert.Equal(0f, helper.pilotWindowAngle);
+
+        driver.gunnerRange = 0f;
+        heli.GetComponent<Enemy>()!.m_life = Enemy.InjuredLife - 1f;
+        w.H.StepSeconds(3);
+        Assert.Equal(0f, helper.gunnerWindowAngle);
+        Assert.True(helper.pilotWindowAngle > 0f, "the pilot's window stayed shut on a badly hurt helicopter");
+        Assert.DoesNotContain(w.H.Log, l => l.Contains("failed", StringComparison.Ordinal));
+    }
 }
