@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the window and sound tests need: an X server without a screen (Xvfb), Mesa's
-# software OpenGL, ALSA (with its file output) and xauth for xvfb-run. Safe to run again: packages
+# software OpenGL, ALSA (with its file output) and xauth for xvfb-run; and, if it can, Debian's JPEG
+# tools (djpeg, tjbench). Safe to run again: packages
 # already present are left alone. Writes nothing outside the package system, /tmp and $HOME.
 set -eu
 
@@ -21,18 +22,27 @@ if ! have libasound2 && ! have libasound2t64; then
     need+=("$asound")
 fi
 
-if [ "${#need[@]}" -eq 0 ]; then
-    echo "ci-setup: window and sound test packages already installed"
-    exit 0
-fi
-
 export DEBIAN_FRONTEND=noninteractive
 SUDO=""
 if [ "$(id -u)" -ne 0 ]; then SUDO="sudo"; fi
-$SUDO apt-get update -qq
-# The t64 name may only be known after the update.
-for i in "${!need[@]}"; do
-    if [ "${need[$i]}" = libasound2 ] && ! apt-cache show libasound2 >/dev/null 2>&1; then need[$i]=libasound2t64; fi
-done
-$SUDO apt-get install -y -qq --no-install-recommends "${need[@]}"
-echo "ci-setup: installed ${need[*]}"
+
+if [ "${#need[@]}" -eq 0 ]; then
+    echo "ci-setup: window and sound test packages already installed"
+else
+    $SUDO apt-get update -qq
+    # The t64 name may only be known after the update.
+    for i in "${!need[@]}"; do
+        if [ "${need[$i]}" = libasound2 ] && ! apt-cache show libasound2 >/dev/null 2>&1; then need[$i]=libasound2t64; fi
+    done
+    $SUDO apt-get install -y -qq --no-install-recommends "${need[@]}"
+    echo "ci-setup: installed ${need[*]}"
+fi
+
+# Optional: Debian's djpeg cross-checks the camera feed's JPEG frames, and its tjbench is the benchmark's
+# reference decoder. Without them the feed test uses the game's own decoder only.
+if ! command -v djpeg >/dev/null 2>&1 || ! command -v tjbench >/dev/null 2>&1; then
+    $SUDO apt-get install -y -qq --no-install-recommends libjpeg-turbo-progs \
+        || { $SUDO apt-get update -qq && $SUDO apt-get install -y -qq --no-install-recommends libjpeg-turbo-progs; } \
+        || echo "ci-setup: libjpeg-turbo-progs not installed; the feed test checks its JPEG frames with the game's own decoder only"
+fi
+exit 0
