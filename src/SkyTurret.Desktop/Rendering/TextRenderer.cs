@@ -152,8 +152,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         float total = lineH * l.Lines.Length - (lineH - size);
         float y = rect.Y + (rect.Height - total) / 2f;
         float spacing = Spacing(size);
-        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.65f));
-        float off = MathF.Max(1f, size / 18f);
+        // A dark drop shadow keeps light text readable over a bright camera picture as well as over the sky.
+        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
+        float off = MathF.Max(1.5f, size / 12f);
         for (int i = 0; i < l.Lines.Length; i++)
         {
             var cps = l.Lines[i];
