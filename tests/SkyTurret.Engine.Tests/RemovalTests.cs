@@ -207,6 +207,7 @@ public class RemovalTests
         {
             w.CreateObject("counter").AddComponent<Counter>();
             for (int i = 0; i < 100; i++) w.CreateObject("t" + i).AddComponent<Ticker>();
+            for (int i = 0; i < 100; i++) w.Find("t" + i)!.Tag = i == 12 ? "Other" : "T";
         });
         h.Step();
         for (int i = 0; i < 10; i++) h.World.Remove(h.Get("t" + i));
@@ -216,5 +217,8 @@ public class RemovalTests
         Assert.Equal(91, h.Get("counter").GetComponent<Counter>()!.Seen);
         Assert.All(tickers, t => Assert.Equal(3, t.Frames));
         Assert.DoesNotContain(h.Log, l => l.Contains("failed", StringComparison.Ordinal));
+        // The tag lists stay in scene order after the objects were numbered again.
+        h.Get("t12").Tag = "T";
+        Assert.Equal(Enumerable.Range(10, 90).Select(i => "t" + i), h.World.FindAllWithTag("T").Select(o => o.Name));
     }
 }

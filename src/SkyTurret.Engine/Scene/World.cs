@@ -535,7 +535,6 @@ public sealed class World
         if (!force && _deadSinceCompact < 64 && _deadSinceCompact * 8 < _objects.Count) return;
         _deadSinceCompact = 0;
         DropRemovedObjects();
-        foreach (var list in _byTag.Values) list.RemoveAll(s_objRemoved);
         _all.RemoveAll(s_behRemoved);
         _frame.RemoveAll(s_behRemoved);
         _late.RemoveAll(s_behRemoved);
@@ -546,12 +545,17 @@ public sealed class World
         Physics.Compact();
     }
 
+    /// <summary>
+    /// Drops removed objects from the object list and the tag lists (never handed out, so safe mid-frame) and
+    /// numbers the rest again; the tag lists' order relies on those numbers, so both are cleaned together.
+    /// </summary>
     private void DropRemovedObjects()
     {
         if (!_objectsHoldRemoved) return;
         _objectsHoldRemoved = false;
         _objects.RemoveAll(s_objRemoved);
         for (int i = 0; i < _objects.Count; i++) _objects[i].RegistrationIndex = i;
+        foreach (var list in _byTag.Values) list.RemoveAll(s_objRemoved);
     }
 
     // ----- the frame -----
