@@ -147,8 +147,8 @@ internal sealed class WindowApp
                 Thread.Sleep(100);
                 continue;
             }
-            HandleWindowKeys();
             _input.Read(_world.Input);
+            HandleWindowKeys(_input);
             if (_input.Changed) _lastActivity = now;
             UpdateScreen();
             if (host is not null)
@@ -174,7 +174,7 @@ internal sealed class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (Raylib.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (_input.Pressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)
             {
                 SaveScreenshot(shot);
@@ -242,10 +242,9 @@ internal sealed class WindowApp
     /// <summary>The focus came back; the game stays paused until the player resumes it.</summary>
     internal void OnFocusGained() => _pausedByFocus = false;
 
-    private static void HandleWindowKeys()
+    private static void HandleWindowKeys(InputMapper input)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (input.Pressed(KeyboardKey.F11) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
     }
 

@@ -144,6 +144,60 @@ public partial class WindowTests
         finally { Directory.Delete(home, true); }
     }
 
+    [Fact]
+    public void F12_saves_a_screenshot_Alt_Enter_goes_fullscreen_without_starting_a_game_and_Enter_starts_one()
+    {
+        var xdotool = ProgramProcess.Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            // The program runs in the background of a script that presses keys through the X server's test
+            // extension, as a player's keyboard would; the screen is larger than the window, so fullscreen shows.
+            var keys = Path.Combine(home, "keys.sh");
+            File.WriteAllText(keys, """
+                "$@" &
+                pid=$!
+                sleep 3
+                # No window manager: the keyboard goes to the window under the pointer.
+                xdotool mousemove 800 450; sleep 0.3
+                # Quick taps: a press and its release may reach the window within one frame. Alt is held
+                # while Return is tapped, as a hand does.
+                xdotool key F12; sleep 0.7
+                xdotool keydown Alt_L; sleep 0.1; xdotool key Return; sleep 0.1; xdotool keyup Alt_L; sleep 1.5
+                [ "${ENTER:-}" = 1 ] && xdotool key Return
+                wait $pid
+                """);
+            var xvfb = XvfbRun();
+            string[] wrapper = [xvfb[0], "-a", "-s", "-screen 0 1600x900x24", "bash", keys];
+            string Run(string name, bool enter)
+            {
+                var log = Path.Combine(home, name + ".log");
+                var r = ProgramProcess.Run(["--seconds", "7", "--mute", "--screenshot", Path.Combine(home, name + ".png"), "--log", log], home, wrapper,
+                    env: new Dictionary<string, string?> { ["ENTER"] = enter ? "1" : "0" });
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                return File.ReadAllText(log);
+            }
+
+            var log = Run("alt-enter", enter: false);
+            var saved = Directory.GetFiles(home, "skyturret-*.png", SearchOption.AllDirectories);
+            Assert.Single(saved);
+            Assert.Contains("screenshots", saved[0]);
+            Assert.Contains("screenshot saved to " + saved[0], log);
+            var img = Raylib.LoadImage(Path.Combine(home, "alt-enter.png"));
+            try { Assert.Equal((1600, 900), (img.Width, img.Height)); }
+            finally { Raylib.UnloadImage(img); }
+            // Still the start screen: its title is shown and the HUD's score is not.
+            Assert.Contains("label UI_Title at", log);
+            Assert.DoesNotContain("Score：", log);
+
+            log = Run("enter", enter: true);
+            Assert.DoesNotContain("label UI_Title at", log);
+            Assert.Contains("Score：0", log);
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
     private static unsafe Color[] Pixels(Image img)

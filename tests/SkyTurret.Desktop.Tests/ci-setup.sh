@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs what the window and sound tests need: an X server without a screen (Xvfb), Mesa's
-# software OpenGL, ALSA (with its file output) and xauth for xvfb-run; and, if it can, Debian's JPEG
+# software OpenGL, ALSA (with its file output), xauth for xvfb-run and xdotool (keys pressed in tests); and, if it can, Debian's JPEG
 # tools (djpeg, tjbench). Safe to run again: packages
 # already present are left alone. Writes nothing outside the package system, /tmp and $HOME.
 set -eu
@@ -14,6 +14,7 @@ want xauth
 want libgl1-mesa-dri
 want libglx-mesa0
 want alsa-utils
+want xdotool
 
 # Debian 13 and Ubuntu 24.04 renamed libasound2 to libasound2t64.
 if ! have libasound2 && ! have libasound2t64; then

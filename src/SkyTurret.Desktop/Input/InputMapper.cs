@@ -49,6 +49,16 @@ internal sealed class InputMapper
     private Vector2 _lastPointer;
     private bool _lastPrimary, _lastSecondary;
     private int _lastKeyCount;
+    private readonly HashSet<KeyboardKey> _pressedNow = new();
+
+    /// <summary>
+    /// Whether <paramref name="key"/> went down since the last <see cref="Read"/>, even when it came up again
+    /// before it (a quick tap while frames are slow, or a key sent by a program, is not lost).
+    /// </summary>
+    public bool Pressed(KeyboardKey key) => _pressedNow.Contains(key);
+
+    /// <summary>Whether an Alt key is down, or went down since the last <see cref="Read"/>.</summary>
+    public bool AltDown { get; private set; }
 
     /// <summary>Reads the devices into <paramref name="input"/>; mouse positions in the window's logical pixels.</summary>
     public void Read(InputState input)
@@ -73,16 +83,23 @@ internal sealed class InputMapper
         input.PrimaryDown = primary;
         input.SecondaryDown = secondary;
 
+        // Keys pressed since the last poll, from the window's queue: one released again before the poll still
+        // counts as down for this frame, so the game sees its press and, next frame, its release.
+        _pressedNow.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedNow.Add((KeyboardKey)k);
+
         int down = 0;
         // Alt+Enter belongs to the window (fullscreen): the game does not see that Enter.
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        AltDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
+            || _pressedNow.Contains(KeyboardKey.LeftAlt) || _pressedNow.Contains(KeyboardKey.RightAlt);
+        bool alt = AltDown;
         // Two keys may share a name (both Enter keys): a name is down when any of its keys is.
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, name) = Keys[i];
-            bool d = Raylib.IsKeyDown(key);
+            bool d = Raylib.IsKeyDown(key) || _pressedNow.Contains(key);
             if (d) down++;
-            bool other = i + 1 < Keys.Length && Keys[i + 1].Name == name && Raylib.IsKeyDown(Keys[i + 1].Key);
+            bool other = i + 1 < Keys.Length && Keys[i + 1].Name == name && (Raylib.IsKeyDown(Keys[i + 1].Key) || _pressedNow.Contains(Keys[i + 1].Key));
             if (i > 0 && Keys[i - 1].Name == name) continue;
             input.SetKey(name, (d || other) && !(alt && name == "Enter"));
         }
