@@ -222,7 +222,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         {
             MessageStatus.Done => r.Code is { } code ? $"result {op} {code}" : null,
             MessageStatus.NoSuchObject => $"error no {Target} in the scene to take {op}",
-            MessageStatus.NoSuchOperation => $"error {op} is not available" + (op is "P_ReloadScene" or "P_SetProjectOrientationLandscape" or "P_SetProjectOrientationPortrait" ? " (it takes no argument)" : ""),
+            MessageStatus.NoSuchOperation => $"error {op} is not available",
             _ => $"error {op} failed",
         };
         if (line is not null) Respond(peer, line);

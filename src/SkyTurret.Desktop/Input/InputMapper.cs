@@ -60,6 +60,9 @@ internal sealed class InputMapper
     /// <summary>Whether an Alt key is down, or went down since the last <see cref="Read"/>.</summary>
     public bool AltDown { get; private set; }
 
+    /// <summary>Down now, or pressed since the last poll (and perhaps released already).</summary>
+    private bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key) || _pressedNow.Contains(key);
+
     /// <summary>Reads the devices into <paramref name="input"/>; mouse positions in the window's logical pixels.</summary>
     public void Read(InputState input)
     {
@@ -90,18 +93,16 @@ internal sealed class InputMapper
 
         int down = 0;
         // Alt+Enter belongs to the window (fullscreen): the game does not see that Enter.
-        AltDown = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)
-            || _pressedNow.Contains(KeyboardKey.LeftAlt) || _pressedNow.Contains(KeyboardKey.RightAlt);
-        bool alt = AltDown;
+        AltDown = KeyDown(KeyboardKey.LeftAlt) || KeyDown(KeyboardKey.RightAlt);
         // Two keys may share a name (both Enter keys): a name is down when any of its keys is.
         for (int i = 0; i < Keys.Length; i++)
         {
             var (key, name) = Keys[i];
-            bool d = Raylib.IsKeyDown(key) || _pressedNow.Contains(key);
+            bool d = KeyDown(key);
             if (d) down++;
-            bool other = i + 1 < Keys.Length && Keys[i + 1].Name == name && (Raylib.IsKeyDown(Keys[i + 1].Key) || _pressedNow.Contains(Keys[i + 1].Key));
+            bool other = i + 1 < Keys.Length && Keys[i + 1].Name == name && KeyDown(Keys[i + 1].Key);
             if (i > 0 && Keys[i - 1].Name == name) continue;
-            input.SetKey(name, (d || other) && !(alt && name == "Enter"));
+            input.SetKey(name, (d || other) && !(AltDown && name == "Enter"));
         }
         Changed = pointer != _lastPointer || primary != _lastPrimary || secondary != _lastSecondary || down != _lastKeyCount
             || stickX != 0f || stickY != 0f;
