@@ -17,8 +17,15 @@ public partial class WindowTests
         var xvfb = ProgramProcess.Which("xvfb-run");
         Assert.True(xvfb is not null && ProgramProcess.Which("Xvfb") is not null,
             "Xvfb is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh (apt-get install xvfb xauth libgl1-mesa-dri libglx-mesa0)");
-        return [xvfb!, "-a", "-s", "-screen 0 1280x720x24"];
+        return [xvfb!, "-a", "-n", FirstDisplay(), "-s", "-screen 0 1280x720x24"];
     }
+
+    /// <summary>
+    /// Where "xvfb-run -a" starts looking for a free display: a different start per call, so that test
+    /// runs going on side by side on one machine do not race for the same display number.
+    /// </summary>
+    internal static string FirstDisplay() =>
+        Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
 
     [Fact]
     public void A_started_game_shows_the_hud_over_the_background_and_quits_cleanly()
@@ -169,7 +176,7 @@ public partial class WindowTests
                 wait $pid
                 """);
             var xvfb = XvfbRun();
-            string[] wrapper = [xvfb[0], "-a", "-s", "-screen 0 1600x900x24", "bash", keys];
+            string[] wrapper = [xvfb[0], "-a", "-n", FirstDisplay(), "-s", "-screen 0 1600x900x24", "bash", keys];
             string Run(string name, bool enter)
             {
                 var log = Path.Combine(home, name + ".log");

@@ -41,6 +41,11 @@ internal sealed class AudioMirror : IDisposable
         Enabled = enabled;
     }
 
+    /// <summary>The bus gains and master; the effects bus scales every emitter's voice, the master the device output.</summary>
+    public AudioMix Mix { get; } = new();
+
+    private float _outputGain = float.NaN, _effectsGain = 1f;
+
     /// <summary>Whether sound reaches a device.</summary>
     public bool Enabled { get; }
 
@@ -68,6 +73,17 @@ internal sealed class AudioMirror : IDisposable
     public void Sync(World world)
     {
         if (!Enabled) return;
+        if (Mix.OutputGain != _outputGain)
+        {
+            _outputGain = Mix.OutputGain;
+            Raylib.SetMasterVolume(_outputGain);
+        }
+        if (Mix.Effects != _effectsGain)
+        {
+            // Every voice takes the new bus gain at its next Apply.
+            _effectsGain = Mix.Effects;
+            foreach (var v in _voices.Values) v.Volume = float.NaN;
+        }
         _emitters.Clear();
         world.CollectMedia(_emitters);
         foreach (var v in _voices.Values) v.Seen = false;
@@ -118,9 +134,9 @@ internal sealed class AudioMirror : IDisposable
         else if (!v.Paused && e.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
-    private static void Apply(Voice v, SoundEmitter e)
+    private void Apply(Voice v, SoundEmitter e)
     {
-        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f);
+        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * _effectsGain;
         float pitch = Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.05f, 4f);
         if (vol != v.Volume) { Raylib.SetSoundVolume(v.Sound, vol); v.Volume = vol; }
         if (pitch != v.Pitch) { Raylib.SetSoundPitch(v.Sound, pitch); v.Pitch = pitch; }

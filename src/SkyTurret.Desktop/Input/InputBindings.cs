@@ -1,0 +1,80 @@
+using Raylib_cs;
+
+namespace SkyTurret.Desktop.Input;
+
+/// <summary>What a player can do with a key, a button or the stick.</summary>
+internal enum InputAction
+{
+    AimUp,
+    AimDown,
+    AimLeft,
+    AimRight,
+    Fire,
+    Missile,
+    Bomb,
+    Weapon,
+    Pause,
+    Restart,
+    Map,
+    Start,
+    Menu,
+    TestPanel,
+    Fullscreen,
+    Screenshot,
+}
+
+/// <summary>
+/// Which keys do each action. The game's buttons listen for key names (their shortcuts, such as "F" or
+/// "Tab"); an action with such a name sets that name while any key bound to it is down, whatever the
+/// keys are. Settings load and save the table; the input mapper reads it before each frame.
+/// </summary>
+internal sealed class InputBindings
+{
+    /// <summary>The key name each action stands for in the game's input, where it has one.</summary>
+    public static string? GameKeyName(InputAction action) => action switch
+    {
+        InputAction.Fire => "F",
+        InputAction.Missile => "Q",
+        InputAction.Bomb => "E",
+        InputAction.Weapon => "Tab",
+        InputAction.Pause => "P",
+        InputAction.Restart => "R",
+        InputAction.Map => "M",
+        InputAction.Start => "Enter",
+        InputAction.Menu => "Escape",
+        InputAction.TestPanel => "F1",
+        _ => null,
+    };
+
+    private readonly Dictionary<InputAction, KeyboardKey[]> _keys;
+
+    private InputBindings(Dictionary<InputAction, KeyboardKey[]> keys) => _keys = keys;
+
+    /// <summary>The keys of a fresh install, as the README lists them.</summary>
+    public static InputBindings Defaults() => new(new Dictionary<InputAction, KeyboardKey[]>
+    {
+        [InputAction.AimUp] = [KeyboardKey.Up, KeyboardKey.W],
+        [InputAction.AimDown] = [KeyboardKey.Down, KeyboardKey.S],
+        [InputAction.AimLeft] = [KeyboardKey.Left, KeyboardKey.A],
+        [InputAction.AimRight] = [KeyboardKey.Right, KeyboardKey.D],
+        [InputAction.Fire] = [KeyboardKey.F],
+        [InputAction.Missile] = [KeyboardKey.Q],
+        [InputAction.Bomb] = [KeyboardKey.E],
+        [InputAction.Weapon] = [KeyboardKey.Tab],
+        [InputAction.Pause] = [KeyboardKey.P],
+        [InputAction.Restart] = [KeyboardKey.R],
+        [InputAction.Map] = [KeyboardKey.M],
+        [InputAction.Start] = [KeyboardKey.Enter, KeyboardKey.KpEnter],
+        [InputAction.Menu] = [KeyboardKey.Escape],
+        [InputAction.TestPanel] = [KeyboardKey.F1],
+        [InputAction.Fullscreen] = [KeyboardKey.F11],
+        [InputAction.Screenshot] = [KeyboardKey.F12],
+    });
+
+    /// <summary>The keys bound to <paramref name="action"/> (none when it has none).</summary>
+    public IReadOnlyList<KeyboardKey> KeysOf(InputAction action) =>
+        _keys.TryGetValue(action, out var k) ? k : [];
+
+    /// <summary>Binds <paramref name="keys"/> to <paramref name="action"/>, replacing what it had.</summary>
+    public void Bind(InputAction action, params KeyboardKey[] keys) => _keys[action] = keys.Distinct().ToArray();
+}
