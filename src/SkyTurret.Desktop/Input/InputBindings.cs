@@ -71,6 +71,18 @@ internal sealed class InputBindings
         [InputAction.Screenshot] = [KeyboardKey.F12],
     });
 
+    /// <summary>Aim speed factor of the aim keys (1 is the game's own speed).</summary>
+    public float KeySensitivity { get; set; } = 1f;
+
+    /// <summary>Aim speed factor of the gamepad's stick.</summary>
+    public float PadSensitivity { get; set; } = 1f;
+
+    /// <summary>Whether the up and down aim keys are swapped.</summary>
+    public bool InvertKeys { get; set; }
+
+    /// <summary>Whether the stick's up and down are swapped.</summary>
+    public bool InvertPad { get; set; }
+
     /// <summary>The keys bound to <paramref name="action"/> (none when it has none).</summary>
     public IReadOnlyList<KeyboardKey> KeysOf(InputAction action) =>
         _keys.TryGetValue(action, out var k) ? k : [];

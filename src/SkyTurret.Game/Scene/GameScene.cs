@@ -10,6 +10,9 @@ public sealed record GameSceneOptions
 {
     /// <summary>Host mode: the host's aim and fire commands drive the turret (the manager's debug flag is clear).</summary>
     public bool HostMode { get; init; }
+
+    /// <summary>The player's choices for the game's extras; the program keeps the same object and changes it in place.</summary>
+    public PlayerPrefs Prefs { get; init; } = new();
 }
 
 /// <summary>
