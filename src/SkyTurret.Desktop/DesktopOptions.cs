@@ -14,6 +14,9 @@ internal sealed record DesktopOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>Whether the command line chose the window's size or mode (the saved settings then do not).</summary>
+    public bool WindowGiven { get; init; }
     public bool Mute { get; init; }
     public string? LogFile { get; init; }
     public bool LogConsole { get; init; }
@@ -97,6 +100,7 @@ internal static class CommandLineOptions
             Width = result.GetValue(width),
             Height = result.GetValue(height),
             Fullscreen = result.GetValue(fullscreen),
+            WindowGiven = result.GetResult(width) is { Implicit: false } || result.GetResult(height) is { Implicit: false } || result.GetValue(fullscreen),
             Mute = result.GetValue(mute),
             LogFile = result.GetValue(log),
             LogConsole = result.GetValue(logConsole),

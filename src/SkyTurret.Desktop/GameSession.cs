@@ -14,14 +14,15 @@ internal static class GameSession
     public const string GameControlOperation = "P_GameControl";
 
     /// <summary>Makes the world and loads the game's scene into it.</summary>
-    public static World Create(DesktopOptions o, IReadOnlyList<ILogSink> sinks, bool decodeOgg)
+    /// <param name="prefs">the player's preferences the scene's extras read; changed in place by the settings</param>
+    public static World Create(DesktopOptions o, IReadOnlyList<ILogSink> sinks, bool decodeOgg, Game.PlayerPrefs? prefs = null)
     {
         var world = new World(o.Seed);
         foreach (var s in sinks) world.Log.AddSink(s);
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
         world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
-        world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode }));
+        world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Prefs = prefs ?? new Game.PlayerPrefs() }));
         return world;
     }
 
@@ -31,14 +32,15 @@ internal static class GameSession
     /// game's "StartUI" call always has someone to reach. Throws <see cref="HostStartException"/> when the
     /// socket path cannot be used.
     /// </summary>
-    public static DesktopHost? AttachHost(World world, DesktopOptions o)
+    /// <param name="best">the best score kept, which <c>query</c> reports</param>
+    public static DesktopHost? AttachHost(World world, DesktopOptions o, Func<int?>? best = null)
     {
         if (!o.Host.Active)
         {
             HostBridge.currentActivity = new IdleHostActivity();
             return null;
         }
-        return new DesktopHost(world, o.Host, GameFieldsReader.Source);
+        return new DesktopHost(world, o.Host, best is null ? GameFieldsReader.Source : new EngineGameStateSource(GameFieldsReader.Read, best));
     }
 
     /// <summary>Asks the game manager to start a game (after its first frame has set it up).</summary>

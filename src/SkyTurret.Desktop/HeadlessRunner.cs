@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using SkyTurret.Desktop.Host;
+using SkyTurret.Desktop.Platform;
+using SkyTurret.Desktop.Product;
 using SkyTurret.Engine;
 using SkyTurret.Game.Bot;
 
@@ -22,8 +24,9 @@ internal static class HeadlessRunner
     public static int Run(DesktopOptions o, IReadOnlyList<ILogSink> sinks, CancellationToken cancel, TextWriter error)
     {
         var world = GameSession.Create(o, sinks, decodeOgg: true);
+        var scores = new ScoreKeeper(new ScoreStore(AppPaths.ScoresFile, world.Log));
         DesktopHost? host;
-        try { host = GameSession.AttachHost(world, o); }
+        try { host = GameSession.AttachHost(world, o, () => scores.Table.Best); }
         catch (HostStartException e)
         {
             error.WriteLine($"skyturret: {e.Message}");
@@ -45,6 +48,7 @@ internal static class HeadlessRunner
             bot?.BeforeFrame(dt);
             host?.BeforeFrame();
             world.Step(dt);
+            scores.AfterFrame(world);
             elapsed += dt;
             if (i == 0 && o.AutoStart) GameSession.StartGame(world);
             if (host is not null && o.Seconds is null && drain < 0 && InputDone(host, o.Host)) drain = DrainFrames;

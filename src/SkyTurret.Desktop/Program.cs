@@ -22,11 +22,12 @@ internal static class Program
             ? Raylib_cs.TraceLogLevel.Info : Raylib_cs.TraceLogLevel.Warning);
 
         var sinks = new List<ILogSink>();
-        FileLogSink? file = null;
+        // The file and the console fold runs of equal lines (the game logs some lines every frame).
+        FoldingLogSink? file = null, console = null;
         var logPath = options.LogFile ?? AppPaths.DefaultLogFile;
         try
         {
-            file = new FileLogSink(logPath, 4 * 1024 * 1024);
+            file = new FoldingLogSink(new FileLogSink(logPath, 4 * 1024 * 1024));
             sinks.Add(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -36,7 +37,7 @@ internal static class Program
         }
         // With the protocol on standard output, the log goes to standard error.
         bool protocolOnStdout = options.Host.UseStandardIO || options.Host.ScriptPath is not null;
-        if (options.LogConsole) sinks.Add(new ConsoleLogSink(protocolOnStdout ? error : output));
+        if (options.LogConsole) sinks.Add(console = new FoldingLogSink(new ConsoleLogSink(protocolOnStdout ? error : output)));
 
         // Failures on other threads (the audio device's, the runtime's) are logged with their stack too.
         UnhandledExceptionEventHandler onUnhandled = (_, e) =>
@@ -79,7 +80,11 @@ internal static class Program
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             // The last buffered lines are flushed here; a full disk must not turn a finished run into a crash.
-            try { file?.Dispose(); }
+            try
+            {
+                console?.Flush();
+                file?.Dispose();
+            }
             catch (IOException) { }
         }
     }

@@ -6,7 +6,9 @@ using System.Runtime.InteropServices;
 using SkyTurret.Desktop.Audio;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Desktop.Input;
+using SkyTurret.Desktop.Menu;
 using SkyTurret.Desktop.Platform;
+using SkyTurret.Desktop.Product;
 using SkyTurret.Desktop.Rendering;
 using SkyTurret.Engine;
 using SkyTurret.Game;
@@ -32,6 +34,8 @@ internal sealed class WindowApp
     private readonly CancellationToken _cancel;
     private World _world = null!;
     private InputMapper _input = null!;
+    private ProductState _product = null!;
+    private MenuController _menu = null!;
     private bool _hadFocus;
     private bool _pausedByFocus;
     private ScreenOrientation _orientation;
@@ -81,7 +85,9 @@ internal sealed class WindowApp
 
         SoftwareRenderer.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_o.Width, _o.Height, "SkyTurret");
+        _product = new ProductState(log);
+        var saved = _product.Settings;
+        Raylib.InitWindow(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, "SkyTurret");
         if (!Raylib.IsWindowReady())
             return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
         try
@@ -108,9 +114,10 @@ internal sealed class WindowApp
         Raylib.SetTargetFPS(0);
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        _world = GameSession.Create(_o, _sinks, decodeOgg: true);
+        WindowIcon.Set(log);
+        _world = GameSession.Create(_o, _sinks, decodeOgg: true, _product.Prefs);
         DesktopHost? host;
-        try { host = GameSession.AttachHost(_world, _o); }
+        try { host = GameSession.AttachHost(_world, _o, () => _product.Scores.Table.Best); }
         catch (HostStartException e)
         {
             Fail(log, e.Message);
@@ -128,13 +135,16 @@ internal sealed class WindowApp
         if (!GlNative.HasNativeClear) _world.Log.Write("graphics: no glClear in the system's GL library; depth clears are slower");
         using var audio = _o.Bench ? AudioMirror.Open(_world.Log, mute: true) : AudioMirror.Open(_world.Log, _o.Mute);
         renderer.Warm(_world);
+        _menu = new MenuController(_world, _product.Settings, _product.SettingsStore, audio.Mix, _product.Bindings, _product.Prefs,
+            _o.HostMode, _o.WindowGiven || _o.Bench);
+        _menu.StartWindow();
 
         var clock = Stopwatch.StartNew();
         var bench = _o.Bench ? new WindowBench() : null;
         double last = 0, deadline = 0, lastDraw = double.NegativeInfinity;
         bool first = true;
         bool autostart = _o.AutoStart || _o.Bench;
-        while (!Raylib.WindowShouldClose() && !_cancel.IsCancellationRequested)
+        while (!Raylib.WindowShouldClose() && !_cancel.IsCancellationRequested && !_menu.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
             double dt = now - last;
@@ -149,7 +159,8 @@ internal sealed class WindowApp
             }
             _input.Read(_world.Input);
             HandleWindowKeys(_input);
-            if (_input.Changed) _lastActivity = now;
+            if (_menu.Update(_input, _world.Input) | _input.Changed) _lastActivity = now;
+            _menu.WatchWindow(closing: false);
             UpdateScreen();
             if (host is not null)
             {
@@ -159,6 +170,7 @@ internal sealed class WindowApp
             }
             bot?.BeforeFrame(dt);
             _world.Step(dt);
+            _product.Scores.AfterFrame(_world);
             meter?.Frame(dt);
             if (first && autostart) GameSession.StartGame(_world);
             audio.Sync(_world);
@@ -174,6 +186,7 @@ internal sealed class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            _menu.Draw(text, w, h);
             if (_input.Pressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)
             {
@@ -192,6 +205,7 @@ internal sealed class WindowApp
             if (lastFrame) break;
             Pace(clock, ref deadline, idle ? IdleFrameRate : _world.Clock.TargetFrameRate);
         }
+        _menu.WatchWindow(closing: true);
         bench?.Report();
         meter?.Write(Console.Out);
         if (bot is not null) _world.Log.Write($"bot: {bot.Stats}");

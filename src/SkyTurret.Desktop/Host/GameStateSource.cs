@@ -34,6 +34,8 @@ public sealed record GameStateSnapshot
     public float TimeScale { get; init; }
     /// <summary>Game time in seconds.</summary>
     public double Time { get; init; }
+    /// <summary>The best score kept on this computer, none while no game has scored.</summary>
+    public int? Best { get; init; }
 
     /// <summary>The report as one line of JSON with the protocol's field names.</summary>
     public string ToJson()
@@ -57,6 +59,7 @@ public sealed record GameStateSnapshot
             w.WriteNumber("pickups", Pickups);
             w.WriteNumber("objects", Objects);
             w.WriteNumber("time", Math.Round(Time, 4));
+            WriteInt(w, "best", Best);
             w.WriteEndObject();
         }
         return HostProtocol.Utf8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
@@ -86,8 +89,15 @@ public interface IGameStateSource
 public sealed class EngineGameStateSource : IGameStateSource
 {
     private readonly Func<World, HostGameFields?>? _gameFields;
+    private readonly Func<int?>? _best;
 
-    public EngineGameStateSource(Func<World, HostGameFields?>? gameFields = null) => _gameFields = gameFields;
+    /// <param name="gameFields">the game's own values</param>
+    /// <param name="best">the best score kept, for <c>best</c></param>
+    public EngineGameStateSource(Func<World, HostGameFields?>? gameFields = null, Func<int?>? best = null)
+    {
+        _gameFields = gameFields;
+        _best = best;
+    }
 
     public GameStateSnapshot Read(World world)
     {
@@ -106,6 +116,7 @@ public sealed class EngineGameStateSource : IGameStateSource
             Objects = live,
             TimeScale = world.Clock.TimeScale,
             Time = world.Clock.TimeAsDouble,
+            Best = _best?.Invoke(),
         };
     }
 }

@@ -17,6 +17,23 @@ internal static class AppPaths
         }
     }
 
+    /// <summary>The per-user config folder ($XDG_CONFIG_HOME/SkyTurret, %APPDATA%\SkyTurret, ~/Library/Application Support/SkyTurret).</summary>
+    public static string UserConfigFolder
+    {
+        get
+        {
+            var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), Environment.UserName);
+            return Path.Combine(baseDir, "SkyTurret");
+        }
+    }
+
+    /// <summary>The player's settings.</summary>
+    public static string SettingsFile => Path.Combine(UserConfigFolder, "settings.json");
+
+    /// <summary>The best-score table.</summary>
+    public static string ScoresFile => Path.Combine(UserDataFolder, "scores.json");
+
     /// <summary>The default log file.</summary>
     public static string DefaultLogFile => Path.Combine(UserDataFolder, "skyturret.log");
 

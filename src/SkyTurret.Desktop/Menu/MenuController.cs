@@ -1,0 +1,219 @@
+using System.Numerics;
+using Raylib_cs;
+using SkyTurret.Desktop.Audio;
+using SkyTurret.Desktop.Input;
+using SkyTurret.Desktop.Product;
+using SkyTurret.Desktop.Rendering;
+using SkyTurret.Engine;
+using SkyTurret.Game;
+
+namespace SkyTurret.Desktop.Menu;
+
+/// <summary>
+/// The pause menu in the window: opens on the menu key (Esc) or the gamepad's Start, pauses a running game
+/// with the game's own pause and resumes it the same way, takes the keyboard, the mouse and the gamepad while
+/// open (the game sees none of them until they are all released), saves every settings change at once and
+/// applies it to the audio mix, the key bindings, the player's preferences and the window.
+/// </summary>
+internal sealed class MenuController
+{
+    private static readonly KeyboardKey[] AllKeys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    private readonly World _world;
+    private readonly SettingsStore? _store;
+    private readonly AudioMix _mix;
+    private readonly InputBindings _bindings;
+    private readonly PlayerPrefs _prefs;
+    private readonly bool _windowFromCommandLine;
+    private bool _blocking;
+    private IReadOnlyList<ScreenRect> _rows = [];
+
+    public MenuController(World world, Settings settings, SettingsStore? store, AudioMix mix, InputBindings bindings, PlayerPrefs prefs,
+        bool hostMode, bool windowFromCommandLine)
+    {
+        _world = world;
+        _store = store;
+        _mix = mix;
+        _bindings = bindings;
+        _prefs = prefs;
+        _windowFromCommandLine = windowFromCommandLine;
+        Menu = new PauseMenu(settings, () => ControlsText.Lines(Menu!.Settings, hostMode));
+        Menu.SettingsChanged += s =>
+        {
+            _store?.Save(s);
+            Apply(s, window: true);
+        };
+        Menu.ResumeRequested += Resume;
+        Menu.QuitRequested += () => QuitRequested = true;
+        Apply(settings, window: false);
+    }
+
+    public PauseMenu Menu { get; }
+
+    /// <summary>Whether the player chose Quit.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// Reads the devices for the menu, before the game's frame, after the input mapper has filled the game's
+    /// input; while the menu is open (and until every key and button is released after it closes) the game's
+    /// input is emptied. Returns whether the player did something in the menu.
+    /// </summary>
+    public bool Update(InputMapper input, InputState game)
+    {
+        bool acted = false;
+        bool pad = Raylib.IsGamepadAvailable(0);
+        bool menuKey = _bindings.KeysOf(InputAction.Menu).Any(input.Pressed) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight));
+        if (!Menu.IsOpen)
+        {
+            if (menuKey)
+            {
+                Open();
+                acted = true;
+            }
+        }
+        else if (Menu.Capturing is not null)
+        {
+            foreach (var k in AllKeys)
+            {
+                if (!input.Pressed(k)) continue;
+                Menu.KeyPressed(k);
+                acted = true;
+                break;
+            }
+            if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) { Menu.Command(MenuCommand.Back); acted = true; }
+        }
+        else
+        {
+            foreach (var c in Commands(input, pad, menuKey))
+            {
+                Menu.Command(c);
+                acted = true;
+            }
+            acted |= Pointer();
+        }
+        if (Menu.IsOpen) _blocking = true;
+        if (_blocking)
+        {
+            if (!Menu.IsOpen && !AnythingDown()) _blocking = false;
+            else Empty(game);
+        }
+        return acted;
+    }
+
+    private static IEnumerable<MenuCommand> Commands(InputMapper input, bool pad, bool menuKey)
+    {
+        bool P(KeyboardKey k) => input.Pressed(k);
+        bool B(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
+        if (P(KeyboardKey.Up) || B(GamepadButton.LeftFaceUp)) yield return MenuCommand.Up;
+        if (P(KeyboardKey.Down) || B(GamepadButton.LeftFaceDown)) yield return MenuCommand.Down;
+        if (P(KeyboardKey.Left) || B(GamepadButton.LeftFaceLeft)) yield return MenuCommand.Left;
+        if (P(KeyboardKey.Right) || B(GamepadButton.LeftFaceRight)) yield return MenuCommand.Right;
+        if (P(KeyboardKey.Enter) || P(KeyboardKey.KpEnter) || P(KeyboardKey.Space) || B(GamepadButton.RightFaceDown)) yield return MenuCommand.Accept;
+        if (P(KeyboardKey.Escape) || P(KeyboardKey.Backspace) || B(GamepadButton.RightFaceRight) || menuKey) yield return MenuCommand.Back;
+    }
+
+    private bool Pointer()
+    {
+        var p = Raylib.GetMousePosition();
+        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        for (int i = 0; i < _rows.Count; i++)
+        {
+            if (!_rows[i].Contains(p)) continue;
+            if (Raylib.GetMouseDelta() != Vector2.Zero) Menu.Hover(i);
+            if (!click) return false;
+            Menu.Click(i, left: p.X < _rows[i].X + _rows[i].Width * (1f + MenuView.ValueStart) / 2f);
+            return true;
+        }
+        return false;
+    }
+
+    private static bool AnythingDown()
+    {
+        if (Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Right)) return true;
+        foreach (var (k, _) in InputMapper.Keys)
+            if (Raylib.IsKeyDown(k)) return true;
+        return false;
+    }
+
+    private static void Empty(InputState game)
+    {
+        foreach (var (_, name) in InputMapper.Keys) game.SetKey(name, false);
+        game.SetAxis("Horizontal", 0f);
+        game.SetAxis("Vertical", 0f);
+        game.PrimaryDown = false;
+        game.SecondaryDown = false;
+    }
+
+    /// <summary>Opens the menu; a running game pauses with its own pause.</summary>
+    public void Open()
+    {
+        Menu.Open();
+        if (GameManageRestart.PauseFromHost(_world)) _world.Log.Write("menu: game paused");
+    }
+
+    /// <summary>Resumes a paused game with its own pause button's operation.</summary>
+    private void Resume()
+    {
+        var gm = GameManage.Instance;
+        if (gm is null || gm.World != _world || gm.getGameState() != GameManage.GameState.GAMEPLAY || _world.Clock.TimeScale != 0f) return;
+        var controls = _world.FindAllComponents<GameManageRestart>();
+        if (controls.Count == 0) return;
+        controls[0].GamePause();
+        _world.Log.Write("menu: game resumed");
+    }
+
+    /// <summary>Puts the settings into force: the audio mix, the bindings, the player's preferences, and the window when asked.</summary>
+    private void Apply(Settings s, bool window)
+    {
+        _mix.Master = s.MasterVolume;
+        _mix.Music = s.MusicVolume;
+        _mix.Effects = s.EffectsVolume;
+        _mix.Muted = s.Mute;
+        foreach (var (action, keys) in s.Keys) _bindings.Bind(action, keys);
+        _bindings.KeySensitivity = s.KeySensitivity;
+        _bindings.PadSensitivity = s.PadSensitivity;
+        _bindings.InvertKeys = s.InvertKeys;
+        _bindings.InvertPad = s.InvertPad;
+        _prefs.CameraShake = s.CameraShake;
+        _prefs.MarkerShapes = s.MarkerShapes;
+        if (window) ApplyWindow(s);
+    }
+
+    /// <summary>Sets the window's mode and size to the settings' (at start, unless the command line chose them).</summary>
+    public void ApplyWindow(Settings s)
+    {
+        if (s.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+        if (!s.Fullscreen && (Raylib.GetScreenWidth() != s.WindowWidth || Raylib.GetScreenHeight() != s.WindowHeight))
+            Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
+    }
+
+    /// <summary>At start: the saved window, unless the command line gave one.</summary>
+    public void StartWindow()
+    {
+        if (!_windowFromCommandLine) ApplyWindow(Menu.Settings);
+    }
+
+    private static bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
+
+    /// <summary>
+    /// After the frame: a fullscreen switch by its key, or a window resized by hand, becomes the setting
+    /// (saved when the program ends, for the size). Not while the command line chose the window.
+    /// </summary>
+    public void WatchWindow(bool closing)
+    {
+        if (_windowFromCommandLine) return;
+        var s = Menu.Settings;
+        var next = s with { Fullscreen = IsFullscreen };
+        if (!next.Fullscreen && closing && Raylib.GetScreenWidth() >= Settings.MinWindowSide && Raylib.GetScreenHeight() >= Settings.MinWindowSide)
+            next = next with { WindowWidth = Raylib.GetScreenWidth(), WindowHeight = Raylib.GetScreenHeight() };
+        if (next.SameAs(s)) return;
+        Menu.Reset(next);
+        _store?.Save(next);
+    }
+
+    /// <summary>Draws the menu over the frame when it is open.</summary>
+    public void Draw(TextRenderer text, int w, int h)
+    {
+        _rows = Menu.IsOpen ? MenuView.Draw(Menu, text, w, h) : [];
+    }
+}

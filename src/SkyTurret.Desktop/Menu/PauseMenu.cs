@@ -1,0 +1,338 @@
+using System.Globalization;
+using Raylib_cs;
+using SkyTurret.Desktop.Input;
+using SkyTurret.Desktop.Product;
+
+namespace SkyTurret.Desktop.Menu;
+
+/// <summary>What a player does in the menu, from any device (keys, gamepad, mouse).</summary>
+internal enum MenuCommand { Up, Down, Left, Right, Accept, Back }
+
+/// <summary>The menu's pages.</summary>
+internal enum MenuPage { Main, Settings, Controls, Keys }
+
+/// <summary>How a row reacts: a button, an on/off switch, or a value stepped left and right.</summary>
+internal enum MenuRowKind { Button, Toggle, Stepper }
+
+/// <summary>One row as the menu shows it.</summary>
+internal readonly record struct MenuRow(string Label, string? Value, MenuRowKind Kind);
+
+/// <summary>
+/// The menu's model, without drawing or devices: the page, the selected row, the settings being edited.
+/// Every change to a setting is handed at once to <see cref="SettingsChanged"/> (which saves and applies it).
+/// The main page holds Resume, Settings, Controls and Quit; Back leaves a page for its parent and, on the
+/// main page, resumes.
+/// </summary>
+internal sealed class PauseMenu
+{
+    public const string ResumeText = "Resume", SettingsText = "Settings", ControlsText = "Controls", QuitText = "Quit";
+    public const string BackText = "Back", KeysText = "Key bindings", ResetKeysText = "Reset keys to defaults";
+
+    /// <summary>The window sizes the settings offer.</summary>
+    public static readonly (int W, int H)[] WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
+
+    private const float VolumeStep = 0.1f, SensitivityStep = 0.25f;
+
+    private static readonly string[] SettingsLabels =
+    [
+        "Master volume", "Music volume", "Effects volume", "Mute", "Fullscreen", "Window size",
+        "Key aim speed", "Key aim invert", "Gamepad aim speed", "Gamepad aim invert",
+        "Camera shake", "Marker shapes", KeysText, BackText,
+    ];
+
+    private static readonly InputAction[] BindableActions = Enum.GetValues<InputAction>();
+
+    private readonly Func<IReadOnlyList<string>> _controls;
+    private int _selected;
+
+    /// <param name="settings">the settings in force</param>
+    /// <param name="controls">the lines of the controls page, read each time it is shown</param>
+    public PauseMenu(Settings settings, Func<IReadOnlyList<string>> controls)
+    {
+        Settings = settings;
+        _controls = controls;
+    }
+
+    /// <summary>Raised with the new settings after every change.</summary>
+    public event Action<Settings>? SettingsChanged;
+
+    /// <summary>Raised by Resume (or Back on the main page) after the menu closed.</summary>
+    public event Action? ResumeRequested;
+
+    /// <summary>Raised by Quit.</summary>
+    public event Action? QuitRequested;
+
+    public Settings Settings { get; private set; }
+    public bool IsOpen { get; private set; }
+    public MenuPage Page { get; private set; }
+
+    /// <summary>The selected row of the page.</summary>
+    public int Selected => _selected;
+
+    /// <summary>The action waiting for its new key on the key page, if any.</summary>
+    public InputAction? Capturing { get; private set; }
+
+    /// <summary>The page's title.</summary>
+    public string Title => Page switch
+    {
+        MenuPage.Main => "Paused",
+        MenuPage.Settings => SettingsText,
+        MenuPage.Controls => ControlsText,
+        _ => KeysText,
+    };
+
+    /// <summary>Lines of text above the rows (the controls page's list, the key page's hint).</summary>
+    public IReadOnlyList<string> Body => Page switch
+    {
+        MenuPage.Controls => _controls(),
+        MenuPage.Keys when Capturing is { } a => [$"Press the new key for {ActionName(a)} (Esc keeps the old one)"],
+        MenuPage.Keys => ["Enter: choose a new key.  A key taken by another action moves here."],
+        _ => [],
+    };
+
+    /// <summary>The rows of the page, in order.</summary>
+    public IReadOnlyList<MenuRow> Rows => Page switch
+    {
+        MenuPage.Main => [Button(ResumeText), Button(SettingsText), Button(ControlsText), Button(QuitText)],
+        MenuPage.Settings => SettingsRows(),
+        MenuPage.Controls => [Button(BackText)],
+        _ => KeyRows(),
+    };
+
+    /// <summary>Opens the menu on its main page with Resume selected.</summary>
+    public void Open()
+    {
+        IsOpen = true;
+        Page = MenuPage.Main;
+        _selected = 0;
+        Capturing = null;
+    }
+
+    /// <summary>Closes the menu wherever it is.</summary>
+    public void Close()
+    {
+        IsOpen = false;
+        Capturing = null;
+    }
+
+    /// <summary>Replaces the settings shown (they were changed elsewhere, e.g. by the fullscreen key); raises nothing.</summary>
+    public void Reset(Settings s) => Settings = s;
+
+    /// <summary>Selects a row (the pointer is over it).</summary>
+    public void Hover(int row)
+    {
+        if (IsOpen && Capturing is null && row >= 0 && row < Rows.Count) _selected = row;
+    }
+
+    /// <summary>A click on a row: a stepper steps down on its left part (<paramref name="left"/>) and up elsewhere.</summary>
+    public void Click(int row, bool left = false)
+    {
+        if (!IsOpen || Capturing is not null || row < 0 || row >= Rows.Count) return;
+        _selected = row;
+        Command(Rows[row].Kind == MenuRowKind.Stepper ? (left ? MenuCommand.Left : MenuCommand.Right) : MenuCommand.Accept);
+    }
+
+    /// <summary>A key pressed while the key page waits for one: binds it (Escape keeps the old key). Returns whether it took the key.</summary>
+    public bool KeyPressed(KeyboardKey key)
+    {
+        if (Capturing is not { } action) return false;
+        Capturing = null;
+        if (key is KeyboardKey.Escape or KeyboardKey.Null) return true;
+        var s = Settings;
+        foreach (var other in BindableActions)
+            if (other != action && s.Keys.TryGetValue(other, out var ks) && ks.Contains(key))
+                s = s.WithKeys(other, ks.Where(k => k != key).ToArray());
+        Change(s.WithKeys(action, key));
+        return true;
+    }
+
+    /// <summary>Moves, changes or activates, as the player asked.</summary>
+    public void Command(MenuCommand c)
+    {
+        if (!IsOpen) return;
+        if (Capturing is not null)
+        {
+            if (c == MenuCommand.Back) Capturing = null;
+            return;
+        }
+        int n = Rows.Count;
+        switch (c)
+        {
+            case MenuCommand.Up: _selected = (_selected + n - 1) % n; break;
+            case MenuCommand.Down: _selected = (_selected + 1) % n; break;
+            case MenuCommand.Back: GoBack(); break;
+            case MenuCommand.Left or MenuCommand.Right:
+                if (Page == MenuPage.Settings) Step(_selected, c == MenuCommand.Right ? 1 : -1);
+                break;
+            case MenuCommand.Accept: Accept(); break;
+        }
+    }
+
+    private void Accept()
+    {
+        switch (Page)
+        {
+            case MenuPage.Main:
+                switch (_selected)
+                {
+                    case 0: Resume(); break;
+                    case 1: Go(MenuPage.Settings); break;
+                    case 2: Go(MenuPage.Controls); break;
+                    default: Close(); QuitRequested?.Invoke(); break;
+                }
+                break;
+            case MenuPage.Controls: GoBack(); break;
+            case MenuPage.Settings:
+                if (_selected == SettingsLabels.Length - 1) GoBack();
+                else if (_selected == SettingsLabels.Length - 2) Go(MenuPage.Keys);
+                else Step(_selected, 1);
+                break;
+            case MenuPage.Keys:
+                if (_selected < BindableActions.Length) Capturing = BindableActions[_selected];
+                else if (_selected == BindableActions.Length) Change(Settings with { Keys = Settings.DefaultKeys() });
+                else GoBack();
+                break;
+        }
+    }
+
+    private void Resume()
+    {
+        Close();
+        ResumeRequested?.Invoke();
+    }
+
+    private void Go(MenuPage page)
+    {
+        Page = page;
+        _selected = 0;
+    }
+
+    private void GoBack()
+    {
+        switch (Page)
+        {
+            case MenuPage.Main: Resume(); break;
+            case MenuPage.Keys: Page = MenuPage.Settings; _selected = SettingsLabels.Length - 2; break;
+            case MenuPage.Settings: Page = MenuPage.Main; _selected = 1; break;
+            default: Page = MenuPage.Main; _selected = 2; break;
+        }
+    }
+
+    /// <summary>Steps the settings row <paramref name="row"/> by one notch; a switch flips either way.</summary>
+    private void Step(int row, int dir)
+    {
+        var s = Settings;
+        Settings? next = row switch
+        {
+            0 => s with { MasterVolume = Notch(s.MasterVolume, dir, VolumeStep, 0f, 1f) },
+            1 => s with { MusicVolume = Notch(s.MusicVolume, dir, VolumeStep, 0f, 1f) },
+            2 => s with { EffectsVolume = Notch(s.EffectsVolume, dir, VolumeStep, 0f, 1f) },
+            3 => s with { Mute = !s.Mute },
+            4 => s with { Fullscreen = !s.Fullscreen },
+            5 => WithWindowSize(s, dir),
+            6 => s with { KeySensitivity = Notch(s.KeySensitivity, dir, SensitivityStep, Settings.MinSensitivity, Settings.MaxSensitivity) },
+            7 => s with { InvertKeys = !s.InvertKeys },
+            8 => s with { PadSensitivity = Notch(s.PadSensitivity, dir, SensitivityStep, Settings.MinSensitivity, Settings.MaxSensitivity) },
+            9 => s with { InvertPad = !s.InvertPad },
+            10 => s with { CameraShake = !s.CameraShake },
+            11 => s with { MarkerShapes = !s.MarkerShapes },
+            _ => null,
+        };
+        if (next is not null && !next.SameAs(s)) Change(next);
+    }
+
+    private void Change(Settings s)
+    {
+        Settings = s;
+        SettingsChanged?.Invoke(s);
+    }
+
+    /// <summary>The next notch up or down, on the grid of <paramref name="step"/>, kept in range.</summary>
+    internal static float Notch(float v, int dir, float step, float min, float max)
+    {
+        double k = Math.Round(v / step, 3);
+        double n = dir > 0 ? Math.Floor(k) + 1 : Math.Ceiling(k) - 1;
+        return (float)Math.Clamp(n * step, min, max);
+    }
+
+    private static Settings WithWindowSize(Settings s, int dir)
+    {
+        int area = s.WindowWidth * s.WindowHeight;
+        int i = dir > 0
+            ? Array.FindIndex(WindowSizes, p => p.W * p.H > area)
+            : Array.FindLastIndex(WindowSizes, p => p.W * p.H < area);
+        if (i < 0) return s;
+        return s with { WindowWidth = WindowSizes[i].W, WindowHeight = WindowSizes[i].H };
+    }
+
+    private List<MenuRow> SettingsRows()
+    {
+        var s = Settings;
+        var ci = CultureInfo.InvariantCulture;
+        string[] values =
+        [
+            Percent(s.MasterVolume), Percent(s.MusicVolume), Percent(s.EffectsVolume), OnOff(s.Mute), OnOff(s.Fullscreen),
+            string.Create(ci, $"{s.WindowWidth} x {s.WindowHeight}"),
+            string.Create(ci, $"{s.KeySensitivity:0.00}x"), OnOff(s.InvertKeys),
+            string.Create(ci, $"{s.PadSensitivity:0.00}x"), OnOff(s.InvertPad),
+            OnOff(s.CameraShake), OnOff(s.MarkerShapes),
+        ];
+        var rows = new List<MenuRow>(SettingsLabels.Length);
+        for (int i = 0; i < SettingsLabels.Length; i++)
+        {
+            if (i >= values.Length) { rows.Add(Button(SettingsLabels[i])); continue; }
+            var kind = values[i] is "On" or "Off" ? MenuRowKind.Toggle : MenuRowKind.Stepper;
+            rows.Add(new MenuRow(SettingsLabels[i], values[i], kind));
+        }
+        return rows;
+    }
+
+    private List<MenuRow> KeyRows()
+    {
+        var rows = new List<MenuRow>(BindableActions.Length + 2);
+        foreach (var a in BindableActions)
+        {
+            var keys = Settings.Keys.TryGetValue(a, out var k) ? k : [];
+            string value = Capturing == a ? "..." : keys.Length == 0 ? "(none)" : string.Join(", ", keys.Select(KeyName));
+            rows.Add(new MenuRow(ActionName(a), value, MenuRowKind.Button));
+        }
+        rows.Add(Button(ResetKeysText));
+        rows.Add(Button(BackText));
+        return rows;
+    }
+
+    private static MenuRow Button(string label) => new(label, null, MenuRowKind.Button);
+    private static string OnOff(bool b) => b ? "On" : "Off";
+    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
+
+    /// <summary>An action as the menu names it.</summary>
+    public static string ActionName(InputAction a) => a switch
+    {
+        InputAction.AimUp => "Aim up",
+        InputAction.AimDown => "Aim down",
+        InputAction.AimLeft => "Aim left",
+        InputAction.AimRight => "Aim right",
+        InputAction.Fire => "Fire",
+        InputAction.Missile => "Missile",
+        InputAction.Bomb => "Bomb",
+        InputAction.Weapon => "Weapon",
+        InputAction.Pause => "Pause",
+        InputAction.Restart => "Restart",
+        InputAction.Map => "Radar",
+        InputAction.Start => "Start game",
+        InputAction.Menu => "Menu",
+        InputAction.TestPanel => "Test panel",
+        InputAction.Fullscreen => "Fullscreen",
+        InputAction.Screenshot => "Screenshot",
+        _ => a.ToString(),
+    };
+
+    /// <summary>A key as the menu names it.</summary>
+    public static string KeyName(KeyboardKey k) => k switch
+    {
+        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (k - KeyboardKey.Zero))).ToString(),
+        KeyboardKey.KpEnter => "Keypad Enter",
+        KeyboardKey.Escape => "Esc",
+        _ => k.ToString(),
+    };
+}
