@@ -21,11 +21,14 @@ internal sealed class ScoreKeeper
     private static readonly Vector4 s_gold = new(1f, 0.84f, 0.3f, 1f);
     private static readonly Vector4 s_white = new(1f, 1f, 1f, 0.95f);
 
+    private const float RowHeight = 22f * 1.15f;
+
     private readonly ScoreStore? _store;
     private readonly Func<DateTimeOffset> _now;
     private GameManage.GameState? _lastState;
     private GameManage? _manager;
-    private UIText? _best, _table, _newBest;
+    private UIText? _best, _newBest, _heading;
+    private UIText[] _columns = [];
     private int _lastPlace = -1;
 
     /// <param name="store">where the table is kept; none keeps it in memory only</param>
@@ -77,13 +80,26 @@ internal sealed class ScoreKeeper
 
     private void PlaceLabels(World world)
     {
-        var start = world.Find("UI_Start");
-        var end = world.Find("UI_End");
+        var start = Screen(world, "UI_Start");
+        var end = Screen(world, "UI_End");
         var top = new Vector2(0.5f, 0f);
         _best = start is null ? null : Label(world, BestLabelName, start, 26f, TextAlign.Center, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 36f), s_gold);
         _newBest = end is null ? null : Label(world, NewBestLabelName, end, 30f, TextAlign.Center, top, new Vector2(0f, 334f), new Vector2(600f, 34f), s_gold);
-        _table = end is null ? null : Label(world, TableLabelName, end, 22f, TextAlign.Left, new Vector2(1f, 0f), new Vector2(-24f, 130f), new Vector2(270f, 380f), s_white);
+        _heading = end is null ? null : Label(world, TableLabelName, end, 24f, TextAlign.Left, new Vector2(1f, 0f), new Vector2(-24f, 130f), new Vector2(280f, 32f), s_gold);
+        // The table in columns, so that the figures line up: the last game's mark, place, score, date.
+        (float X, float W, TextAlign Align)[] cols = [(-284f, 20f, TextAlign.Left), (-248f, 36f, TextAlign.Right), (-150f, 90f, TextAlign.Right), (-24f, 116f, TextAlign.Left)];
+        _columns = end is null ? [] : cols.Select((c, i) => Label(world, TableLabelName + (i + 1).ToString(CultureInfo.InvariantCulture), end, 22f, c.Align,
+            new Vector2(1f, 0f), new Vector2(c.X, 168f), new Vector2(c.W, RowHeight), i == 0 ? s_gold : s_white)).ToArray();
         Refresh();
+    }
+
+    /// <summary>A screen by name, shown or hidden (a search by name finds only shown objects).</summary>
+    private static SceneObject? Screen(World world, string name)
+    {
+        var objects = world.Objects;
+        for (int i = 0; i < objects.Count; i++)
+            if (objects[i].IsAlive && objects[i].Name == name) return objects[i];
+        return null;
     }
 
     private static UIText Label(World world, string name, SceneObject parent, float size, TextAlign align, Vector2 anchor, Vector2 pos, Vector2 box, Vector4 color)
@@ -99,20 +115,30 @@ internal sealed class ScoreKeeper
     {
         if (_best is not null) _best.Text = Table.Best is { } b ? string.Create(CultureInfo.InvariantCulture, $"Best score: {b}") : "";
         if (_newBest is not null) _newBest.Text = LastWasBest ? NewBestText : "";
-        if (_table is not null) _table.Text = TableText(Table, _lastPlace);
+        if (_heading is not null) _heading.Text = Table.Entries.Count == 0 ? "" : "Best scores";
+        var columns = TableColumns(Table, _lastPlace);
+        for (int i = 0; i < _columns.Length; i++)
+        {
+            _columns[i].Text = columns[i];
+            // Text is centred in its box: a box as tall as the lines keeps the first line under the heading.
+            _columns[i].SizeDelta = new Vector2(_columns[i].SizeDelta.X, Math.Max(1, Table.Entries.Count) * RowHeight);
+        }
     }
 
-    /// <summary>The end screen's table: a heading and one line per score, the last game's line marked.</summary>
-    internal static string TableText(ScoreTable table, int mark)
+    /// <summary>
+    /// The end screen's table as four columns of lines, one line per score: a mark on the last game's line,
+    /// the place, the score and the date.
+    /// </summary>
+    internal static string[] TableColumns(ScoreTable table, int mark)
     {
-        if (table.Entries.Count == 0) return "";
-        var sb = new System.Text.StringBuilder("Best scores");
-        for (int i = 0; i < table.Entries.Count; i++)
-        {
-            var e = table.Entries[i];
-            sb.Append('\n').Append(string.Create(CultureInfo.InvariantCulture,
-                $"{(i == mark ? "> " : "  ")}{i + 1,2}.  {e.Score,7}   {e.Date.LocalDateTime:yyyy-MM-dd}"));
-        }
-        return sb.ToString();
+        var e = table.Entries;
+        var ci = CultureInfo.InvariantCulture;
+        return
+        [
+            string.Join('\n', e.Select((_, i) => i == mark ? ">" : " ")),
+            string.Join('\n', e.Select((_, i) => (i + 1).ToString(ci) + ".")),
+            string.Join('\n', e.Select(x => x.Score.ToString(ci))),
+            string.Join('\n', e.Select(x => x.Date.LocalDateTime.ToString("yyyy-MM-dd", ci))),
+        ];
     }
 }

@@ -81,7 +81,7 @@ internal sealed class ScoreStore
         {
             AtomicFile.Write(Path, s =>
             {
-                using var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true });
+                using var w = new Utf8JsonWriter(s, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
                 w.WriteStartObject();
                 w.WriteStartArray("scores");
                 foreach (var e in table.Entries)

@@ -106,7 +106,7 @@ internal sealed class SettingsStore
 
     private static void Write(Stream stream, Settings s)
     {
-        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
         w.WriteNumber("masterVolume", s.MasterVolume);
         w.WriteNumber("musicVolume", s.MusicVolume);
