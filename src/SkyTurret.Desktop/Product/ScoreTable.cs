@@ -59,7 +59,7 @@ internal sealed class ScoreStore
         string text;
         try
         {
-            if (!File.Exists(Path)) return new ScoreTable();
+            if (!File.Exists(Path) && !Directory.Exists(Path)) return new ScoreTable();
             text = File.ReadAllText(Path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)

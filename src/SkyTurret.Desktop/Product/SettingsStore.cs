@@ -30,7 +30,7 @@ internal sealed class SettingsStore
         string text;
         try
         {
-            if (!File.Exists(Path)) return new Settings();
+            if (!File.Exists(Path) && !Directory.Exists(Path)) return new Settings();
             text = File.ReadAllText(Path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
