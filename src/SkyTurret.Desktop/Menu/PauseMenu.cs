@@ -6,10 +6,10 @@ using SkyTurret.Desktop.Product;
 namespace SkyTurret.Desktop.Menu;
 
 /// <summary>What a player does in the menu, from any device (keys, gamepad, mouse).</summary>
-internal enum MenuCommand { Up, Down, Left, Right, Accept, Back }
+public enum MenuCommand { Up, Down, Left, Right, Accept, Back }
 
 /// <summary>The menu's pages.</summary>
-internal enum MenuPage { Main, Settings, Controls, Keys }
+public enum MenuPage { Main, Settings, Controls, Keys }
 
 /// <summary>How a row reacts: a button, an on/off switch, or a value stepped left and right.</summary>
 internal enum MenuRowKind { Button, Toggle, Stepper }
@@ -250,9 +250,11 @@ internal sealed class PauseMenu
     /// <summary>The next notch up or down, on the grid of <paramref name="step"/>, kept in range.</summary>
     internal static float Notch(float v, int dir, float step, float min, float max)
     {
-        double k = Math.Round(v / step, 3);
+        // The step as written (0.1, not the float nearest it), so that notches land on round values.
+        double st = Math.Round((double)step, 6);
+        double k = Math.Round(v / st, 3);
         double n = dir > 0 ? Math.Floor(k) + 1 : Math.Ceiling(k) - 1;
-        return (float)Math.Clamp(n * step, min, max);
+        return (float)Math.Clamp(n * st, min, max);
     }
 
     private static Settings WithWindowSize(Settings s, int dir)
