@@ -63,6 +63,7 @@ internal static class ProgramProcess
         foreach (var a in all.Skip(1)) psi.ArgumentList.Add(a);
         psi.Environment["HOME"] = home;
         psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, ".local", "share");
+        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, ".config");
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (env is not null)
