@@ -33,5 +33,14 @@ foreach (var sprite in Sprites.All())
     total += bytes.Length;
     Console.WriteLine($"Sprites/{sprite.Name}.png  {sprite.Canvas.Width}x{sprite.Canvas.Height}  {bytes.Length / 1024.0:0.0} KiB");
 }
+{
+    string icons = Path.Combine(root, "Icons");
+    Directory.CreateDirectory(icons);
+    var icon = AppIcon.Paint();
+    var bytes = Png.Encode(icon.Width, icon.Height, icon.ToRgba());
+    File.WriteAllBytes(Path.Combine(icons, "skyturret.png"), bytes);
+    total += bytes.Length;
+    Console.WriteLine($"Icons/skyturret.png  {icon.Width}x{icon.Height}  {bytes.Length / 1024.0:0.0} KiB");
+}
 Console.WriteLine($"total {total / 1024.0:0.0} KiB in {Path.GetFullPath(root)}");
 return 0;
