@@ -158,7 +158,7 @@ internal sealed class WindowApp
                 continue;
             }
             _input.Read(_world.Input);
-            HandleWindowKeys(_input);
+            HandleWindowKeys(_input, _product.Bindings);
             if (_menu.Update(_input, _world.Input) | _input.Changed) _lastActivity = now;
             _menu.WatchWindow(closing: false);
             UpdateScreen();
@@ -187,7 +187,7 @@ internal sealed class WindowApp
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _menu.Draw(text, w, h);
-            if (_input.Pressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (_product.Bindings.KeysOf(InputAction.Screenshot).Any(_input.Pressed)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)
             {
                 SaveScreenshot(shot);
@@ -256,9 +256,9 @@ internal sealed class WindowApp
     /// <summary>The focus came back; the game stays paused until the player resumes it.</summary>
     internal void OnFocusGained() => _pausedByFocus = false;
 
-    private static void HandleWindowKeys(InputMapper input)
+    private static void HandleWindowKeys(InputMapper input, InputBindings bindings)
     {
-        if (input.Pressed(KeyboardKey.F11) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
+        if (bindings.KeysOf(InputAction.Fullscreen).Any(input.Pressed) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
     }
 
