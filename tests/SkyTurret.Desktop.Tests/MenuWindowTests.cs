@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json;
 
 namespace SkyTurret.Desktop.Tests;
@@ -39,6 +40,61 @@ public class MenuWindowTests
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(home, "while-open.json")));
             Assert.Equal(0.9, doc.RootElement.GetProperty("masterVolume").GetDouble(), 3);
             Assert.DoesNotContain(lines, l => l.StartsWith("settings:", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    /// <summary>
+    /// A game played by the bot for a few seconds, its sound captured from ALSA's file output as 48 kHz stereo
+    /// float samples: with the master at 0 nothing the game plays is heard, whatever volume a sound asked for
+    /// (the heavy enemy's shot plays at its template's own volume); with the master at 1 the game is heard.
+    /// </summary>
+    [Theory]
+    [InlineData(0.0, false)]
+    [InlineData(1.0, true)]
+    public void The_saved_master_volume_applies_to_everything_the_game_plays(double master, bool heard)
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var fifo = Path.Combine(home, "out.raw");
+            using (var mk = Process.Start("mkfifo", [fifo])) mk.WaitForExit();
+            File.WriteAllText(Path.Combine(home, ".asoundrc"),
+                $"pcm.!default {{ type file; slave.pcm \"null\"; file \"{fifo}\"; format \"raw\" }}\n");
+            var config = Path.Combine(home, ".config", "SkyTurret");
+            Directory.CreateDirectory(config);
+            File.WriteAllText(Path.Combine(config, "settings.json"), $$"""{ "masterVolume": {{master.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }""");
+
+            long loud = 0, samples = 0;
+            var reader = new Thread(() =>
+            {
+                using var f = new FileStream(fifo, FileMode.Open, FileAccess.Read);
+                var buf = new byte[1 << 16];
+                int n, carry = 0;
+                while ((n = f.Read(buf, carry, buf.Length - carry)) > 0)
+                {
+                    n += carry;
+                    int whole = n - n % 4;
+                    for (int i = 0; i < whole; i += 4)
+                    {
+                        samples++;
+                        if (MathF.Abs(BitConverter.ToSingle(buf, i)) > 1e-4f) loud++;
+                    }
+                    carry = n - whole;
+                    Array.Copy(buf, whole, buf, 0, carry);
+                }
+            }) { IsBackground = true };
+            reader.Start();
+
+            var r = ProgramProcess.Run(["--autostart", "--bot", "--seed", "4", "--seconds", "5", "--log", Path.Combine(home, "run.log")], home,
+                WindowTests.XvfbRun(), env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = null });
+            if (reader.IsAlive)
+                using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
+            Assert.True(reader.Join(20_000), "the audio output never closed");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.True(samples > 48_000, "nothing reached the audio output: " + File.ReadAllText(Path.Combine(home, "run.log")));
+            if (heard) Assert.True(loud > 10_000, $"the game is silent ({loud} of {samples} samples)");
+            else Assert.Equal(0, loud);
         }
         finally { Directory.Delete(home, true); }
     }
