@@ -24,7 +24,8 @@ internal static class HeadlessRunner
     public static int Run(DesktopOptions o, IReadOnlyList<ILogSink> sinks, CancellationToken cancel, TextWriter error)
     {
         var world = GameSession.Create(o, sinks, decodeOgg: true);
-        var scores = new ScoreKeeper(new ScoreStore(AppPaths.ScoresFile, world.Log));
+        // The bot's games show on the end screen but are not the player's: they are not saved.
+        var scores = new ScoreKeeper(new ScoreStore(AppPaths.ScoresFile, world.Log), save: !o.Bot);
         DesktopHost? host;
         try { host = GameSession.AttachHost(world, o, () => scores.Table.Best); }
         catch (HostStartException e)

@@ -85,7 +85,7 @@ internal sealed class WindowApp
 
         SoftwareRenderer.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        _product = new ProductState(log);
+        _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
         Raylib.InitWindow(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, "SkyTurret");
         if (!Raylib.IsWindowReady())
@@ -165,7 +165,7 @@ internal sealed class WindowApp
             if (host is not null)
             {
                 // Host mode: the desktop host aims from the mouse and fires while Space is held, as the host app did.
-                host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space));
+                host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space) && !_menu.Blocking);
                 host.BeforeFrame();
             }
             bot?.BeforeFrame(dt);

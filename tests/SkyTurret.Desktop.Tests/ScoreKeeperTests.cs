@@ -89,4 +89,22 @@ public class ScoreKeeperTests : IDisposable
         Assert.Contains("\"best\":30", json);
         Assert.Contains("\"best\":null", new EngineGameStateSource(GameFieldsReader.Read).Read(_world).ToJson());
     }
+
+    [Fact]
+    public void A_keeper_that_does_not_save_still_shows_the_game_but_leaves_the_file_alone()
+    {
+        var path = _dir.File("bot-scores.json");
+        var keeper = new ScoreKeeper(new ScoreStore(path, _dir.Log), () => Now, save: false);
+        GameManage.Instance.ChangeGameState(GameManage.GameState.GAMEPLAY);
+        _world.Step(1 / 60.0);
+        keeper.AfterFrame(_world);
+        GameManage.Instance.UpdateScore(70);
+        GameManage.Instance.ChangeGameState(GameManage.GameState.GAMEEND);
+        _world.Step(1 / 60.0);
+        keeper.AfterFrame(_world);
+
+        Assert.Equal(70, keeper.Table.Best);
+        Assert.True(keeper.LastWasBest);
+        Assert.False(File.Exists(path));
+    }
 }

@@ -50,6 +50,9 @@ internal sealed class MenuController
 
     public PauseMenu Menu { get; }
 
+    /// <summary>Whether the devices belong to the menu (open, or keys and buttons still held since it closed).</summary>
+    public bool Blocking => _blocking;
+
     /// <summary>Whether the player chose Quit.</summary>
     public bool QuitRequested { get; private set; }
 

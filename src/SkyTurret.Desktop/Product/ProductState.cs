@@ -11,11 +11,12 @@ namespace SkyTurret.Desktop.Product;
 /// </summary>
 internal sealed class ProductState
 {
-    public ProductState(EngineLog log, string? settingsFile = null, string? scoresFile = null)
+    /// <param name="keepScores">whether finished games are saved to the table (a bot's games are not)</param>
+    public ProductState(EngineLog log, bool keepScores = true, string? settingsFile = null, string? scoresFile = null)
     {
         SettingsStore = new SettingsStore(settingsFile ?? AppPaths.SettingsFile, log);
         Settings = SettingsStore.Load();
-        Scores = new ScoreKeeper(new ScoreStore(scoresFile ?? AppPaths.ScoresFile, log));
+        Scores = new ScoreKeeper(new ScoreStore(scoresFile ?? AppPaths.ScoresFile, log), save: keepScores);
     }
 
     public SettingsStore SettingsStore { get; }

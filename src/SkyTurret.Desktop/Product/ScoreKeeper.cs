@@ -25,6 +25,7 @@ internal sealed class ScoreKeeper
 
     private readonly ScoreStore? _store;
     private readonly Func<DateTimeOffset> _now;
+    private readonly bool _save;
     private GameManage.GameState? _lastState;
     private GameManage? _manager;
     private UIText? _best, _newBest, _heading;
@@ -33,9 +34,11 @@ internal sealed class ScoreKeeper
 
     /// <param name="store">where the table is kept; none keeps it in memory only</param>
     /// <param name="now">the clock that dates a score</param>
-    public ScoreKeeper(ScoreStore? store, Func<DateTimeOffset>? now = null)
+    /// <param name="save">whether finished games are written to the store (not the bot's games)</param>
+    public ScoreKeeper(ScoreStore? store, Func<DateTimeOffset>? now = null, bool save = true)
     {
         _store = store;
+        _save = save;
         _now = now ?? (() => DateTimeOffset.Now);
         Table = store?.Load() ?? new ScoreTable();
     }
@@ -70,7 +73,7 @@ internal sealed class ScoreKeeper
         LastWasBest = _lastPlace == 0 && (before is null || score > before);
         if (_lastPlace >= 0)
         {
-            _store?.Save(Table);
+            if (_save) _store?.Save(Table);
             world.Log.Write(LastWasBest
                 ? $"score {score}: a new best"
                 : string.Create(CultureInfo.InvariantCulture, $"score {score}: place {_lastPlace + 1} of the best scores"));
