@@ -45,7 +45,11 @@ public class CommandLineTests
         Assert.Equal(new DesktopOptions
         {
             Headless = true, Seconds = 2.5, Seed = 42, Width = 800, Height = 600, Mute = true, LogFile = "/tmp/x.log", Fullscreen = true,
+            WindowGiven = true,
         }, o);
+        // Any one of the window's options given on the command line wins over the saved window for that run.
+        foreach (var one in new[] { new[] { "--height", "600" }, ["--width", "1280"], ["--fullscreen"] })
+            Assert.True(CommandLineOptions.Parse(one, TextWriter.Null, TextWriter.Null).Options!.WindowGiven, string.Join(' ', one));
         var (d, _) = CommandLineOptions.Parse([], TextWriter.Null, TextWriter.Null);
         Assert.Equal(new DesktopOptions(), d);
     }
