@@ -174,6 +174,25 @@ public class PauseMenuTests
     }
 }
 
+public class MenuInputTests
+{
+    [Theory]
+    [InlineData(KeyboardKey.Up, GamepadButton.Unknown, false, new[] { C.Up })]
+    [InlineData(KeyboardKey.Null, GamepadButton.LeftFaceDown, false, new[] { C.Down })]
+    [InlineData(KeyboardKey.Null, GamepadButton.LeftFaceLeft, false, new[] { C.Left })]
+    [InlineData(KeyboardKey.Right, GamepadButton.Unknown, false, new[] { C.Right })]
+    [InlineData(KeyboardKey.Enter, GamepadButton.Unknown, false, new[] { C.Accept })]
+    [InlineData(KeyboardKey.KpEnter, GamepadButton.Unknown, false, new[] { C.Accept })]
+    [InlineData(KeyboardKey.Null, GamepadButton.RightFaceDown, false, new[] { C.Accept })]   // A
+    [InlineData(KeyboardKey.Null, GamepadButton.RightFaceRight, false, new[] { C.Back })]    // B
+    [InlineData(KeyboardKey.Escape, GamepadButton.Unknown, false, new[] { C.Back })]
+    [InlineData(KeyboardKey.Backspace, GamepadButton.Unknown, false, new[] { C.Back })]
+    [InlineData(KeyboardKey.Null, GamepadButton.Unknown, true, new[] { C.Back })]            // the menu key or Start again
+    [InlineData(KeyboardKey.F, GamepadButton.RightFaceUp, false, new C[0])]
+    public void Keys_and_gamepad_buttons_become_menu_commands(KeyboardKey key, GamepadButton button, bool menuKey, C[] expected) =>
+        Assert.Equal(expected, MenuController.Commands(k => k == key, b => b == button, menuKey));
+}
+
 [Collection("host bridge")]
 public class MenuControllerTests : IDisposable
 {

@@ -87,7 +87,7 @@ internal sealed class MenuController
         }
         else
         {
-            foreach (var c in Commands(input, pad, menuKey))
+            foreach (var c in Commands(input.Pressed, b => pad && Raylib.IsGamepadButtonPressed(0, b), menuKey))
             {
                 Menu.Command(c);
                 acted = true;
@@ -103,10 +103,12 @@ internal sealed class MenuController
         return acted;
     }
 
-    private static IEnumerable<MenuCommand> Commands(InputMapper input, bool pad, bool menuKey)
+    /// <summary>
+    /// The menu's commands from the keys and gamepad buttons pressed since the last frame: arrows or the d-pad
+    /// move, Enter, Space or A accept, Esc, Backspace, B or the menu's own key (or Start) go back.
+    /// </summary>
+    internal static IEnumerable<MenuCommand> Commands(Func<KeyboardKey, bool> P, Func<GamepadButton, bool> B, bool menuKey)
     {
-        bool P(KeyboardKey k) => input.Pressed(k);
-        bool B(GamepadButton b) => pad && Raylib.IsGamepadButtonPressed(0, b);
         if (P(KeyboardKey.Up) || B(GamepadButton.LeftFaceUp)) yield return MenuCommand.Up;
         if (P(KeyboardKey.Down) || B(GamepadButton.LeftFaceDown)) yield return MenuCommand.Down;
         if (P(KeyboardKey.Left) || B(GamepadButton.LeftFaceLeft)) yield return MenuCommand.Left;
