@@ -316,7 +316,9 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         while (!_stop.IsSet)
         {
             if (_free.TryDequeue(out var b) && b.Length == _frameBytes) return b;
-            if (b is null && _stop.Wait(1)) return null;
+            // Only for the moment the main thread takes a frame and has not yet given its oldest back; a
+            // sleep, not a wait on the stop event, which would make that event's kernel handle.
+            if (b is null) Thread.Sleep(1);
         }
         return null;
     }
