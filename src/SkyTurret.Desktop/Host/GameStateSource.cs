@@ -34,6 +34,10 @@ public sealed record GameStateSnapshot
     public float TimeScale { get; init; }
     /// <summary>Game time in seconds.</summary>
     public double Time { get; init; }
+    /// <summary>Camera frames the game took since the program started; null without a host to count them.</summary>
+    public long? FeedFrames { get; init; }
+    /// <summary>Where camera frames come from ("none", "camera:/dev/video0", "video:FILE", ...); null without a host.</summary>
+    public string? Feed { get; init; }
     /// <summary>The best score kept on this computer, none while no game has scored.</summary>
     public int? Best { get; init; }
 
@@ -59,6 +63,8 @@ public sealed record GameStateSnapshot
             w.WriteNumber("pickups", Pickups);
             w.WriteNumber("objects", Objects);
             w.WriteNumber("time", Math.Round(Time, 4));
+            if (FeedFrames is { } ff) w.WriteNumber("feedFrames", ff); else w.WriteNull("feedFrames");
+            WriteString(w, "feed", Feed);
             WriteInt(w, "best", Best);
             w.WriteEndObject();
         }
