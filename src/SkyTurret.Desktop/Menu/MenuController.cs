@@ -25,7 +25,15 @@ internal sealed class MenuController
     private readonly InputBindings _bindings;
     private readonly PlayerPrefs _prefs;
     private readonly bool _windowFromCommandLine;
+    private static readonly GamepadButton[] MenuButtons =
+    [
+        GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
+    ];
+
     private bool _blocking;
+    private bool _mouseWasDown;
+    private HashSet<GamepadButton> _padDown = new(), _padWasDown = new();
     private IReadOnlyList<ScreenRect> _rows = [];
 
     public MenuController(World world, Settings settings, SettingsStore? store, AudioMix mix, InputBindings bindings, PlayerPrefs prefs,
@@ -64,8 +72,8 @@ internal sealed class MenuController
     public bool Update(InputMapper input, InputState game)
     {
         bool acted = false;
-        bool pad = Raylib.IsGamepadAvailable(0);
-        bool menuKey = _bindings.KeysOf(InputAction.Menu).Any(input.Pressed) || (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight));
+        ReadPad();
+        bool menuKey = _bindings.KeysOf(InputAction.Menu).Any(input.Pressed) || PadPressed(GamepadButton.MiddleRight);
         if (!Menu.IsOpen)
         {
             if (menuKey)
@@ -83,11 +91,11 @@ internal sealed class MenuController
                 acted = true;
                 break;
             }
-            if (pad && Raylib.IsGamepadButtonPressed(0, GamepadButton.RightFaceRight)) { Menu.Command(MenuCommand.Back); acted = true; }
+            if (PadPressed(GamepadButton.RightFaceRight)) { Menu.Command(MenuCommand.Back); acted = true; }
         }
         else
         {
-            foreach (var c in Commands(input.Pressed, b => pad && Raylib.IsGamepadButtonPressed(0, b), menuKey))
+            foreach (var c in Commands(input.Pressed, PadPressed, menuKey))
             {
                 Menu.Command(c);
                 acted = true;
@@ -97,7 +105,7 @@ internal sealed class MenuController
         if (Menu.IsOpen) _blocking = true;
         if (_blocking)
         {
-            if (!Menu.IsOpen && !AnythingDown()) _blocking = false;
+            if (!Menu.IsOpen && !AnythingDown() && _padDown.Count == 0) _blocking = false;
             else Empty(game);
         }
         return acted;
@@ -120,7 +128,9 @@ internal sealed class MenuController
     private bool Pointer()
     {
         var p = Raylib.GetMousePosition();
-        bool click = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool click = down && !_mouseWasDown;
+        _mouseWasDown = down;
         for (int i = 0; i < _rows.Count; i++)
         {
             if (!_rows[i].Contains(p)) continue;
@@ -131,6 +141,25 @@ internal sealed class MenuController
         }
         return false;
     }
+
+    /// <summary>
+    /// Reads the buttons of the first gamepad plugged in. A press is a button down now that was up at the last
+    /// frame: the window may look at its events more than once between frames, so a device's own "pressed"
+    /// flag can be gone by the time the menu looks; a hand holds a button longer than a frame.
+    /// </summary>
+    private void ReadPad()
+    {
+        (_padWasDown, _padDown) = (_padDown, _padWasDown);
+        _padDown.Clear();
+        int slot = -1;
+        for (int i = 0; i < 4 && slot < 0; i++)
+            if (Raylib.IsGamepadAvailable(i)) slot = i;
+        if (slot < 0) return;
+        foreach (var b in MenuButtons)
+            if (Raylib.IsGamepadButtonDown(slot, b)) _padDown.Add(b);
+    }
+
+    private bool PadPressed(GamepadButton b) => _padDown.Contains(b) && !_padWasDown.Contains(b);
 
     private static bool AnythingDown()
     {
