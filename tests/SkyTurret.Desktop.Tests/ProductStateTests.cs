@@ -208,4 +208,21 @@ public class ScoreTableTests : IDisposable
         Assert.False(File.Exists(path));
         Assert.Contains("new table", Assert.Single(_dir.Capture.Lines));
     }
+
+    [Fact]
+    public void An_unreadable_table_starts_a_new_one_with_a_log_line_and_a_failed_save_is_logged()
+    {
+        var path = _dir.File("scores.json");
+        Directory.CreateDirectory(path);
+        var store = new ScoreStore(path, _dir.Log);
+
+        var t = store.Load();
+        t.Add(new ScoreEntry(10, Day));
+
+        Assert.Equal(10, t.Best);
+        Assert.Contains("cannot read", Assert.Single(_dir.Capture.Lines));
+        Assert.False(store.Save(t));
+        Assert.Contains("cannot write", _dir.Capture.Lines[^1]);
+        Assert.True(Directory.Exists(path));
+    }
 }
