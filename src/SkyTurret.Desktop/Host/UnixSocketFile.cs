@@ -44,6 +44,8 @@ internal static partial class UnixSocketFile
     /// </summary>
     public static Socket BindOwnerOnly(string path, out FileIdentity identity)
     {
+        // Clients connect by the path itself, so it must fit a socket address (this throws when it does not).
+        _ = new UnixDomainSocketEndPoint(path);
         string dir = Path.GetDirectoryName(path) ?? "/";
         string privateDir = "";
         for (int attempt = 0; ; attempt++)
