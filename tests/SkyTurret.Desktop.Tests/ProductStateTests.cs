@@ -108,7 +108,7 @@ public class SettingsStoreTests : IDisposable
         Assert.False(store.Save(new Settings { Mute = true }));
         Assert.Contains("cannot write", _dir.Capture.Lines[^1]);
         Assert.True(Directory.Exists(SettingsPath));
-        Assert.False(File.Exists(SettingsPath + AtomicFile.TempSuffix));
+        Assert.Empty(Directory.GetFiles(_dir.Root, "*" + AtomicFile.TempSuffix));
     }
 }
 

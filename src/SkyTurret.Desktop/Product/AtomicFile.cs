@@ -9,7 +9,7 @@ namespace SkyTurret.Desktop.Product;
 /// </summary>
 internal static class AtomicFile
 {
-    /// <summary>Suffix of the temporary file a write goes through.</summary>
+    /// <summary>Suffix of the temporary file a write goes through ("name.PID.tmp": two programs never share one).</summary>
     public const string TempSuffix = ".tmp";
 
     /// <summary>Writes <paramref name="text"/> as UTF-8 to <paramref name="path"/>.</summary>
@@ -29,7 +29,7 @@ internal static class AtomicFile
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var temp = full + TempSuffix;
+        var temp = $"{full}.{Environment.ProcessId}{TempSuffix}";
         try
         {
             using (var s = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
