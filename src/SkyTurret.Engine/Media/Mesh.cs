@@ -209,21 +209,34 @@ public sealed class Mesh
     }
 
     /// <summary>
-    /// Adds a flat outline (in its own xy plane, counter-clockwise, every corner visible from the outline's
-    /// origin) extruded by <paramref name="thickness"/> along its z, then turned by <paramref name="rotation"/>
-    /// and moved to <paramref name="offset"/>. Wings, fins, stars, plates.
+    /// Adds a flat outline (in its own xy plane, either way round, every corner visible from the outline's
+    /// centre, the mean of its corners) extruded by <paramref name="thickness"/> along its z, then turned by
+    /// <paramref name="rotation"/> and moved to <paramref name="offset"/>. Wings, fins, stars, plates.
     /// </summary>
     public Mesh AddExtrusion(IReadOnlyList<Vector2> outline, float thickness, Vector4 color, Quaternion rotation, Vector3 offset)
     {
-        float h = thickness * 0.5f;
-        Vector3 P(Vector2 v, float z) => offset + Vector3.Transform(new Vector3(v.X, v.Y, z), rotation);
-        var cf = P(Vector2.Zero, h);
-        var cb = P(Vector2.Zero, -h);
         int n = outline.Count;
+        if (n < 3) return this;
+        float area = 0f;
+        var centre = Vector2.Zero;
         for (int k = 0; k < n; k++)
         {
             var a = outline[k];
             var b = outline[(k + 1) % n];
+            area += a.X * b.Y - b.X * a.Y;
+            centre += a;
+        }
+        centre /= n;
+        // Counter-clockwise, so that every face is wound to face outward.
+        Vector2 At(int k) => area >= 0f ? outline[k] : outline[n - 1 - k];
+        float h = thickness * 0.5f;
+        Vector3 P(Vector2 v, float z) => offset + Vector3.Transform(new Vector3(v.X, v.Y, z), rotation);
+        var cf = P(centre, h);
+        var cb = P(centre, -h);
+        for (int k = 0; k < n; k++)
+        {
+            var a = At(k);
+            var b = At((k + 1) % n);
             AddTriangle(cf, P(a, h), P(b, h), color);
             AddTriangle(cb, P(b, -h), P(a, -h), color);
             AddQuad(P(a, -h), P(b, -h), P(b, h), P(a, h), color);
