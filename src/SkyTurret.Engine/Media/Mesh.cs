@@ -165,9 +165,10 @@ public sealed class Mesh
     /// <summary>
     /// Adds a body of revolution about the axis from <paramref name="from"/> to <paramref name="to"/>: the
     /// profile gives (fraction of the way along the axis, radius) pairs, in order; a radius of 0 closes the
-    /// body to a point there. Fuselages, pods, noses and balloons.
+    /// body to a point there. Fuselages, pods, noses and balloons. With <paramref name="alternate"/> the sides
+    /// take it and <paramref name="color"/> in turn, in stripes along the axis.
     /// </summary>
-    public Mesh AddLathe(Vector3 from, Vector3 to, IReadOnlyList<Vector2> profile, int sides, Vector4 color)
+    public Mesh AddLathe(Vector3 from, Vector3 to, IReadOnlyList<Vector2> profile, int sides, Vector4 color, Vector4? alternate = null)
     {
         sides = Math.Max(3, sides);
         var axis = to - from;
@@ -192,9 +193,10 @@ public sealed class Mesh
                 var nb0 = Vector3.Normalize(d0 + dir * s0); var nb1 = Vector3.Normalize(d1 + dir * s0);
                 var nt0 = Vector3.Normalize(d0 + dir * s1); var nt1 = Vector3.Normalize(d1 + dir * s1);
                 if (p0.Y <= 0f && p1.Y <= 0f) continue;
-                if (p1.Y <= 0f) Tri(b0, t0, b1, nb0, Vector3.Normalize(nt0 + nt1), nb1, color);
-                else if (p0.Y <= 0f) Tri(b0, t0, t1, Vector3.Normalize(nb0 + nb1), nt0, nt1, color);
-                else AddQuad(b0, t0, t1, b1, nb0, nt0, nt1, nb1, color);
+                var c = alternate is { } alt && (i & 1) == 1 ? alt : color;
+                if (p1.Y <= 0f) Tri(b0, t0, b1, nb0, Vector3.Normalize(nt0 + nt1), nb1, c);
+                else if (p0.Y <= 0f) Tri(b0, t0, t1, Vector3.Normalize(nb0 + nb1), nt0, nt1, c);
+                else AddQuad(b0, t0, t1, b1, nb0, nt0, nt1, nb1, c);
             }
         }
         return this;

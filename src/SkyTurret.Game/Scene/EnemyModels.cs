@@ -352,18 +352,28 @@ internal static class EnemyModels
     /// <summary>A debris part: one rotor blade.</summary>
     public static Mesh Blade(string name) => new Mesh(name).AddBox(Vector3.Zero, new Vector3(0.25f, 0.04f, 3f), Dark);
 
-    /// <summary>A sky buoy: a striped balloon with a lamp, floating far ahead.</summary>
-    public static Mesh SkyBuoy() =>
-        new Mesh("sky_buoy")
-            .AddSphere(new Vector3(0f, 1.2f, 0f), 1.2f, 5, 10, C(0.9f, 0.35f, 0.2f))
-            .AddCylinder(new Vector3(0f, 1.0f, 0f), new Vector3(0f, 1.4f, 0f), 1.24f, 1.24f, 10, C(0.95f, 0.95f, 0.9f), caps: false)
-            .AddCylinder(new Vector3(0f, -0.6f, 0f), new Vector3(0f, 0f, 0f), 0.04f, 0.04f, 4, Dark)
-            .AddBox(new Vector3(0f, -0.75f, 0f), new Vector3(0.4f, 0.3f, 0.4f), C(0.5f, 0.35f, 0.2f));
+    /// <summary>A hot-air balloon: a teardrop envelope in red and white gores over a wicker basket on four ropes.</summary>
+    public static Mesh SkyBuoy()
+    {
+        var m = new Mesh("sky_buoy").With(Surface.Paint, smooth: true);
+        var red = C(0.9f, 0.3f, 0.18f);
+        var profile = Profile(0f, 0.25f, 0.12f, 0.55f, 0.45f, 1.2f, 0.75f, 1.25f, 0.92f, 0.85f, 1f, 0f);
+        // Eight gores, red and white in turn.
+        m.AddLathe(new Vector3(0f, 0.2f, 0f), new Vector3(0f, 2.8f, 0f), profile, 8, red, alternate: White);
+        m.With(Surface.Matte);
+        foreach (var (x, z) in new[] { (0.22f, 0.22f), (-0.22f, 0.22f), (0.22f, -0.22f), (-0.22f, -0.22f) })
+            m.AddCylinder(new Vector3(x * 2f, 0.3f, z * 2f), new Vector3(x, -0.55f, z), 0.02f, 0.02f, 3, Dark, caps: false);
+        m.AddBox(new Vector3(0f, -0.75f, 0f), new Vector3(0.5f, 0.4f, 0.5f), C(0.55f, 0.38f, 0.2f));
+        m.With(Surface.Lamp).AddCylinder(new Vector3(0f, -0.5f, 0f), new Vector3(0f, -0.3f, 0f), 0.1f, 0.05f, 5, C(1f, 0.7f, 0.3f));
+        return m;
+    }
 
-    /// <summary>A radar beacon: a tall mast topped with a slowly turning dish.</summary>
+    /// <summary>A radar beacon: a mast topped with a slowly turning metal dish and a red lamp.</summary>
     public static Mesh Beacon() =>
-        new Mesh("sky_beacon")
+        new Mesh("sky_beacon").With(Surface.Metal)
             .AddCylinder(new Vector3(0f, 0f, 0f), new Vector3(0f, 0.3f, 0f), 0.3f, 0.3f, 8, Gunmetal)
+            .With(Surface.Metal, smooth: true)
             .AddCylinder(new Vector3(0f, 0.3f, 0f), new Vector3(0f, 0.6f, 1.2f), 1.6f, 0.1f, 10, C(0.85f, 0.85f, 0.9f))
+            .With(Surface.Lamp)
             .AddSphere(new Vector3(0f, 0.6f, 1.2f), 0.15f, 3, 6, C(1f, 0.2f, 0.2f));
 }

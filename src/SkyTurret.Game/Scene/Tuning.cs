@@ -184,6 +184,10 @@ public static partial class Tuning
         public const float DebrisLife = 5f;
         public const float DebrisMass = 1f;
 
+        /// <summary>The sky's balloons and beacon: the radius a shot must come within to pop one, and seconds until it is back.</summary>
+        public const float SkyTargetRadius = 2.2f;
+        public const float SkyTargetReturn = 8f;
+
         /// <summary>Rotor and radar spin rates of the helicopter, degrees per second.</summary>
         public const float BarrelSpin = 720f;
         public const float RadarSpin = 180f;

@@ -109,4 +109,47 @@ public class ModelTests
         Assert.False(g.Drawn("ModelGun"));
         Assert.False(g.Drawn("BarrelLeft") || g.Drawn("BarrelRight"));
     }
+
+    [Theory]
+    [InlineData("SkyBuoy")]
+    [InlineData("SkyBeacon")]
+    public void A_shot_pops_sky_scenery_with_no_score_and_it_comes_back(string name)
+    {
+        var g = new Game(enemies: false);
+        g.Send("P_GameControl", "GAMEPLAY");
+        g.H.Step();
+        var target = g.World.Find(name)!;
+        var sky = target.GetComponent<SkyTarget>()!;
+        var volume = target.GetComponent<TriggerVolume>()!;
+        var aimAt = Vector3.Transform(volume.Center, target.Transform.WorldMatrix);
+        var from = aimAt + new Vector3(0f, 0f, -8f);
+        var bullet = g.World.Resources.Load<SceneObject>(PlayerTemplates.BulletPath)!;
+        var shot = g.World.Clone(bullet, from, Quaternion.Identity, g.Enemys);
+        var before = (g.Manager.score, g.Turret.m_life_now, g.Turret.countZZ_now, g.Turret.countBomb_now);
+        g.H.StepUntil(() => sky.Popped, maxFrames: 60, what: name + " to pop");
+        Assert.False(target.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.Equal(before, (g.Manager.score, g.Turret.m_life_now, g.Turret.countZZ_now, g.Turret.countBomb_now));
+        Assert.False(shot.IsRemoved);
+
+        // A second shot through the empty place does nothing; the scenery floats back later.
+        g.World.Clone(bullet, from, Quaternion.Identity, g.Enemys);
+        g.H.StepSeconds(1);
+        Assert.Equal(1, sky.Pops);
+        g.H.StepSeconds(Tuning.Enemies.SkyTargetReturn);
+        Assert.False(sky.Popped);
+        Assert.True(target.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
+    public void Sky_scenery_is_within_the_guns_reach_and_inside_the_play_area()
+    {
+        var g = new Game(enemies: false);
+        var turret = GameManage.playercontrolobject.Transform.Position;
+        foreach (var name in new[] { "SkyBuoy", "SkyBeacon" })
+        {
+            var at = g.World.Find(name)!.Transform.Position;
+            Assert.True(Vector3.Distance(at, turret) < Tuning.Weapons.BulletRange - Tuning.Enemies.SkyTargetRadius, $"{name} is out of the bullets' range");
+            Assert.True(at.Z < Tuning.PlayArea.Max.Z && at.Y < Tuning.PlayArea.Max.Y, $"{name} is outside the play area, where shots end");
+        }
+    }
 }
