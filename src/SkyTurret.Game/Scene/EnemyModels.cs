@@ -57,8 +57,8 @@ internal static class EnemyModels
             m.AddBox((tip + V(0f, 0.05f, 0f)) * 0.5f, V(0.12f, 0.1f, 1.35f), Dark, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(x, z)));
             m.AddCylinder(tip + V(0f, -0.15f, 0f), tip + V(0f, 0.2f, 0f), 0.14f, 0.12f, 6, Gunmetal);
             // The rotor disc: a thin dark blur with a lighter rim, wider than the pod.
-            m.With(Surface.Matte).AddCylinder(tip + V(0f, 0.22f, 0f), tip + V(0f, 0.25f, 0f), 0.5f, 0.5f, 10, C(0.18f, 0.19f, 0.2f));
-            m.AddCylinder(tip + V(0f, 0.215f, 0f), tip + V(0f, 0.255f, 0f), 0.53f, 0.53f, 10, C(0.75f, 0.75f, 0.72f), caps: false);
+            m.With(Surface.Matte).AddCylinder(tip + V(0f, 0.22f, 0f), tip + V(0f, 0.25f, 0f), 0.5f, 0.5f, 8, C(0.18f, 0.19f, 0.2f));
+            m.AddCylinder(tip + V(0f, 0.215f, 0f), tip + V(0f, 0.255f, 0f), 0.53f, 0.53f, 8, C(0.75f, 0.75f, 0.72f), caps: false);
             m.With(Surface.Metal);
         }
         // The eye: a gimbal under the body with a red lens that glows.
@@ -123,9 +123,11 @@ internal static class EnemyModels
         foreach (float x in new[] { -2.7f, -1.5f, 1.5f, 2.7f })
         {
             float y = -0.1f + MathF.Abs(x) * 0.12f - 0.2f;
-            m.With(Surface.Metal, smooth: true).AddLathe(V(x, y, -0.6f), V(x, y, 1.45f), Profile(0f, 0.12f, 0.3f, 0.26f, 0.85f, 0.28f, 1f, 0.22f), 8, Gunmetal);
+            m.With(Surface.Metal, smooth: true).AddLathe(V(x, y, -0.6f), V(x, y, 1.45f), Profile(0f, 0.12f, 0.3f, 0.26f, 1f, 0.24f), 8, Gunmetal);
             m.With(Surface.Lamp).AddCylinder(V(x, y, 1.45f), V(x, y, 1.5f), 0.17f, 0.17f, 8, Glow);
-            m.With(Surface.Matte).AddCylinder(V(x, y, 1.55f), V(x, y, 1.58f), 0.55f, 0.55f, 10, C(0.2f, 0.21f, 0.2f), caps: true);
+            // A spinner and a thin two-bladed propeller.
+            m.With(Surface.Metal, smooth: true).AddCylinder(V(x, y, 1.5f), V(x, y, 1.75f), 0.12f, 0f, 6, Gunmetal);
+            m.With(Surface.Matte).AddBox(V(x, y, 1.55f), V(0.07f, 1.0f, 0.02f), Dark, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, x));
         }
         m.With(Surface.Paint).AddBox(V(0f, -0.55f, 0.2f), V(0.5f, 0.1f, 1.6f), Warning);
         m.AddBox(V(0f, 0.61f, 0.2f), V(0.1f, 0.04f, 1.4f), White);
@@ -330,10 +332,8 @@ internal static class EnemyModels
 
     /// <summary>The heavy shot: a hot orb with a bright core and a spinning ring.</summary>
     public static Mesh HeavyShot() =>
-        new Mesh("enemy_heavy_shot").With(Surface.Lamp, smooth: true)
-            .AddSphere(Vector3.Zero, 0.22f, 3, 6, C(1f, 0.9f, 0.95f))
-            .With(new Surface(0.2f, 10f, 0.6f), smooth: true)
-            .AddSphere(Vector3.Zero, 0.4f, 3, 6, C(1f, 0.3f, 0.6f))
+        new Mesh("enemy_heavy_shot").With(new Surface(0.3f, 12f, 0.55f), smooth: true)
+            .AddSphere(Vector3.Zero, 0.4f, 4, 8, C(1f, 0.3f, 0.6f))
             .With(Surface.Lamp)
             .AddCylinder(V(0f, 0f, -0.03f), V(0f, 0f, 0.03f), 0.55f, 0.55f, 8, C(1f, 0.55f, 0.8f), caps: false);
 

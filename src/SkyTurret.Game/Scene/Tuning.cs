@@ -55,7 +55,7 @@ public static partial class Tuning
     public static class Cameras
     {
         /// <summary>The eye sits in the gunner's seat, above and behind the turret's centre, looking over the gun mount.</summary>
-        public static readonly Vector3 EyeOffset = new(0f, 0.95f, -2.4f);
+        public static readonly Vector3 EyeOffset = new(0f, 1.15f, -2.4f);
         public const float FieldOfView = 60f;
         public const float Far = 400f;
         public static readonly Vector3 MapPosition = new(0f, 150f, 50f);

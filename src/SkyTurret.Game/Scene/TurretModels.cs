@@ -33,19 +33,18 @@ internal static class TurretModels
         m.AddBox(V(0f, 0.24f, 0.55f), V(0.46f, 0.08f, 1.0f), C(0.2f, 0.21f, 0.23f));
         for (int k = 0; k < 4; k++)
             m.AddBox(V(0f, 0.29f, 0.25f + k * 0.2f), V(0.36f, 0.03f, 0.06f), Black);
-        for (int k = 0; k < 4; k++)
-            m.AddBox(V(-0.23f + k * 0.15f, 0.24f, -0.16f), V(0.07f, 0.09f, 0.14f), k % 2 == 0 ? Yellow : Black);
+        m.AddBox(V(0f, 0.22f, -0.2f), V(0.5f, 0.04f, 0.04f), Yellow);
         // Trunnion plates on each side, carrying the barrels.
         foreach (float sgn in new[] { 1f, -1f })
         {
             m.AddBox(V(0.33f * sgn, 0.05f, 0.65f), V(0.06f, 0.5f, 0.9f), Steel);
             m.AddBox(V((BarrelX + 0.2f) * sgn, 0.05f, 0.55f), V(0.06f, 0.42f, 0.7f), Steel);
             // Ammunition box with a stencilled band, and its feed chute to the receiver.
-            m.With(Surface.Paint).AddBox(V(1.05f * sgn, -0.12f, 0.35f), V(0.42f, 0.5f, 0.75f), Olive);
-            m.AddBox(V(1.05f * sgn, 0.14f, 0.35f), V(0.44f, 0.04f, 0.77f), OliveDark);
-            m.AddBox(V((1.05f + 0.215f) * sgn, -0.1f, 0.35f), V(0.01f, 0.08f, 0.5f), Yellow);
-            m.With(Surface.Metal).AddBox(V(0.75f * sgn, 0.06f, 0.45f), V(0.2f, 0.08f, 0.3f), Black,
-                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.4f * sgn));
+            m.With(Surface.Paint).AddBox(V(0.98f * sgn, -0.2f, 0.35f), V(0.34f, 0.38f, 0.6f), Olive);
+            m.AddBox(V(0.98f * sgn, -0.0f, 0.35f), V(0.36f, 0.04f, 0.62f), OliveDark);
+            m.AddBox(V((0.98f + 0.175f) * sgn, -0.2f, 0.35f), V(0.01f, 0.07f, 0.4f), Yellow);
+            m.With(Surface.Metal).AddBox(V(0.74f * sgn, -0.02f, 0.4f), V(0.24f, 0.07f, 0.26f), Black,
+                Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.45f * sgn));
         }
         // A sight post on the receiver's front.
         m.AddCylinder(V(0f, 0.26f, 0.95f), V(0f, 0.42f, 0.95f), 0.025f, 0.02f, 4, Black);
@@ -56,7 +55,7 @@ internal static class TurretModels
         foreach (float sgn in new[] { 1f, -1f })
         {
             m.AddBox(V(0.72f * sgn, 0.08f, 1.22f), V(0.56f, 0.5f, 0.08f), Olive, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
-            m.AddBox(V(1.35f * sgn, -0.12f, 0.95f), V(0.7f, 0.72f, 0.08f), OliveDark, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f * sgn));
+            m.AddBox(V(1.3f * sgn, -0.22f, 0.98f), V(0.6f, 0.5f, 0.08f), OliveDark, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f * sgn));
             // Bolt heads along the top of the shield.
             for (int k = 0; k < 3; k++)
                 m.With(Surface.Metal).AddBox(V((0.55f + k * 0.17f) * sgn, 0.31f, 1.17f), V(0.05f, 0.05f, 0.05f), Steel).With(Surface.Paint);
