@@ -89,6 +89,7 @@ internal static class CommandLineOptions
         if (result.GetValue(showModels) is { } shown && ModelShowcase.Parse(shown, out var showError) is null)
         {
             error.WriteLine($"skyturret: {showError}");
+            error.WriteLine("Run 'skyturret --help' for the options.");
             return (null, UsageError);
         }
         if (IsHelpOrVersion(result))
