@@ -71,8 +71,8 @@ internal static class PickupModels
     public static Mesh SuperStar()
     {
         var m = new Mesh("bonus_super").With(Surface.Metal);
-        Prism(m, StarOutline(1.5f, 0.62f), 0.5f, s_gold, Quaternion.Identity, Vector3.Zero);
-        Prism(m, StarOutline(0.55f, 0.25f), 0.6f, s_orange, Quaternion.Identity, Vector3.Zero);
+        m.AddExtrusion(StarOutline(1.5f, 0.62f), 0.5f, s_gold, Quaternion.Identity, Vector3.Zero);
+        m.AddExtrusion(StarOutline(0.55f, 0.25f), 0.6f, s_orange, Quaternion.Identity, Vector3.Zero);
         return m;
     }
 
@@ -94,7 +94,7 @@ internal static class PickupModels
             },
         };
         var m = new Mesh(name);
-        Prism(m, outline, 0.1f, color, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
+        m.AddExtrusion(outline, 0.1f, color, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
         return m;
     }
 
@@ -103,7 +103,7 @@ internal static class PickupModels
     public static Mesh StarMarker(float radius)
     {
         var m = new Mesh("marker_super");
-        Prism(m, StarOutline(radius, radius * 0.42f), 0.1f, s_gold, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
+        m.AddExtrusion(StarOutline(radius, radius * 0.42f), 0.1f, s_gold, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
         return m;
     }
 
@@ -117,7 +117,7 @@ internal static class PickupModels
         var green = new Vector4(0.3f, 1f, 0.4f, 1f);
         float w = length * 0.5f;
         var head = new[] { new Vector2(0f, length * 0.5f), new Vector2(-w * 0.5f, 0f), new Vector2(w * 0.5f, 0f) };
-        Prism(m, head, 0.2f, green, Quaternion.Identity, Vector3.Zero);
+        m.AddExtrusion(head, 0.2f, green, Quaternion.Identity, Vector3.Zero);
         m.AddBox(new Vector3(0f, -length * 0.25f, 0f), new Vector3(w * 0.35f, length * 0.5f, 0.2f), green);
         return m;
     }
@@ -133,26 +133,5 @@ internal static class PickupModels
             p[k] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
         }
         return p;
-    }
-
-    /// <summary>
-    /// Extrudes an outline (counter-clockwise in xy, every corner visible from the origin) by
-    /// <paramref name="thickness"/> along z, then turns and moves it.
-    /// </summary>
-    private static void Prism(Mesh m, IReadOnlyList<Vector2> outline, float thickness, Vector4 color, Quaternion rotation, Vector3 offset)
-    {
-        float h = thickness * 0.5f;
-        Vector3 P(Vector2 v, float z) => offset + Vector3.Transform(new Vector3(v.X, v.Y, z), rotation);
-        var cf = P(Vector2.Zero, h);
-        var cb = P(Vector2.Zero, -h);
-        int n = outline.Count;
-        for (int k = 0; k < n; k++)
-        {
-            var a = outline[k];
-            var b = outline[(k + 1) % n];
-            m.AddTriangle(cf, P(a, h), P(b, h), color);
-            m.AddTriangle(cb, P(b, -h), P(a, -h), color);
-            m.AddQuad(P(a, -h), P(b, -h), P(b, h), P(a, h), color);
-        }
     }
 }
