@@ -52,10 +52,11 @@ internal static class TurretModels
         // The armour shield: a front plate with a slot for the barrels, angled side wings.
         m.With(Surface.Paint);
         m.AddBox(V(0f, -0.32f, 1.25f), V(2.0f, 0.36f, 0.08f), Olive, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
+        m.AddBox(V(0f, -0.2f, 1.3f), V(1.9f, 0.03f, 0.01f), Stencil, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
         foreach (float sgn in new[] { 1f, -1f })
         {
             m.AddBox(V(0.72f * sgn, 0.08f, 1.22f), V(0.56f, 0.5f, 0.08f), Olive, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -0.25f));
-            m.AddBox(V(1.3f * sgn, -0.22f, 0.98f), V(0.6f, 0.5f, 0.08f), OliveDark, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.9f * sgn));
+            m.AddBox(V(1.12f * sgn, -0.3f, 1.08f), V(0.3f, 0.34f, 0.07f), OliveDark, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f * sgn));
             // Bolt heads along the top of the shield.
             for (int k = 0; k < 3; k++)
                 m.With(Surface.Metal).AddBox(V((0.55f + k * 0.17f) * sgn, 0.31f, 1.17f), V(0.05f, 0.05f, 0.05f), Steel).With(Surface.Paint);
