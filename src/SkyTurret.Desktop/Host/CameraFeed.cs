@@ -8,6 +8,12 @@ public interface ICameraFeed
 {
     /// <summary>The next frame, or null when there is none (the feed ended or has nothing playable).</summary>
     FeedFrame? Next();
+
+    /// <summary>
+    /// Whether frames come at the source's own pace (a camera, a video played in real time): the host then
+    /// takes each one as soon as it is there instead of asking at the feed's rate.
+    /// </summary>
+    bool PacesItself => false;
 }
 
 /// <summary>

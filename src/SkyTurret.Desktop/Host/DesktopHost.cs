@@ -84,6 +84,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         {
             FeedKind.Pattern => new PatternFeed(options.Feed.Format!),
             FeedKind.Directory => new DirectoryFeed(options.Feed.Directory!, Log),
+            FeedKind.Camera or FeedKind.Video => new FfmpegFeed(options.Feed, options.FeedFps, Log, FfmpegSettings),
             _ => null,
         };
         _feedInterval = GameClock.TicksPerSecond / Math.Clamp(options.FeedFps, 1, 240);
@@ -98,6 +99,15 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         }
         HostBridge.currentActivity = this;
     }
+
+    /// <summary>Where the camera and video feeds find ffmpeg (tests point it elsewhere).</summary>
+    public static FfmpegSettings FfmpegSettings { get; set; } = new();
+
+    /// <summary>Camera frames the game took (announced with readByte and delivered) since the program started.</summary>
+    public long FeedFrames { get; private set; }
+
+    /// <summary>The camera feed, or null without one.</summary>
+    public ICameraFeed? Feed => _feed;
 
     /// <summary>The options the host was started with.</summary>
     public HostOptions Options { get; }
@@ -145,16 +155,17 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         if (_feed is not null)
         {
             long now = _world.Clock.UnscaledTimeTicks;
-            if (now >= _feedDue)
+            bool due = _feed.PacesItself || now >= _feedDue;
+            if (due && !_feed.PacesItself)
             {
                 _feedDue += _feedInterval;
                 if (_feedDue <= now) _feedDue = now + _feedInterval; // fell behind: no burst of frames
-                if (_feed.Next() is { } f)
-                {
-                    _feedPeer.StagedFrame = f.Bytes;
-                    _latest = f.Bytes;
-                    Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, "readByte", f.Format), null);
-                }
+            }
+            if (due && _feed.Next() is { } f)
+            {
+                _feedPeer.StagedFrame = f.Bytes;
+                _latest = f.Bytes;
+                Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, "readByte", f.Format), null);
             }
         }
         FlushLog();
@@ -190,7 +201,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 _latest = frame;
                 break;
             case HostRequestKind.Query:
-                Barrier(_ => Respond(peer, "state " + _state.Read(_world).ToJson()));
+                Barrier(_ => Respond(peer, "state " + (_state.Read(_world) with { FeedFrames = FeedFrames, Feed = Options.Feed.Describe() }).ToJson()));
                 break;
             case HostRequestKind.Error:
                 string text = "error " + request.Error;
@@ -218,6 +229,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
 
     private Action<MessageResult> ReplyTo(HostPeer peer, string op) => r =>
     {
+        if (r.Status == MessageStatus.Done && ReferenceEquals(peer, _feedPeer)) FeedFrames++;
         string? line = r.Status switch
         {
             MessageStatus.Done => r.Code is { } code ? $"result {op} {code}" : null,
@@ -425,6 +437,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             _stdout.Completion.Wait(TimeSpan.FromSeconds(1));
         }
         RemoveSocketFile();
+        (_feed as IDisposable)?.Dispose();
         FlushLog();
     }
 }
