@@ -37,9 +37,10 @@ public static partial class Tuning
 
         /// <summary>
         /// Radius of the turret's trigger volume. It reaches out past the gun mount, so that an enemy that rams meets
-        /// it and explodes while its model is still a few units in front of the eye, never filling the view.
+        /// it and explodes while its model is still a few units in front of the eye, never filling the view. It stops
+        /// short of the muzzles, so that a new bullet or laser bolt does not start inside it.
         /// </summary>
-        public const float ContactRadius = 3f;
+        public const float ContactRadius = 2.9f;
 
         /// <summary>The barrel and the gun model hang below and ahead of the eye.</summary>
         public static readonly Vector3 GunOffset = new(0f, -0.7f, 1.2f);
