@@ -13,6 +13,9 @@ public sealed record GameSceneOptions
 
     /// <summary>The player's choices for the game's extras; the program keeps the same object and changes it in place.</summary>
     public PlayerPrefs Prefs { get; init; } = new();
+
+    /// <summary>Whether the difficulty director runs the waves (off, the spawner keeps the scene's fixed settings).</summary>
+    public bool Director { get; init; }
 }
 
 /// <summary>
@@ -139,6 +142,7 @@ public static class GameScene
         EnemyTemplates.Build(ctx);
         PickupTemplates.Build(ctx);
         SupportObjects.Build(ctx);
+        if (options.Director) Director.DirectorSetup.Build(ctx);
     }
 
     private static SceneObject? FindSurvivor(World world, string name)
