@@ -21,7 +21,7 @@ internal static class GameSession
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
         world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
-        world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode }));
+        world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = true }));
         return world;
     }
 
