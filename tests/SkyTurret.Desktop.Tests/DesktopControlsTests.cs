@@ -207,4 +207,45 @@ public class DesktopHostPlayTests
         Assert.True(Bolts() <= after);
         Assert.Equal(0, GameFieldsReader.Source.Read(world).Game.FireState);
     }
+
+    [Fact]
+    public void The_query_reports_the_wave_the_aim_and_the_bolts_in_flight()
+    {
+        var world = new World(5);
+        HostBridge.currentActivity = new IdleHostActivity();
+        world.LoadScene(GameScene.Builder(new GameSceneOptions { HostMode = true, Director = true }));
+        using var host = new DesktopHost(world, new HostOptions { HostMode = true }, GameFieldsReader.Source);
+        void Step(int frames = 1)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                host.BeforeFrame();
+                world.Step(1f / 60f);
+            }
+        }
+        System.Text.Json.JsonElement Query()
+        {
+            var json = GameFieldsReader.Source.Read(world).ToJson();
+            return System.Text.Json.JsonDocument.Parse(json).RootElement.Clone();
+        }
+
+        Step();
+        var s = Query();
+        Assert.Equal((0, 0, 0.0, 0.0), (s.GetProperty("wave").GetInt32(), s.GetProperty("bolts").GetInt32(), s.GetProperty("aimX").GetDouble(), s.GetProperty("aimY").GetDouble()));
+
+        host.Send("P_PlayerRotation", "-12.5,-40,0");
+        host.Send("P_GameControl", "GAMEPLAY");
+        Step(60 * 3);
+        host.Send("P_Fire", "1");
+        Step();
+        s = Query();
+        Assert.Equal(1, s.GetProperty("wave").GetInt32());
+        Assert.Equal(-12.5, s.GetProperty("aimX").GetDouble(), 2);
+        Assert.Equal(-40, s.GetProperty("aimY").GetDouble(), 2);
+        Assert.Equal(2, s.GetProperty("bolts").GetInt32());
+
+        host.Send("P_GameControl", "GAMEEND");
+        Step();
+        Assert.Equal(0, Query().GetProperty("wave").GetInt32());
+    }
 }
