@@ -121,6 +121,9 @@ internal sealed class WindowApp
         var meter = bot is null ? null : new FrameRateMeter();
         _orientation = _world.Screen.Orientation;
         _input = new InputMapper(InputBindings.Defaults(), line => _world.Log.Write(line));
+        using var serverButtons = X11ButtonWatch.TryStart(out var noWatch);
+        if (serverButtons is null) _world.Log.Write($"input: quick clicks are read from the window's polls only ({noWatch})");
+        _input.ServerButtons = serverButtons;
         using var textures = new TextureCache(_world.Log);
         using var text = new TextRenderer(_world.Log, AppPaths.ResourcesFolder);
         using var renderer = new SceneRenderer(textures, text);

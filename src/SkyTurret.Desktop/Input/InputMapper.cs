@@ -85,6 +85,12 @@ internal sealed class InputMapper
         _log = log ?? (_ => { });
     }
 
+    /// <summary>
+    /// The X server's own count of button presses, when the window runs on X: it catches a click whose press and
+    /// release reach the window in one poll. Presses count while the pointer is over the window.
+    /// </summary>
+    public X11ButtonWatch? ServerButtons { get; set; }
+
     /// <summary>The bindings read at each <see cref="Read"/> (settings may swap them for another table).</summary>
     public InputBindings Bindings { get; set; }
 
@@ -147,6 +153,16 @@ internal sealed class InputMapper
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _leftSince = true;
         if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _rightSince = true;
         if (Raylib.IsMouseButtonPressed(MouseButton.Middle)) _middleSince = true;
+        if (ServerButtons is { } x)
+        {
+            if (Raylib.IsCursorOnScreen())
+            {
+                if (x.TakePresses(1) > 0) _leftSince = true;
+                if (x.TakePresses(2) > 0) _middleSince = true;
+                if (x.TakePresses(3) > 0) _rightSince = true;
+            }
+            else x.Clear();
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (float.IsFinite(wheel)) _wheelSince += wheel;
         if (_pad.Slot >= 0)
