@@ -88,7 +88,7 @@ internal static class CommandLineOptions
             error.WriteLine("Run 'skyturret --help' for the options.");
             return (null, UsageError);
         }
-        if (result.GetValue(debugMode) && result.GetResult(root.Options.First(o => o.Name == "--host-mode")) is not null)
+        if (result.GetValue(debugMode) && result.GetResult(root.Options.First(o => o.Name == "--host-mode")) is { Implicit: false })
         {
             error.WriteLine("skyturret: --debug-mode and --host-mode cannot be used together (host mode is the default).");
             error.WriteLine("Run 'skyturret --help' for the options.");

@@ -90,6 +90,31 @@ public class MouseAimHostTests
     }
 }
 
+public class ControlModeOptionTests
+{
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--host-mode" }, true)]
+    [InlineData(new[] { "--debug-mode" }, false)]
+    [InlineData(new[] { "--headless", "--debug-mode", "--host-stdin" }, false)]
+    public void Host_mode_is_the_default_and_debug_mode_is_asked_for(string[] args, bool hostMode)
+    {
+        var (o, code) = CommandLineOptions.Parse(args, TextWriter.Null, TextWriter.Null);
+        Assert.True(o is not null, $"exit {code}");
+        Assert.Equal(hostMode, o.HostMode);
+        // The desktop host always runs in host mode, beside any socket, standard input or script.
+        Assert.Equal(hostMode || o.Host.UseStandardIO, o.Host.Active);
+    }
+
+    [Fact]
+    public void Both_modes_at_once_is_a_usage_error()
+    {
+        var error = new StringWriter();
+        Assert.Equal(CommandLineOptions.UsageError, Program.Run(["--debug-mode", "--host-mode"], TextWriter.Null, error));
+        Assert.Contains("--debug-mode and --host-mode", error.ToString());
+    }
+}
+
 public class InputMappingTests
 {
     [Theory]

@@ -26,7 +26,7 @@ public static class DirectorSetup
             Align = TextAlign.Center,
             Color = new Vector4(1f, 0.85f, 0.3f, 1f),
         });
-        text.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(600f, 72f));
+        text.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(300f, 68f));
 
         var o = world.CreateObject(ObjectName);
         o.AddComponent(new WaveDirector { banner = text });
