@@ -276,15 +276,15 @@ public static partial class Tuning
             new(1,  [Drone, Fighter],                                                       2,   4,    3.0f,     6f,      0.70f, 1.0f),
             new(2,  [Drone, Fighter],                                                       3,   5,    2.5f,     6f,      0.80f, 1.0f),
             new(3,  [Drone, Fighter, Bomber],                                               3,   5,    2.5f,     6f,      0.85f, 1.0f),
-            new(4,  [Drone, Fighter, Bomber, Heli],                                         4,   6,    2.0f,     5f,      0.90f, 1.0f),
-            new(5,  [Drone, Fighter, Bomber, Heli, Gunship],                                4,   6,    2.0f,     5f,      0.95f, 1.0f),
-            new(6,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy],                         5,   6,    1.75f,    5f,      1.00f, 1.5f),
-            new(7,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 5,   6,    1.5f,     5f,      1.00f, 1.25f),
-            new(9,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 6,   7,    1.5f,     4f,      1.05f, 1.0f),
+            new(4,  [Drone, Fighter, Bomber, Heli],                                         4,   6,    2.0f,     6f,      0.90f, 1.0f),
+            new(5,  [Drone, Fighter, Bomber, Heli, Gunship],                                4,   6,    2.0f,     6f,      0.95f, 1.0f),
+            new(6,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy],                         4,   6,    2.0f,     6f,      1.00f, 2.0f),
+            new(8,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 5,   7,    1.5f,     5f,      1.00f, 1.5f),
+            new(11, [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 6,   8,    1.25f,    4f,      1.05f, 1.0f),
         ];
 
-        public static readonly Hardening Escalation = new(LimitEveryWaves: 2, MaxLimit: 12, SpawnWaitFactor: 0.95f, MinSpawnWait: 0.6f,
-            SpeedStep: 0.03f, MaxSpeed: 1.6f, ShotIntervalFactor: 0.95f, MinShotInterval: 0.5f);
+        public static readonly Hardening Escalation = new(LimitEveryWaves: 3, MaxLimit: 12, SpawnWaitFactor: 0.96f, MinSpawnWait: 0.6f,
+            SpeedStep: 0.02f, MaxSpeed: 1.6f, ShotIntervalFactor: 0.95f, MinShotInterval: 0.5f);
 
         /// <summary>Seconds the "Wave N" banner stays on screen, and its size.</summary>
         public const float BannerSeconds = 2.5f;
