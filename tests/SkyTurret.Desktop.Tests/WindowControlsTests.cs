@@ -10,7 +10,7 @@ public partial class WindowTests
     /// standard input between the moves (the replies come on standard output).
     /// </summary>
     [Fact]
-    public void Enter_starts_the_pointer_aims_the_left_button_fires_and_R_on_the_end_screen_starts_a_new_game()
+    public void Enter_starts_the_pointer_aims_the_left_button_fires_R_on_the_end_screen_starts_a_new_game_and_a_quick_click_resumes()
     {
         Assert.True(ProgramProcess.Which("xdotool") is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
         var home = ProgramProcess.TempHome();
@@ -39,17 +39,22 @@ public partial class WindowTests
                 ask
                 xdotool key r; sleep 0.8
                 ask
+                # Paused by P; one quick click (its press and release 12 ms apart, within one frame) resumes.
+                xdotool key p; sleep 0.8
+                ask
+                xdotool click 1; sleep 0.8
+                ask
                 exec 3>&-
                 wait $pid
                 """);
             var xvfb = XvfbRun();
             string[] wrapper = [xvfb[0], "-a", "-n", FirstDisplay(), "-s", "-screen 0 1280x720x24", "bash", script];
             var log = Path.Combine(home, "run.log");
-            var r = ProgramProcess.Run(["--seconds", "11", "--mute", "--host-stdin", "--log", log], home, wrapper);
+            var r = ProgramProcess.Run(["--seconds", "14", "--mute", "--host-stdin", "--log", log], home, wrapper);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var states = r.Stdout.Split('\n').Where(l => l.StartsWith("state ", StringComparison.Ordinal))
                 .Select(l => JsonDocument.Parse(l["state ".Length..]).RootElement).ToList();
-            Assert.True(states.Count == 6, $"{states.Count} state replies: {r.Stdout}");
+            Assert.True(states.Count == 8, $"{states.Count} state replies: {r.Stdout}");
             string Game(int i) => states[i].GetProperty("gamestate").GetString()!;
 
             Assert.Equal("GAMESTART", Game(0));
@@ -64,6 +69,8 @@ public partial class WindowTests
             // R on the end screen: a new game.
             Assert.Equal("GAMEPLAY", Game(5));
             Assert.Equal(0, states[5].GetProperty("score").GetInt32());
+            Assert.Equal(0, states[6].GetProperty("timeScale").GetDouble());
+            Assert.Equal(1, states[7].GetProperty("timeScale").GetDouble());
             Assert.DoesNotContain("unhandled exception", File.ReadAllText(log));
         }
         finally { Directory.Delete(home, true); }
