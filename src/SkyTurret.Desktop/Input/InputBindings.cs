@@ -21,6 +21,8 @@ internal enum InputAction
     TestPanel,
     Fullscreen,
     Screenshot,
+    /// <summary>In host mode, the host's held fire (as the left button); no game key of its own.</summary>
+    HoldFire,
 }
 
 /// <summary>
@@ -91,6 +93,7 @@ internal sealed class InputBindings
         [InputAction.TestPanel] = [KeyboardKey.F1],
         [InputAction.Fullscreen] = [KeyboardKey.F11],
         [InputAction.Screenshot] = [KeyboardKey.F12],
+        [InputAction.HoldFire] = [KeyboardKey.Space],
     });
 
     /// <summary>Aim speed factor of the aim keys (1 is the game's own speed).</summary>

@@ -109,7 +109,7 @@ internal sealed class InputMapper
     /// <summary>The left button is down this frame (or was pressed and released since the last frame).</summary>
     public bool PrimaryDown { get; private set; }
 
-    /// <summary>Whether a key or pad button bound to <see cref="InputAction.Fire"/>, or Space, is down this frame (the host's held fire).</summary>
+    /// <summary>Whether a key bound to <see cref="InputAction.HoldFire"/> or a pad button bound to <see cref="InputAction.Fire"/> is down this frame (the host's held fire).</summary>
     public bool FireHeld { get; private set; }
 
     /// <summary>The gamepad slot in play, or −1.</summary>
@@ -234,8 +234,8 @@ internal sealed class InputMapper
             bool d = ActionDown(action) || _actionsNow.Contains(action);
             input.SetKey(name, d && !(AltDown && name == "Enter"));
         }
-        // Fire held for the host: a key or pad button bound to Fire (F types no game key then: see the caller), or Space.
-        FireHeld = KeyDown(KeyboardKey.Space) || PadActionDown(InputAction.Fire);
+        // Fire held for the host: the keys of HoldFire (Space), or a pad button bound to Fire (the trigger).
+        FireHeld = ActionDown(InputAction.HoldFire) || PadActionDown(InputAction.Fire);
 
         bool padActive = stickX != 0f || stickY != 0f || _padPressedNow.Count > 0;
         Changed = pointer != _lastPointer || primary != _lastPrimary || secondary != _lastSecondary || down != _lastKeyCount
