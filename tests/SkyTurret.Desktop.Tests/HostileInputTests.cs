@@ -109,7 +109,7 @@ public class HostileFeedTests
     };
 
     [Theory]
-    [MemberData(nameof(BadThenGood))]
+    [MemberData(nameof(BadThenGood), DisableDiscoveryEnumeration = true)]
     public void A_file_that_failed_plays_again_once_it_changes(string what, byte[] bad, string _)
     {
         using var folder = new HostileFolder();
