@@ -29,6 +29,7 @@ internal sealed record DesktopOptions
     public string? PlayTestSound { get; init; }
     public bool Bench { get; init; }
     public bool RenderCheck { get; init; }
+    public string? ShowModels { get; init; }
 }
 
 /// <summary>The command line: options, help text and validation.</summary>
@@ -58,6 +59,7 @@ internal static class CommandLineOptions
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
         var debugMode = new Option<bool>("--debug-mode") { Description = "The scene's debug controls: keys and gamepad turn the turret, a long press of the mouse holds the trigger (the default is host mode: the mouse aims, the left button fires)." };
+        var showModels = new Option<string?>("--show-models") { Description = "Show still copies of templates in front of the turret: NAME[,NAME...][@DISTANCE][/YAW].", Hidden = true };
         var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
 
         seconds.Validators.Add(r =>
@@ -77,7 +79,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "The mouse aims and the left button fires (--debug-mode: arrows/WASD aim, the mouse is the finger); F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -91,6 +93,12 @@ internal static class CommandLineOptions
         if (result.GetValue(debugMode) && result.GetResult(root.Options.First(o => o.Name == "--host-mode")) is { Implicit: false })
         {
             error.WriteLine("skyturret: --debug-mode and --host-mode cannot be used together (host mode is the default).");
+            error.WriteLine("Run 'skyturret --help' for the options.");
+            return (null, UsageError);
+        }
+        if (result.GetValue(showModels) is { } shown && ModelShowcase.Parse(shown, out var showError) is null)
+        {
+            error.WriteLine($"skyturret: {showError}");
             error.WriteLine("Run 'skyturret --help' for the options.");
             return (null, UsageError);
         }
@@ -117,6 +125,7 @@ internal static class CommandLineOptions
             PlayTestSound = result.GetValue(testSound),
             Bench = result.GetValue(bench),
             RenderCheck = result.GetValue(renderCheck),
+            ShowModels = result.GetValue(showModels),
         }, -1);
     }
 
