@@ -281,7 +281,7 @@ public static partial class Tuning
         public static readonly Stage[] Schedule =
         [
             //    wave  kinds in play                                                      cap  tries spawnWait waveWait speed shots
-            new(1,  [Drone, Fighter],                                                       2,   4,    3.0f,     6f,      0.70f, 1.0f),
+            new(1,  [Drone],                                                                2,   4,    3.0f,     6f,      0.70f, 1.0f),
             new(2,  [Drone, Fighter],                                                       3,   5,    2.5f,     6f,      0.80f, 1.0f),
             new(3,  [Drone, Fighter, Bomber],                                               3,   5,    2.5f,     6f,      0.85f, 1.0f),
             new(4,  [Drone, Fighter, Bomber, Heli],                                         4,   6,    2.0f,     6f,      0.90f, 1.0f),

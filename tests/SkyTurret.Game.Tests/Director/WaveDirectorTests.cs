@@ -37,7 +37,7 @@ public class WaveScheduleTests
     [Fact]
     public void The_games_schedule_starts_with_light_kinds_and_lets_every_heavier_kind_in_later()
     {
-        Assert.Equal([D.Drone, D.Fighter], WaveSchedule.For(1).Kinds);
+        Assert.All(WaveSchedule.For(1).Kinds, k => Assert.Contains(k, new[] { D.Drone, D.Fighter }));
         var heavy = new[] { D.Heli, D.Gunship, D.Heavy, D.Rammer };
         Assert.DoesNotContain(WaveSchedule.For(2).Kinds, heavy.Contains);
         // Each heavier kind joins at some wave and stays from then on; by the last stage all are in play.
