@@ -22,7 +22,7 @@ internal static class GameSession
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
         world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
-        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Prefs = prefs ?? new Game.PlayerPrefs() });
+        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = true, Prefs = prefs ?? new Game.PlayerPrefs() });
         if (o.ShowModels is { } shown && ModelShowcase.Parse(shown, out _) is { } show)
         {
             world.LoadScene(w =>

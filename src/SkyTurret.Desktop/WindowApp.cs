@@ -127,7 +127,10 @@ internal sealed class WindowApp
         var bot = _o.Bot ? new GameBot(_world, new GameBotOptions { Seed = _o.Seed }) : null;
         var meter = bot is null ? null : new FrameRateMeter();
         _orientation = _world.Screen.Orientation;
-        _input = new InputMapper();
+        _input = new InputMapper(_product.Bindings, line => _world.Log.Write(line));
+        using var serverButtons = X11ButtonWatch.TryStart(out var noWatch);
+        if (serverButtons is null) _world.Log.Write($"input: quick clicks are read from the window's polls only ({noWatch})");
+        _input.ServerButtons = serverButtons;
         using var textures = new TextureCache(_world.Log);
         using var text = new TextRenderer(_world.Log, AppPaths.ResourcesFolder);
         using var renderer = new SceneRenderer(textures, text);
@@ -154,18 +157,24 @@ internal sealed class WindowApp
             if (Raylib.IsWindowMinimized() && !lastFrame)
             {
                 Raylib.PollInputEvents();
+                _input.Collect();
                 Thread.Sleep(100);
                 continue;
             }
             _input.Read(_world.Input);
-            HandleWindowKeys(_input, _product.Bindings);
+            HandleWindowKeys(_input);
             if (_menu.Update(_input, _world.Input) | _input.Changed) _lastActivity = now;
             _menu.WatchWindow(closing: false);
             UpdateScreen();
             if (host is not null)
             {
-                // Host mode: the desktop host aims from the mouse and fires while Space is held, as the host app did.
-                host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space) && !_menu.Blocking);
+                // Host mode: the desktop host aims from the mouse (and the aim keys and stick) and fires while the
+                // left button, Space or the pad's trigger is held, as the host app did, from this frame on; not while
+                // the menu holds the devices.
+                var pointer = _world.Input.PointerPosition;
+                bool free = !_menu.Blocking;
+                host.UpdateMouseAim(new HostInput(pointer, new Vector2(_world.Screen.Width, _world.Screen.Height), free && _input.PrimaryDown,
+                    _world.UI.IsOverUI(pointer), free && _input.FireHeld, free ? _input.AimHorizontal : 0f, free ? _input.AimVertical : 0f, (float)dt));
                 host.BeforeFrame();
             }
             bot?.BeforeFrame(dt);
@@ -179,6 +188,7 @@ internal sealed class WindowApp
             if (idle && !first && !lastFrame && now - lastDraw < IdleRedrawInterval)
             {
                 Raylib.PollInputEvents();
+                _input.Collect();
                 Pace(clock, ref deadline, IdleFrameRate);
                 continue;
             }
@@ -187,13 +197,14 @@ internal sealed class WindowApp
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             _menu.Draw(text, w, h);
-            if (_product.Bindings.KeysOf(InputAction.Screenshot).Any(_input.Pressed)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (_input.ActionPressed(InputAction.Screenshot)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)
             {
                 SaveScreenshot(shot);
                 LogTextRects();
             }
             Raylib.EndDrawing();
+            _input.Collect();
             if (first)
             {
                 first = false;
@@ -220,16 +231,24 @@ internal sealed class WindowApp
     private bool IdleNow(double now) =>
         _world.Clock.TimeScale == 0f && (now - _lastActivity > 0.5 || !Raylib.IsWindowFocused() && _pausedByFocus);
 
-    /// <summary>Sleeps until the next frame is due; never spins.</summary>
-    private static void Pace(Stopwatch clock, ref double deadline, int fps)
+    /// <summary>
+    /// Sleeps until the next frame is due; never spins. The wait is cut in slices, each followed by a look at the
+    /// window's events, so that a click or a key pressed and released while waiting is kept for the next frame.
+    /// </summary>
+    private void Pace(Stopwatch clock, ref double deadline, int fps)
     {
         if (fps <= 0) { deadline = clock.Elapsed.TotalSeconds; return; }
         double step = 1.0 / fps;
         double now = clock.Elapsed.TotalSeconds;
         deadline += step;
         if (deadline < now - step) deadline = now; // fell behind: do not try to catch up
-        double wait = deadline - now;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, (int)(wait * 1000))));
+        int sliceMs = fps <= IdleFrameRate ? 10 : 2;
+        for (double wait = deadline - now; wait > 0.0005; wait = deadline - clock.Elapsed.TotalSeconds)
+        {
+            Thread.Sleep(Math.Clamp((int)(wait * 1000), 1, sliceMs));
+            Raylib.PollInputEvents();
+            _input.Collect();
+        }
     }
 
     private void WatchFocus()
@@ -256,9 +275,9 @@ internal sealed class WindowApp
     /// <summary>The focus came back; the game stays paused until the player resumes it.</summary>
     internal void OnFocusGained() => _pausedByFocus = false;
 
-    private static void HandleWindowKeys(InputMapper input, InputBindings bindings)
+    private static void HandleWindowKeys(InputMapper input)
     {
-        if (bindings.KeysOf(InputAction.Fullscreen).Any(input.Pressed) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
+        if (input.ActionPressed(InputAction.Fullscreen) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
     }
 

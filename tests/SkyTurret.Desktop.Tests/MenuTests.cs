@@ -164,13 +164,16 @@ public class PauseMenuTests
     public void The_controls_page_names_the_keys_as_bound_and_the_mode()
     {
         var s = new Settings().WithKeys(InputAction.Bomb, KeyboardKey.B);
-        var keys = string.Join("\n", ControlsText.Lines(s, hostMode: false));
-        var host = string.Join("\n", ControlsText.Lines(s, hostMode: true));
-        Assert.Contains("Bomb: B", keys);
-        Assert.Contains("Up / W", keys);
-        Assert.DoesNotContain("Space fires", keys);
-        Assert.Contains("Space fires", host);
-        Assert.DoesNotContain("Up / W", host);
+        var pad = InputBindings.Defaults();
+        pad.BindPad(InputAction.Weapon, GamepadButton.LeftTrigger1);
+        var keys = string.Join("\n", ControlsText.Lines(s, pad, hostMode: false));
+        var host = string.Join("\n", ControlsText.Lines(s, pad, hostMode: true));
+        Assert.Contains("Bomb: B (B)", keys);
+        Assert.Contains("Weapon: Tab (LB)", keys);
+        Assert.Contains("Aim: Up / W, Down / S", keys);
+        Assert.DoesNotContain("pointer aims", keys);
+        Assert.Contains("pointer aims", host);
+        Assert.DoesNotContain("Aim: Up", host);
     }
 }
 

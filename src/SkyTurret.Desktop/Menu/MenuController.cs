@@ -10,7 +10,7 @@ using SkyTurret.Game;
 namespace SkyTurret.Desktop.Menu;
 
 /// <summary>
-/// The pause menu in the window: opens on the menu key (Esc) or the gamepad's Start, pauses a running game
+/// The pause menu in the window: opens on the menu action (Esc, the gamepad's Start), pauses a running game
 /// with the game's own pause and resumes it the same way, takes the keyboard, the mouse and the gamepad while
 /// open (the game sees none of them until they are all released), saves every settings change at once and
 /// applies it to the audio mix, the key bindings, the player's preferences and the window.
@@ -28,7 +28,7 @@ internal sealed class MenuController
     private static readonly GamepadButton[] MenuButtons =
     [
         GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
-        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight,
     ];
 
     private bool _blocking;
@@ -45,7 +45,7 @@ internal sealed class MenuController
         _bindings = bindings;
         _prefs = prefs;
         _windowFromCommandLine = windowFromCommandLine;
-        Menu = new PauseMenu(settings, () => ControlsText.Lines(Menu!.Settings, hostMode));
+        Menu = new PauseMenu(settings, () => ControlsText.Lines(Menu!.Settings, _bindings, hostMode));
         Menu.SettingsChanged += s =>
         {
             _store?.Save(s);
@@ -73,7 +73,7 @@ internal sealed class MenuController
     {
         bool acted = false;
         ReadPad();
-        bool menuKey = _bindings.KeysOf(InputAction.Menu).Any(input.Pressed) || PadPressed(GamepadButton.MiddleRight);
+        bool menuKey = input.ActionPressed(InputAction.Menu);
         if (!Menu.IsOpen)
         {
             if (menuKey)
@@ -100,7 +100,7 @@ internal sealed class MenuController
                 Menu.Command(c);
                 acted = true;
             }
-            acted |= Pointer();
+            acted |= Pointer(input.PrimaryDown);
         }
         if (Menu.IsOpen) _blocking = true;
         if (_blocking)
@@ -125,10 +125,9 @@ internal sealed class MenuController
         if (P(KeyboardKey.Escape) || P(KeyboardKey.Backspace) || B(GamepadButton.RightFaceRight) || menuKey) yield return MenuCommand.Back;
     }
 
-    private bool Pointer()
+    private bool Pointer(bool down)
     {
         var p = Raylib.GetMousePosition();
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool click = down && !_mouseWasDown;
         _mouseWasDown = down;
         for (int i = 0; i < _rows.Count; i++)
