@@ -139,6 +139,7 @@ public static class GameScene
         EnemyTemplates.Build(ctx);
         PickupTemplates.Build(ctx);
         SupportObjects.Build(ctx);
+        Presentation.PresentationSetup.Build(ctx);
     }
 
     private static SceneObject? FindSurvivor(World world, string name)
