@@ -54,6 +54,8 @@ public sealed class GameFeel : Behaviour
     private UIRect? _endScreen;
     private Vector2 _endHome;
     private SoundEmitter _music = null!, _pickupSound = null!, _deathSound = null!;
+    private SoundEmitter[] _killSounds = Array.Empty<SoundEmitter>();
+    private int _nextKillSound;
     private AudioClip? _calm, _play;
 
     private float _vignetteLeft, _shakeLeft, _markerLeft, _markerLife, _deathTime = -1f, _musicFade = 1f;
@@ -94,6 +96,9 @@ public sealed class GameFeel : Behaviour
     /// <summary>The music's emitter and the name of the loop it plays or is fading to.</summary>
     public SoundEmitter Music => _music;
     public string MusicTrack { get; private set; } = "";
+
+    /// <summary>The emitters that top up far kills' explosions.</summary>
+    public IReadOnlyList<SoundEmitter> KillSounds => _killSounds;
 
     /// <summary>The emitter of the pickup chime.</summary>
     public SoundEmitter PickupSound => _pickupSound;
@@ -244,7 +249,11 @@ public sealed class GameFeel : Behaviour
         music.Tag = SoundBuses.MusicTag;
         _music = music.AddComponent(new SoundEmitter { Loop = true, Volume = 0f });
         _pickupSound = World.CreateObject("Feel_PickupSound", SceneObject).AddComponent(new SoundEmitter { Clip = res.Load<AudioClip>("Audio/pickup") });
-        _deathSound = World.CreateObject("Feel_DeathSound", SceneObject).AddComponent(new SoundEmitter { Clip = res.Load<AudioClip>("Audio/explode") });
+        var boom = res.Load<AudioClip>("Audio/explode");
+        _deathSound = World.CreateObject("Feel_DeathSound", SceneObject).AddComponent(new SoundEmitter { Clip = boom });
+        _killSounds = new SoundEmitter[F.KillVoices];
+        for (int i = 0; i < _killSounds.Length; i++)
+            _killSounds[i] = World.CreateObject("Feel_KillSound", SceneObject).AddComponent(new SoundEmitter { Clip = boom });
     }
 
     /// <summary>Our sounds follow the host's volume, as the game's own do: 1 at its default.</summary>
@@ -256,6 +265,31 @@ public sealed class GameFeel : Behaviour
     {
         float size = Math.Clamp(F.PopFontMin + (F.PopFontMax - F.PopFontMin) * k.Score / 100f, F.PopFontMin, F.PopFontMax);
         AddText("Feel_ScorePop", "+" + k.Score.ToString(CultureInfo.InvariantCulture), k.Position, size, F.PopColor, F.PopLife, F.PopRise);
+        TopUpKillSound(k);
+    }
+
+    /// <summary>
+    /// The game's own explosion sound fades with distance (its volume is the host's volume times 5 over the
+    /// distance), so a kill at the far end of the play area is lost under the music. A second voice of the
+    /// same explosion makes up the difference to a floor that grows with the kill's points, pitched up for
+    /// the small kinds and down for the heavy ones; near kills, already loud, get nothing more.
+    /// </summary>
+    private void TopUpKillSound(KillEvent k)
+    {
+        if (_killSounds.Length == 0) return;
+        float host = _manager.P_Volume;
+        float distance = Vector3.Distance(k.Position, _turret.Transform.Position);
+        // What the enemy's own explosion got: the host's volume times 5 over the distance, at most the host's volume.
+        float own = distance > 0f ? Math.Min(host, host * 5f / distance) : host;
+        float weight = Math.Clamp(k.Score / 100f, 0f, 1f);
+        float floor = (F.KillFloorMin + (F.KillFloorMax - F.KillFloorMin) * weight) * HostFactor;
+        float extra = Math.Min(1f, floor - own);
+        if (extra <= 0.02f || host <= 0f) return;
+        var e = _killSounds[_nextKillSound];
+        _nextKillSound = (_nextKillSound + 1) % _killSounds.Length;
+        e.Volume = extra;
+        e.Pitch = F.KillPitchSmall + (F.KillPitchHeavy - F.KillPitchSmall) * weight;
+        e.Play();
     }
 
     private void OnHit(HitEvent h)
@@ -428,7 +462,7 @@ public sealed class GameFeel : Behaviour
     private void UpdateVignette(float dt)
     {
         float a = 0f;
-        if (DeathMomentRunning) a = 1f;
+        if (DeathMomentRunning) a = 1f - Math.Clamp((_deathTime - F.DeathLife) / F.EndSlide, 0f, 1f);
         else if (_vignetteLeft > 0f)
         {
             _vignetteLeft -= dt;
@@ -470,6 +504,7 @@ public sealed class GameFeel : Behaviour
     private void EndDeath()
     {
         _deathTime = -1f;
+        _vignetteLeft = 0f;
         if (_endScreen is not null) _endScreen.AnchoredPosition = _endHome;
         _dim.SceneObject.SetActive(false);
         DeathMomentEnded?.Invoke();

@@ -46,6 +46,13 @@ public static partial class Tuning
         /// <summary>Our own sounds' volumes (at the host's default volume), and the music's.</summary>
         public const float PickupVolume = 0.8f, DeathVolume = 1f, MusicVolume = 0.5f;
 
+        /// <summary>
+        /// Far kills: the explosion's loudness is topped up to a floor between these (a drone's points to a
+        /// heavy craft's), on one of a few voices, pitched between these.
+        /// </summary>
+        public const float KillFloorMin = 0.22f, KillFloorMax = 0.4f, KillPitchSmall = 1.25f, KillPitchHeavy = 0.85f;
+        public const int KillVoices = 4;
+
         /// <summary>Seconds the music fades out and in when it changes.</summary>
         public const float MusicFade = 0.6f;
     }
