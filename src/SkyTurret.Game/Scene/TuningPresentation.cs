@@ -44,13 +44,13 @@ public static partial class Tuning
         public const float DeathBlastDistance = 9f;
 
         /// <summary>Our own sounds' volumes (at the host's default volume), and the music's.</summary>
-        public const float PickupVolume = 0.8f, DeathVolume = 1f, MusicVolume = 0.5f;
+        public const float PickupVolume = 0.8f, DeathVolume = 1f, MusicVolume = 0.25f;
 
         /// <summary>
         /// Far kills: the explosion's loudness is topped up to a floor between these (a drone's points to a
         /// heavy craft's), on one of a few voices, pitched between these.
         /// </summary>
-        public const float KillFloorMin = 0.22f, KillFloorMax = 0.4f, KillPitchSmall = 1.25f, KillPitchHeavy = 0.85f;
+        public const float KillFloorMin = 0.35f, KillFloorMax = 0.5f, KillPitchSmall = 1.25f, KillPitchHeavy = 0.85f;
         public const int KillVoices = 4;
 
         /// <summary>Seconds the music fades out and in when it changes.</summary>
