@@ -18,13 +18,13 @@ internal static class FeelSprites
             {
                 float dx = (x + 0.5f) / w * 2f - 1f, dy = (y + 0.5f) / h * 2f - 1f;
                 float d = MathF.Sqrt(dx * dx * 0.8f + dy * dy);
-                float a = Math.Clamp((d - 0.55f) / 0.6f, 0f, 1f);
+                float a = Math.Clamp((d - 0.62f) / 0.55f, 0f, 1f);
                 a = a * a * (3f - 2f * a);
                 int i = (y * w + x) * 4;
                 px[i] = 210;
                 px[i + 1] = 16;
                 px[i + 2] = 12;
-                px[i + 3] = (byte)(a * 0.85f * 255f);
+                px[i + 3] = (byte)(a * 0.72f * 255f);
             }
         return new Sprite("feel_vignette", w, h, px);
     }

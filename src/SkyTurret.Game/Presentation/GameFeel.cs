@@ -434,7 +434,8 @@ public sealed class GameFeel : Behaviour
         bool seen = ScreenProjection.ToScreen(_camera, ft.At, screen.Width, screen.Height, out var at);
         var c = ScreenProjection.ToCanvas(_canvas, at, screen.Width, screen.Height);
         // Rises fast and slows; full strength for the first half, then fades out.
-        ft.Label.AnchoredPosition = c - new Vector2(0f, ft.Rise * (1f - (1f - k) * (1f - k)));
+        // Starts a little above the point, so that a kill under the reticle does not hide its number behind it.
+        ft.Label.AnchoredPosition = c - new Vector2(0f, F.TextLift + ft.Rise * (1f - (1f - k) * (1f - k)));
         float alpha = seen ? (k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f) : 0f;
         ft.Label.Color = ft.Color with { W = ft.Color.W * alpha };
     }

@@ -13,6 +13,9 @@ public static partial class Tuning
         public const float PopFontMin = 30f, PopFontMax = 46f;
         public static readonly Vector4 PopColor = new(1f, 0.86f, 0.3f, 1f);
 
+        /// <summary>Canvas units above its point where a floating text starts.</summary>
+        public const float TextLift = 34f;
+
         /// <summary>"+1 Missile" at a pickup.</summary>
         public const float NoteLife = 1.3f;
         public const float NoteRise = 60f;
