@@ -16,8 +16,8 @@ internal static class EffectTemplates
     /// <summary>Sizes of the explosion: a drone, a fighter, the mid-weight kinds, the heavy craft.</summary>
     public const float PopSize = 0.75f, MediumSize = 1f, LargeSize = 1.35f, HeavySize = 1.9f;
 
-    /// <summary>A layered explosion of <paramref name="size"/> (1 for a fighter) that removes itself after <paramref name="life"/> seconds.</summary>
-    public static SceneObject Explosion(string name, float size, float life)
+    /// <summary>A layered explosion of <paramref name="size"/> (1 for a fighter) that removes itself after <paramref name="life"/> seconds (none: the caller sees to it).</summary>
+    public static SceneObject Explosion(string name, float size, float? life)
     {
         float s = size;
         var o = new SceneObject(name);
@@ -47,7 +47,7 @@ internal static class EffectTemplates
             StartColor = new Vector4(1f, 0.95f, 0.6f, 1f), EndColor = new Vector4(1f, 0.45f, 0.1f, 0f),
         });
         Layer(o, "Flash", Flash(4.2f * s, 0.14f));
-        SupportSetup.AddDestroyByTime(o, life);
+        if (life is float l) SupportSetup.AddDestroyByTime(o, l);
         return o;
     }
 

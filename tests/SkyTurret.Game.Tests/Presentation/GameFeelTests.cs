@@ -349,7 +349,7 @@ public class GameFeelTests
         var r = new FeelRig();
         int Played() => r.Feel.KillSounds.Sum(e => e.PlayVersion);
 
-        var near = r.Enemy(5, new Vector3(0f, 0f, 6f), life: 5f);
+        var near = r.Enemy(5, new Vector3(0f, 0f, 4.8f), life: 5f);
         r.Shoot(near);
         Assert.Single(r.Kills);
         Assert.Equal(0, Played());
@@ -389,5 +389,39 @@ public class PresentationIsolationTests
         var with = Run(true);
         Assert.True(with.Item5 > 0, "the bot scored");
         Assert.Equal(Run(false), with);
+    }
+}
+
+public class ExplosionTemplateTests
+{
+    [Fact]
+    public void Each_kind_explodes_in_layers_sized_by_its_weight_and_the_explosion_goes_by_itself()
+    {
+        var g = new Game(enemies: false);
+        float FlashSize(SceneObject t) => t.FindChild("Flash")!.GetComponent<ParticleEmitter>()!.StartSize;
+        var explosions = g.Manager.hazards.Select(h => h.GetComponent<SkyTurret.Game.Enemies.Enemy>()!.explosion!).ToArray();
+        // drone < fighter < bomber = helicopter = gunship < heavy = rammer
+        var sizes = explosions.Select(FlashSize).ToArray();
+        Assert.True(sizes[0] < sizes[1] && sizes[1] < sizes[2], string.Join(", ", sizes));
+        Assert.Equal(sizes[2], sizes[3]);
+        Assert.Equal(sizes[2], sizes[4]);
+        Assert.True(sizes[4] < sizes[5]);
+        Assert.Equal(sizes[5], sizes[6]);
+
+        var boom = g.World.Clone(explosions[5], new Vector3(0f, 0f, 40f), Quaternion.Identity);
+        g.H.Step();
+        var fireball = boom.FindChild("Fireball")!.GetComponent<ParticleEmitter>()!;
+        var flash = boom.FindChild("Flash")!.GetComponent<ParticleEmitter>()!;
+        Assert.True(fireball.EndSizeFactor > 1f, "the fireball grows as it fades");
+        Assert.True(fireball.Particles.Length > 0);
+        Assert.True(flash.Particles.Length > 0);
+        Assert.True(boom.FindChild("Debris")!.GetComponent<ParticleEmitter>()!.Particles.Length > 0);
+        Assert.True(boom.GetComponent<ParticleEmitter>()!.Particles.Length > 0); // smoke
+        var fireSize = fireball.Particles[0].Size;
+        g.H.StepSeconds(0.2);
+        Assert.Equal(0, flash.Particles.Length);
+        Assert.True(fireball.Particles[0].Size > fireSize);
+        g.H.StepSeconds(3);
+        Assert.True(boom.IsRemoved);
     }
 }
