@@ -49,7 +49,7 @@ public sealed class GameFeel : Behaviour
     private readonly List<(UIRect Rect, Vector2 Home, Vector2 Out)> _reticleParts = new();
     private SceneObject _marker = null!;
     private readonly List<UIRect> _markerFill = new();
-    private readonly List<UIRect> _markerParts = new();
+    private readonly List<UIRect> _markerOutline = new();
     private UIText? _lifeCount;
     private UIRect? _endScreen;
     private Vector2 _endHome;
@@ -215,8 +215,7 @@ public sealed class GameFeel : Behaviour
                     float at = 15f + 3f * k;
                     var size = fill ? new Vector2(3.2f, 3.2f) : new Vector2(6f, 6f);
                     var r = Part(_marker, fill ? "Tick" : "TickOutline", new Vector2(sx * at, sy * at), size, fill ? Vector4.One : outline);
-                    _markerParts.Add(r);
-                    if (fill) _markerFill.Add(r);
+                    (fill ? _markerFill : _markerOutline).Add(r);
                 }
         _marker.SetActive(false);
     }
@@ -374,7 +373,8 @@ public sealed class GameFeel : Behaviour
         {
             float a = Math.Clamp(_markerLeft / MathF.Max(0.001f, _markerLife), 0f, 1f);
             var tick = _markerKill ? new Vector4(1f, 0.3f, 0.2f, a) : new Vector4(1f, 1f, 1f, a);
-            foreach (var r in _markerParts) r.Color = _markerFill.Contains(r) ? tick : new Vector4(0f, 0f, 0f, 0.8f * a);
+            foreach (var r in _markerFill) r.Color = tick;
+            foreach (var r in _markerOutline) r.Color = new Vector4(0f, 0f, 0f, 0.8f * a);
         }
     }
 
