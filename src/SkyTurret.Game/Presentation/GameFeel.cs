@@ -58,6 +58,7 @@ public sealed class GameFeel : Behaviour
     private int _nextKillSound;
     private AudioClip? _calm, _play;
 
+    private float _lowLifePhase;
     private float _vignetteLeft, _shakeLeft, _markerLeft, _markerLife, _deathTime = -1f, _musicFade = 1f;
     private bool _markerKill, _viewMoved;
     private int _shownLife = int.MinValue, _shownMax = int.MinValue;
@@ -464,11 +465,20 @@ public sealed class GameFeel : Behaviour
     {
         float a = 0f;
         if (DeathMomentRunning) a = 1f - Math.Clamp((_deathTime - F.DeathLife) / F.EndSlide, 0f, 1f);
-        else if (_vignetteLeft > 0f)
+        else
         {
-            _vignetteLeft -= dt;
-            float k = Math.Clamp(_vignetteLeft / F.VignetteLife, 0f, 1f);
-            a = k * k;
+            if (_vignetteLeft > 0f)
+            {
+                _vignetteLeft -= dt;
+                float k = Math.Clamp(_vignetteLeft / F.VignetteLife, 0f, 1f);
+                a = k * k;
+            }
+            // On the last lives the edges keep breathing red, as a warning.
+            if (_manager.getGameState() == GameState.GAMEPLAY && _turret.m_life_now > 0 && _turret.m_life_now <= F.LowLife)
+            {
+                _lowLifePhase += dt * F.LowLifeRate * 2f * MathF.PI;
+                a = MathF.Max(a, F.LowLifeAlpha * (0.75f + 0.25f * MathF.Sin(_lowLifePhase)));
+            }
         }
         bool show = a > 0.001f;
         if (_vignette.SceneObject.ActiveSelf != show) _vignette.SceneObject.SetActive(show);

@@ -37,6 +37,10 @@ public static partial class Tuning
         /// <summary>The red vignette's pulse when the turret is hurt.</summary>
         public const float VignetteLife = 0.7f;
 
+        /// <summary>At this many lives or fewer the vignette breathes: its strength and breaths per second.</summary>
+        public const int LowLife = 2;
+        public const float LowLifeAlpha = 0.35f, LowLifeRate = 1.2f;
+
         /// <summary>Our camera shake when hurt: seconds, and the largest turn in degrees.</summary>
         public const float ShakeLife = 0.35f, ShakeDegrees = 1.6f;
 

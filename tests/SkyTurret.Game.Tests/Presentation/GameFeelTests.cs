@@ -174,6 +174,32 @@ public class GameFeelTests
     }
 
     [Fact]
+    public void On_the_last_lives_the_vignette_keeps_breathing_until_a_life_is_gained()
+    {
+        var r = new FeelRig();
+        PickupFixture.Hurt(r.G, 7);
+        r.G.H.StepSeconds(F.VignetteLife + 0.1);
+        Assert.Equal(0f, r.Feel.VignetteAlpha);
+
+        PickupFixture.Hurt(r.G, 1);
+        r.G.H.StepSeconds(F.VignetteLife + 0.1);
+        var seen = new List<float>();
+        for (int i = 0; i < 50; i++)
+        {
+            r.G.H.Step();
+            seen.Add(r.Feel.VignetteAlpha);
+        }
+        Assert.True(seen.Min() > 0.15f && seen.Max() - seen.Min() > 0.1f, $"it breathes: {seen.Min()} to {seen.Max()}");
+
+        var life = PickupFixture.PlaceBonus(r.G, 2, new Vector3(0f, 0f, 30f));
+        r.G.H.Step();
+        PickupFixture.Volume(r.G, "Bolt", life.Transform.Position);
+        r.G.H.StepSeconds(F.VignetteLife + 0.1);
+        Assert.Equal(3, r.G.Turret.m_life_now);
+        Assert.Equal(0f, r.Feel.VignetteAlpha);
+    }
+
+    [Fact]
     public void The_lives_show_as_a_number_on_the_life_bar_and_follow_it()
     {
         var r = new FeelRig();
