@@ -471,7 +471,7 @@ public sealed class GameFeel : Behaviour
             {
                 _vignetteLeft -= dt;
                 float k = Math.Clamp(_vignetteLeft / F.VignetteLife, 0f, 1f);
-                a = k * k;
+                a = 0.85f * k * k;
             }
             // On the last lives the edges keep breathing red, as a warning.
             if (_manager.getGameState() == GameState.GAMEPLAY && _turret.m_life_now > 0 && _turret.m_life_now <= F.LowLife)

@@ -158,7 +158,7 @@ public class GameFeelTests
         r.G.H.Step();
 
         Assert.Equal(new HurtEvent(9, 1), Assert.Single(r.Hurts));
-        Assert.True(r.Feel.VignetteAlpha > 0.8f);
+        Assert.True(r.Feel.VignetteAlpha > 0.7f);
         Assert.Equal(shake, r.Feel.Shaking);
         for (int i = 0; i < 10; i++)
         {
