@@ -66,8 +66,12 @@ internal static class EffectTemplates
         return o;
     }
 
-    /// <summary>A quick burst without smoke (a shot down, a hit on the turret): sparks and a flash of <paramref name="flash"/> units.</summary>
-    public static SceneObject Burst(string name, int count, float speed, float lifetime, float size, Vector4 color, float life, float flash)
+    /// <summary>
+    /// A quick burst (a shot down, a hit on the turret, a balloon popped): sparks, a flash of <paramref name="flash"/>
+    /// units when it is positive, and a puff of smoke when asked.
+    /// </summary>
+    public static SceneObject Burst(string name, int count, float speed, float lifetime, float size, Vector4 color, float life, float flash,
+        bool smoke = false)
     {
         var o = new SceneObject(name);
         o.AddComponent(new ParticleEmitter
@@ -75,6 +79,15 @@ internal static class EffectTemplates
             Burst = count, EmissionRate = 0f, MaxParticles = count, StartSpeed = speed, StartLifetime = lifetime, StartSize = size,
             PlayOnCreate = true, StartColor = color, EndColor = new Vector4(0.35f, 0.3f, 0.28f, 0f),
         });
+        if (smoke)
+        {
+            Layer(o, "Smoke", new ParticleEmitter
+            {
+                Burst = count / 3, EmissionRate = 0f, MaxParticles = count / 3, StartSpeed = speed * 0.25f, StartLifetime = lifetime * 1.4f,
+                StartSize = size * 1.6f, EndSizeFactor = 1.5f, GravityY = 1f, PlayOnCreate = true,
+                StartColor = new Vector4(0.25f, 0.25f, 0.25f, 0.8f), EndColor = new Vector4(0.2f, 0.2f, 0.2f, 0f),
+            });
+        }
         if (flash > 0f) Layer(o, "Flash", Flash(flash, 0.1f));
         SupportSetup.AddDestroyByTime(o, life);
         return o;

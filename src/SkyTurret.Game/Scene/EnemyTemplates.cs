@@ -274,7 +274,7 @@ internal static class EnemyTemplates
     private static void SkyDecorations(World world)
     {
         var sky = world.CreateObject("SkyDecorations");
-        var pop = Burst("SkyPop", 24, 5f, 0.7f, 0.8f, new Vector4(1f, 0.6f, 0.3f, 1f), 1.2f, smoke: true);
+        var pop = EffectTemplates.Burst("SkyPop", 24, 5f, 0.7f, 0.8f, new Vector4(1f, 0.6f, 0.3f, 1f), 1.2f, flash: 0f, smoke: true);
         foreach (var (x, y, z, phase) in new[] { (-38f, 18f, 95f, 0.9f), (42f, 24f, 100f, 1.3f) })
         {
             var buoy = world.CreateObject("SkyBuoy", sky);
