@@ -375,7 +375,7 @@ public class GameFeelTests
         var r = new FeelRig();
         int Played() => r.Feel.KillSounds.Sum(e => e.PlayVersion);
 
-        var near = r.Enemy(5, new Vector3(0f, 0f, 4.8f), life: 5f);
+        var near = r.Enemy(0, new Vector3(0f, 0f, 4.8f), life: 5f);
         r.Shoot(near);
         Assert.Single(r.Kills);
         Assert.Equal(0, Played());
@@ -403,7 +403,7 @@ public class PresentationIsolationTests
             g.World.Find(PresentationSetup.ObjectName)!.GetComponent<GameFeel>()!.Enabled = feel;
             var bot = new SkyTurret.Game.Bot.GameBot(g.World, new SkyTurret.Game.Bot.GameBotOptions { Seed = 3 });
             g.Send("P_GameControl", "GAMEPLAY");
-            for (int i = 0; i < 3000; i++)
+            for (int i = 0; i < 6000; i++)
             {
                 bot.BeforeFrame(g.H.FrameTime);
                 g.H.Step();
