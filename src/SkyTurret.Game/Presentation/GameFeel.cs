@@ -160,7 +160,8 @@ public sealed class GameFeel : Behaviour
     {
         _canvasObject = World!.CreateObject(CanvasName, SceneObject);
         _canvasObject.Layer = GameScene.LayerUI;
-        _canvas = _canvasObject.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = 5 });
+        // Under the main canvas: the HUD, the screens and the pause overlay draw over our effects.
+        _canvas = _canvasObject.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -1 });
 
         var vig = Ui("Feel_Vignette", _canvasObject, new UIImage { Sprite = FeelSprites.Vignette(), Color = new Vector4(1f, 1f, 1f, 0f) });
         _vignette = vig.GetComponent<UIImage>()!;
