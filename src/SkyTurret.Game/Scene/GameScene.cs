@@ -142,6 +142,7 @@ public static class GameScene
         EnemyTemplates.Build(ctx);
         PickupTemplates.Build(ctx);
         SupportObjects.Build(ctx);
+        Presentation.PresentationSetup.Build(ctx);
         if (options.Director) Director.DirectorSetup.Build(ctx);
         Overlay.PauseOverlay.Build(ctx);
     }
@@ -509,21 +510,6 @@ public static class GameScene
         return new Sprite(name, n, n, px);
     }
 
-    private static SceneObject BuildExplosionTemplate()
-    {
-        var t = new SceneObject("Explosion_All");
-        t.AddComponent(new ParticleEmitter
-        {
-            Burst = Tuning.Explosion.Burst,
-            EmissionRate = 0f,
-            MaxParticles = Tuning.Explosion.Burst,
-            StartSpeed = Tuning.Explosion.Speed,
-            StartLifetime = Tuning.Explosion.Lifetime,
-            StartSize = Tuning.Explosion.Size,
-            PlayOnCreate = true,
-            StartColor = new Vector4(1f, 0.75f, 0.25f, 1f),
-            EndColor = new Vector4(0.3f, 0.3f, 0.3f, 0f),
-        });
-        return t;
-    }
+    /// <summary>The bomb's blast at each enemy it sweeps away: a large layered explosion; its lifetime comes with the support objects.</summary>
+    private static SceneObject BuildExplosionTemplate() => EffectTemplates.Explosion("Explosion_All", EffectTemplates.LargeSize, life: null);
 }

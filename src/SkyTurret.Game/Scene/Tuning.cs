@@ -85,15 +85,6 @@ public static partial class Tuning
         public const string DebugPanelKey = "F1";
         public const string StartKey = "Enter";
     }
-
-    /// <summary>The bomb's explosion effect.</summary>
-    public static class Explosion
-    {
-        public const int Burst = 40;
-        public const float Speed = 8f;
-        public const float Lifetime = 0.8f;
-        public const float Size = 1.2f;
-    }
 }
 
 public static partial class Tuning
