@@ -64,10 +64,10 @@ public class StepTests
         journal.Clear();
         p!.OnFrameDo = x =>
         {
-            if (x.World!.Clock.FrameCount != 1) return;
-            x.Run(Body(journal));
-            x.World!.Remove(x.SceneObject);
+            if (x.World!.Clock.FrameCount == 1) x.Run(Body(journal));
         };
+        // Removed in its last step of the frame: nothing runs on an object once its removal is asked for.
+        p.OnLateDo = x => x.World!.Remove(x.SceneObject);
         h.Step();
         Assert.Equal(new[] { "p:first", "p:physics", "p:contact q", "p:frame", "routine started", "p:late", "p:disabled" }, journal);
         Assert.True(p.SceneObject.IsRemoved);
