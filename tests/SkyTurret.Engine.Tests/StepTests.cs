@@ -286,4 +286,28 @@ public class StepTests
         h.Step();
         Assert.Equal(2, after.Count("frame"));
     }
+
+    [Fact]
+    public void The_running_world_is_the_one_that_loads_or_steps_on_this_thread()
+    {
+        World? seenInCreation = null, seenInFrame = null;
+        var a = new World();
+        var b = new World();
+        a.LoadScene(w => w.CreateObject("a").AddComponent(new Probe
+        {
+            OnCreateDo = _ => seenInCreation = World.Running,
+            OnFrameDo = _ => seenInFrame = World.Running,
+        }));
+        Assert.Same(a, seenInCreation);
+        b.LoadScene(_ => { });
+        Assert.Same(b, World.Running);
+        a.Step(0.02);
+        Assert.Same(a, seenInFrame);
+        Assert.Same(a, World.Running); // between frames: the last one that ran
+        World? other = a;
+        var t = new Thread(() => other = World.Running);
+        t.Start();
+        t.Join();
+        Assert.Null(other);
+    }
 }

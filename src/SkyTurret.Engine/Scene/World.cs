@@ -105,6 +105,14 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// The world that is running a frame or loading a scene on this thread, else the last one that did; none before
+    /// any. For static services of the game that are handed no world (one world runs per thread).
+    /// </summary>
+    public static World? Running => s_running;
+
+    [ThreadStatic] private static World? s_running;
+
     /// <summary>Number of scene loads so far (1 after the first).</summary>
     public int SceneLoadCount { get; private set; }
 
@@ -121,6 +129,7 @@ public sealed class World
     public void LoadScene(Action<World> builder)
     {
         _sceneBuilder = builder;
+        s_running = this;
         DestroyAllExceptSurvivors();
         _loading = true;
         int firstNew = _objects.Count;
@@ -572,6 +581,7 @@ public sealed class World
     public void Step(double realSeconds)
     {
         Clock.Advance(realSeconds);
+        s_running = this;
         _inFrame = true;
         try
         {
