@@ -142,7 +142,7 @@ public sealed class PhysicsWorld
         if (_entries.Length < n) Array.Resize(ref _entries, Math.Max(n, _entries.Length * 2));
 
         // Bounds of every live volume, and the mean size of them.
-        int live = 0, fast = 0;
+        int live = 0;
         double sizeSum = 0;
         var slowMotion = Vector3.Zero;
         for (int i = 0; i < n; i++)
@@ -167,8 +167,7 @@ public sealed class PhysicsWorld
             v.LastStep = StepCount;
             float halfMin = e.Sphere ? e.Radius : MathF.Min(e.Half.X, MathF.Min(e.Half.Y, e.Half.Z));
             e.Fast = e.Motion.LengthSquared() > 0.25f * halfMin * halfMin;
-            if (e.Fast) fast++;
-            else slowMotion = Vector3.Max(slowMotion, Vector3.Abs(e.Motion));
+            if (!e.Fast) slowMotion = Vector3.Max(slowMotion, Vector3.Abs(e.Motion));
             sizeSum += MaxEdge(ref e);
             live++;
         }
