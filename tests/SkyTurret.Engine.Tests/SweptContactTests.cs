@@ -44,14 +44,17 @@ public class SweptContactTests
     [MemberData(nameof(StraightAtTargets))]
     public void A_shot_flying_straight_at_a_small_target_meets_it_once_at_any_speed_and_leaves_once(string target, float speed)
     {
-        // Many starting depths, so that the target falls at every place between two of the shot's step ends.
-        for (int k = 0; k < 21; k++)
+        // Many starting depths, so that the target falls at every place between two of the shot's step ends;
+        // along an axis and along a diagonal, whose path crosses many cells of the broad phase.
+        var aims = from dir in new[] { Vector3.UnitZ, Vector3.Normalize(new Vector3(1, -2, 3)) }
+                   from k in Enumerable.Range(0, 21)
+                   select (dir, depth: 20f + 0.1f * k);
+        foreach (var (dir, depth) in aims)
         {
-            float depth = 20f + 0.1f * k;
             var angles = target == "turned box" ? new Vector3(30, 45, 10) : Vector3.Zero;
-            var (h, shot, t) = Range(Vector3.Zero, new Vector3(0, 0, speed), 0.3f, Target(target), new Vector3(0, 0.05f, depth), targetAngles: angles);
+            var (h, shot, t) = Range(Vector3.Zero, dir * speed, 0.3f, Target(target), dir * depth + new Vector3(0, 0.05f, 0), targetAngles: angles);
             h.StepSeconds(60f / speed + 0.2);
-            Assert.True(t.Count("contact shot") == 1, $"{target} at depth {depth}, speed {speed}: {t.Count("contact shot")} contacts");
+            Assert.True(t.Count("contact shot") == 1, $"{target} at depth {depth} along {dir}, speed {speed}: {t.Count("contact shot")} contacts");
             Assert.Equal(1, shot.Count("contact target"));
             Assert.Equal(1, t.Count("leave shot"));
             Assert.Equal(1, shot.Count("leave target"));
@@ -140,5 +143,39 @@ public class SweptContactTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) h.World.Physics.StepOnce(0.02f);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void A_fast_shot_through_a_crowd_meets_each_drifting_volume_on_its_line_once_and_no_other()
+    {
+        // 30 small spheres spaced along a diagonal line, drifting slowly across it, among 300 others off the line;
+        // the shot crosses several of them in each step.
+        var journal = new List<string>();
+        var dir = Vector3.Normalize(new Vector3(2, 1, 3));
+        var across = Vector3.Normalize(Vector3.Cross(dir, Vector3.UnitY));
+        var h = new SceneHarness(w =>
+        {
+            var rnd = new Random(3);
+            for (int i = 0; i < 330; i++)
+            {
+                var o = w.CreateObject(i < 30 ? "on" + i : "off" + i);
+                var onLine = dir * (5f + 3f * i);
+                // Each drifting one is where the line is when the shot passes it (the shot flies 16 units a step).
+                float passTime = (5f + 3f * i) / 800f;
+                o.Transform.Position = i < 30
+                    ? onLine - across * (0.5f * passTime)
+                    : new Vector3((float)rnd.NextDouble() * 80 - 20, (float)rnd.NextDouble() * 80 - 20, (float)rnd.NextDouble() * 80 - 20);
+                if (i >= 30 && Vector3.Cross(o.Transform.Position, dir).Length() < 2f) o.Transform.Position += across * 5f;
+                o.AddComponent(new Probe { Journal = journal });
+                o.AddComponent(TriggerVolume.Sphere(0.2f));
+                o.AddComponent(new PhysicsBody { Velocity = across * 0.5f });
+            }
+            var s = w.CreateObject("shot");
+            s.AddComponent(TriggerVolume.Sphere(0.1f));
+            s.AddComponent(new PhysicsBody { Velocity = dir * 800f });
+        });
+        h.Step(15);
+        var met = journal.Where(j => j.EndsWith(":contact shot", StringComparison.Ordinal)).ToList();
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => $"on{i}:contact shot").OrderBy(x => x, StringComparer.Ordinal), met.OrderBy(x => x, StringComparer.Ordinal));
     }
 }

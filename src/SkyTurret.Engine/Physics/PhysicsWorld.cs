@@ -30,7 +30,8 @@ public sealed class PhysicsWorld
         public Vector3 Min, Max, Center;
         public float Radius;
         public bool Sphere, Live, Large, Turned, Fast;
-        public Vector3 Motion; // the centre's move since the last step (zero for one that was not live then)
+        public Vector3 Motion; // the centre's move since the last step
+        public int Pieces; // fast volumes: the path is entered in the grid in this many pieces
         public Quaternion Rotation; // boxes: the box's own axes, and its half edges along them
         public Vector3 Half;
         public int X0, Y0, Z0, X1, Y1, Z1;
@@ -59,7 +60,7 @@ public sealed class PhysicsWorld
     private static readonly Comparison<Pair> s_pairOrder = static (x, y) => x.Key.CompareTo(y.Key);
 
     private const int CellLimit = 1 << 20;
-    private const int MaxCellsPerPath = 64;
+    private const int MaxPathPieces = 64;
 
     private readonly World _world;
     private readonly List<PhysicsBody> _bodies = new();
@@ -200,25 +201,31 @@ public sealed class PhysicsWorld
             ref var e = ref _entries[i];
             if (!e.Live) continue;
             e.Large = MaxEdge(ref e) > cell;
-            if (!e.Large)
+            if (!e.Large && e.Fast)
             {
-                var lo = e.Min;
-                var hi = e.Max;
-                if (e.Fast)
+                // The path is entered in pieces of at most half a cell along each axis, so that a long diagonal
+                // path takes the cells along it rather than the whole box around it. A path of very many pieces
+                // (a jump across the scene) is tested against every volume instead.
+                var m = Vector3.Abs(e.Motion);
+                float longest = MathF.Max(m.X, MathF.Max(m.Y, m.Z));
+                float pieces = MathF.Ceiling(longest * inv * 2f);
+                if (!(pieces <= MaxPathPieces)) e.Large = true;
+                else
                 {
-                    // The whole path, widened by the most any slow volume moved, so that every volume whose own
-                    // path it may cross shares a cell with it.
-                    SweptBounds(ref e, out lo, out hi);
-                    lo -= slowMotion;
-                    hi += slowMotion;
+                    e.Pieces = Math.Max(1, (int)pieces);
+                    for (int piece = 0; piece < e.Pieces; piece++)
+                    {
+                        PieceCells(ref e, piece, slowMotion, inv, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+                        nodes += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+                    }
                 }
-                e.X0 = CellOf(lo.X, inv); e.X1 = CellOf(hi.X, inv);
-                e.Y0 = CellOf(lo.Y, inv); e.Y1 = CellOf(hi.Y, inv);
-                e.Z0 = CellOf(lo.Z, inv); e.Z1 = CellOf(hi.Z, inv);
-                long cells = (long)(e.X1 - e.X0 + 1) * (e.Y1 - e.Y0 + 1) * (e.Z1 - e.Z0 + 1);
-                // A path across many cells is cheaper to test against every volume than to enter in each cell.
-                if (cells <= MaxCellsPerPath) nodes += (int)cells;
-                else e.Large = true;
+            }
+            else if (!e.Large)
+            {
+                e.X0 = CellOf(e.Min.X, inv); e.X1 = CellOf(e.Max.X, inv);
+                e.Y0 = CellOf(e.Min.Y, inv); e.Y1 = CellOf(e.Max.Y, inv);
+                e.Z0 = CellOf(e.Min.Z, inv); e.Z1 = CellOf(e.Max.Z, inv);
+                nodes += (e.X1 - e.X0 + 1) * (e.Y1 - e.Y0 + 1) * (e.Z1 - e.Z0 + 1);
             }
             if (e.Large)
             {
@@ -240,6 +247,11 @@ public sealed class PhysicsWorld
         {
             ref var e = ref _entries[i];
             if (!e.Live || e.Large) continue;
+            if (e.Fast)
+            {
+                k = EnterPath(i, ref e, slowMotion, inv, mask, k);
+                continue;
+            }
             for (int x = e.X0; x <= e.X1; x++)
                 for (int y = e.Y0; y <= e.Y1; y++)
                     for (int z = e.Z0; z <= e.Z1; z++)
@@ -253,7 +265,8 @@ public sealed class PhysicsWorld
                             ref var node = ref _nodes[j];
                             if (node.Cell != key) continue;
                             ref var o = ref _entries[node.Entry];
-                            if (x != Math.Max(e.X0, o.X0) || y != Math.Max(e.Y0, o.Y0) || z != Math.Max(e.Z0, o.Z0)) continue;
+                            // (A fast volume's path may share several cells with this one: the pair set takes it once.)
+                            if (!o.Fast && (x != Math.Max(e.X0, o.X0) || y != Math.Max(e.Y0, o.Y0) || z != Math.Max(e.Z0, o.Z0))) continue;
                             Consider(ref o, ref e);
                         }
                         _nodes[k] = new Node { Cell = key, Entry = i, Next = _heads[b] };
@@ -279,6 +292,51 @@ public sealed class PhysicsWorld
         CollectionsMarshal.AsSpan(_curPairs).Sort(s_pairOrder);
     }
 
+    /// <summary>Enters a fast volume's path in the grid piece by piece, once per cell, meeting every earlier volume there.</summary>
+    private int EnterPath(int i, ref Entry e, Vector3 pad, float inv, int mask, int k)
+    {
+        for (int piece = 0; piece < e.Pieces; piece++)
+        {
+            PieceCells(ref e, piece, pad, inv, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        long key = Pack(x, y, z);
+                        int b = Hash(key) & mask;
+                        bool entered = false;
+                        for (int j = _heads[b]; j >= 0; j = _nodes[j].Next)
+                            if (_nodes[j].Cell == key && _nodes[j].Entry == i) { entered = true; break; }
+                        if (entered) continue; // an earlier piece took this cell
+                        for (int j = _heads[b]; j >= 0; j = _nodes[j].Next)
+                        {
+                            ref var node = ref _nodes[j];
+                            if (node.Cell != key) continue;
+                            Consider(ref _entries[node.Entry], ref e);
+                        }
+                        _nodes[k] = new Node { Cell = key, Entry = i, Next = _heads[b] };
+                        _heads[b] = k;
+                        k++;
+                    }
+        }
+        return k;
+    }
+
+    /// <summary>
+    /// The cells of one piece of a fast volume's path: its bounds over that part of the step, widened by the most
+    /// any slow volume moved, so that every volume whose own path it may cross shares a cell with it.
+    /// </summary>
+    private static void PieceCells(ref Entry e, int piece, Vector3 pad, float inv,
+        out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        float from = 1f - piece / (float)e.Pieces, to = 1f - (piece + 1) / (float)e.Pieces;
+        var lo = Vector3.Min(e.Min - e.Motion * from, e.Min - e.Motion * to) - pad;
+        var hi = Vector3.Max(e.Max - e.Motion * from, e.Max - e.Motion * to) + pad;
+        x0 = CellOf(lo.X, inv); x1 = CellOf(hi.X, inv);
+        y0 = CellOf(lo.Y, inv); y1 = CellOf(hi.Y, inv);
+        z0 = CellOf(lo.Z, inv); z1 = CellOf(hi.Z, inv);
+    }
+
     private void Consider(ref Entry a, ref Entry b)
     {
         if (a.Fast || b.Fast)
@@ -302,6 +360,7 @@ public sealed class PhysicsWorld
         if (bMin.X > aMax.X || bMax.X < aMin.X || bMin.Y > aMax.Y || bMax.Y < aMin.Y || bMin.Z > aMax.Z || bMax.Z < aMin.Z) return;
         if (a.Volume.SceneObject == b.Volume.SceneObject) return;
         var p = new Pair(a.Volume, b.Volume);
+        if (_curSet.Contains(p.Key)) return; // met in another cell already
         bool atEnd = !(b.Min.X > a.Max.X || b.Max.X < a.Min.X || b.Min.Y > a.Max.Y || b.Max.Y < a.Min.Y || b.Min.Z > a.Max.Z || b.Max.Z < a.Min.Z)
             && Overlaps(ref a, ref b);
         if (!atEnd && (_prevSet.Contains(p.Key) || !MeetOnTheWay(ref a, ref b))) return;
