@@ -247,6 +247,7 @@ public class WaitingForRemovalTests
         protected internal override void OnFrame() => Count("frame");
         protected internal override void OnLateFrame() => Count("late");
         protected internal override void OnPhysicsStep() => Count("physics");
+        protected internal override void OnTap(Gesture gesture) => Count("tap");
         public void Repeated() => Count("repeating call");
         public void Once() => Count("scheduled call");
         public void Tweened() => Count("tween callback");
@@ -267,12 +268,21 @@ public class WaitingForRemovalTests
     {
         public SceneObject? Victim;
         public bool InFrameStep;
-        public void Sweep() => World!.Remove(Victim!);
+        public void Sweep()
+        {
+            World!.Remove(Victim!);
+            Tap(World);
+        }
 
         protected internal override void OnFrame()
         {
-            if (InFrameStep && Victim is not null) World!.Remove(Victim);
+            if (!InFrameStep || Victim is null) return;
+            World!.Remove(Victim);
+            Tap(World);
         }
+
+        /// <summary>A tap reported right after the request.</summary>
+        public static void Tap(World w) => w.Gestures.Report(new Gesture(GestureKind.Tap, default, default, 0f));
     }
 
     [Theory]
@@ -293,6 +303,8 @@ public class WaitingForRemovalTests
         });
         h.Step(5);
         Assert.All(new[] { "frame", "late", "physics", "repeating call", "routine", "tween callback" }, k => Assert.True(actor.Runs.GetValueOrDefault(k) > 1, k));
+        Sweeper.Tap(h.World);
+        Assert.Equal(1, actor.Runs["tap"]);
         actor.ScheduleOnce(h.FrameTime * 0.5f); // due in the next frame
         var before = new Dictionary<string, int>(actor.Runs);
 

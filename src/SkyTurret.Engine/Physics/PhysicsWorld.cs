@@ -203,21 +203,17 @@ public sealed class PhysicsWorld
             e.Large = MaxEdge(ref e) > cell;
             if (!e.Large && e.Fast)
             {
-                // The path is entered in pieces of at most half a cell along each axis, so that a long diagonal
+                // The path is entered in pieces of at most one cell along each axis, so that a long diagonal
                 // path takes the cells along it rather than the whole box around it. A path of very many pieces
                 // (a jump across the scene) is tested against every volume instead.
                 var m = Vector3.Abs(e.Motion);
                 float longest = MathF.Max(m.X, MathF.Max(m.Y, m.Z));
-                float pieces = MathF.Ceiling(longest * inv * 2f);
+                float pieces = MathF.Ceiling(longest * inv);
                 if (!(pieces <= MaxPathPieces)) e.Large = true;
                 else
                 {
                     e.Pieces = Math.Max(1, (int)pieces);
-                    for (int piece = 0; piece < e.Pieces; piece++)
-                    {
-                        PieceCells(ref e, piece, slowMotion, inv, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
-                        nodes += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-                    }
+                    nodes += PathCells(ref e, slowMotion, inv);
                 }
             }
             else if (!e.Large)
@@ -292,9 +288,14 @@ public sealed class PhysicsWorld
         CollectionsMarshal.AsSpan(_curPairs).Sort(s_pairOrder);
     }
 
-    /// <summary>Enters a fast volume's path in the grid piece by piece, once per cell, meeting every earlier volume there.</summary>
+    /// <summary>
+    /// Enters a fast volume's path in the grid piece by piece, once per cell, meeting every earlier volume there.
+    /// Along a straight path the pieces' cell ranges advance steadily on every axis, so a cell that an earlier
+    /// piece took lies in the range of the piece just before.
+    /// </summary>
     private int EnterPath(int i, ref Entry e, Vector3 pad, float inv, int mask, int k)
     {
+        int px0 = 1, py0 = 1, pz0 = 1, px1 = 0, py1 = 0, pz1 = 0; // the previous piece's range (none at first)
         for (int piece = 0; piece < e.Pieces; piece++)
         {
             PieceCells(ref e, piece, pad, inv, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -302,12 +303,9 @@ public sealed class PhysicsWorld
                 for (int y = y0; y <= y1; y++)
                     for (int z = z0; z <= z1; z++)
                     {
+                        if (x >= px0 && x <= px1 && y >= py0 && y <= py1 && z >= pz0 && z <= pz1) continue;
                         long key = Pack(x, y, z);
                         int b = Hash(key) & mask;
-                        bool entered = false;
-                        for (int j = _heads[b]; j >= 0; j = _nodes[j].Next)
-                            if (_nodes[j].Cell == key && _nodes[j].Entry == i) { entered = true; break; }
-                        if (entered) continue; // an earlier piece took this cell
                         for (int j = _heads[b]; j >= 0; j = _nodes[j].Next)
                         {
                             ref var node = ref _nodes[j];
@@ -318,8 +316,25 @@ public sealed class PhysicsWorld
                         _heads[b] = k;
                         k++;
                     }
+            (px0, py0, pz0, px1, py1, pz1) = (x0, y0, z0, x1, y1, z1);
         }
         return k;
+    }
+
+    /// <summary>How many cells <see cref="EnterPath"/> enters for the path: each piece's range less the previous one's.</summary>
+    private static int PathCells(ref Entry e, Vector3 pad, float inv)
+    {
+        int count = 0;
+        int px0 = 1, py0 = 1, pz0 = 1, px1 = 0, py1 = 0, pz1 = 0;
+        for (int piece = 0; piece < e.Pieces; piece++)
+        {
+            PieceCells(ref e, piece, pad, inv, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            int shared = Math.Max(0, Math.Min(x1, px1) - Math.Max(x0, px0) + 1) * Math.Max(0, Math.Min(y1, py1) - Math.Max(y0, py0) + 1)
+                * Math.Max(0, Math.Min(z1, pz1) - Math.Max(z0, pz0) + 1);
+            count += (x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1) - shared;
+            (px0, py0, pz0, px1, py1, pz1) = (x0, y0, z0, x1, y1, z1);
+        }
+        return count;
     }
 
     /// <summary>
