@@ -157,7 +157,8 @@ internal sealed class WindowApp
                 host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space));
                 host.BeforeFrame();
             }
-            bot?.BeforeFrame(dt);
+            // The bench's paused phase measures a game left alone: the bot stops playing then.
+            if (bench is not { Pausing: true }) bot?.BeforeFrame(dt);
             _world.Step(dt);
             meter?.Frame(dt);
             if (first && autostart) GameSession.StartGame(_world);
@@ -239,6 +240,9 @@ internal sealed class WindowApp
         if (GameManageRestart.PauseFromHost(_world)) _world.Log.Write("window lost focus: game paused");
     }
 
+    /// <summary>Treats the player as gone since long ago, so that a paused game may idle at once.</summary>
+    internal void ForgetActivity() => _lastActivity = double.NegativeInfinity;
+
     /// <summary>The focus came back; the game stays paused until the player resumes it.</summary>
     internal void OnFocusGained() => _pausedByFocus = false;
 
@@ -290,61 +294,6 @@ internal sealed class WindowApp
             if (els[i] is not UIText t || string.IsNullOrWhiteSpace(t.Text) || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy) continue;
             var r = _world.UI.ScreenRectOf(t);
             _world.Log.Write(string.Create(CultureInfo.InvariantCulture, $"label {t.SceneObject.Name} at {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}: {t.Text}"));
-        }
-    }
-
-    /// <summary>Measures start-up, CPU per frame in play and CPU while paused, for bench/window-bench.sh.</summary>
-    private sealed class WindowBench
-    {
-        private const double Warmup = 2.0, PlaySeconds = 8.0, PausedSeconds = 4.0;
-        private double _firstFrameMs;
-        private int _phase; // 0 warm-up, 1 play, 2 paused
-        private double _phaseStart;
-        private TimeSpan _cpuStart;
-        private long _frames;
-        private double _cpuPerFrameMs, _playFps, _pausedPercent;
-        private readonly Process _self = Process.GetCurrentProcess();
-
-        public bool Done { get; private set; }
-
-        public void FirstFrame(double ms) => _firstFrameMs = ms;
-
-        private TimeSpan Cpu()
-        {
-            _self.Refresh();
-            return _self.TotalProcessorTime;
-        }
-
-        /// <summary>Counts a drawn frame and moves through the phases.</summary>
-        public void Frame(double now, WindowApp app)
-        {
-            _frames++;
-            switch (_phase)
-            {
-                case 0 when now >= Warmup:
-                    _phase = 1; _phaseStart = now; _cpuStart = Cpu(); _frames = 0;
-                    break;
-                case 1 when now - _phaseStart >= PlaySeconds:
-                    _cpuPerFrameMs = (Cpu() - _cpuStart).TotalMilliseconds / Math.Max(1, _frames);
-                    _playFps = _frames / (now - _phaseStart);
-                    app.OnFocusLost();
-                    app._lastActivity = double.NegativeInfinity;
-                    _phase = 2; _phaseStart = now; _cpuStart = Cpu();
-                    break;
-                case 2 when now - _phaseStart >= PausedSeconds:
-                    _pausedPercent = (Cpu() - _cpuStart).TotalSeconds / (now - _phaseStart) * 100.0;
-                    Done = true;
-                    break;
-            }
-        }
-
-        public void Report()
-        {
-            var ci = CultureInfo.InvariantCulture;
-            Console.WriteLine(string.Create(ci, $"bench first-frame-ms {_firstFrameMs:0.0}"));
-            Console.WriteLine(string.Create(ci, $"bench cpu-ms-per-frame {_cpuPerFrameMs:0.000}"));
-            Console.WriteLine(string.Create(ci, $"bench fps-in-play {_playFps:0.0}"));
-            Console.WriteLine(string.Create(ci, $"bench paused-cpu-percent {_pausedPercent:0.00}"));
         }
     }
 }

@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyDome _sky = new();
     private readonly Texture2D _particle;
     private readonly UIRenderer _ui;
+    private double _time;
 
     public SceneRenderer(TextureCache textures, TextRenderer text)
     {
@@ -60,6 +61,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         Textures.BeginFrame();
         Text.Prepare(world);
+        _time = world.Clock.TimeAsDouble;
         Collect(world);
 
         // Cameras with a render target first, so the screen's raw images can show them.
@@ -244,7 +246,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
         Rlgl.EnableDepthTest();
 
-        if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f));
+        if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f), _time);
 
         bool wrote = false;
         if (scene)
