@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyDome _sky = new();
     private readonly Texture2D _particle;
     private readonly UIRenderer _ui;
+    private readonly EdgeSmoothing _smoothing = new();
     private double _time;
 
     public SceneRenderer(TextureCache textures, TextRenderer text)
@@ -40,6 +41,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public TextureCache Textures { get; }
     public TextRenderer Text { get; }
+
+    /// <summary>Whether the 3D picture's edges are smoothed before the UI is drawn over it.</summary>
+    public bool SmoothEdges { get => _smoothing.Enabled; set => _smoothing.Enabled = value; }
 
     /// <summary>Whether the lighting shader compiled.</summary>
     public bool ShaderValid => _shader.Valid;
@@ -79,6 +83,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Screen cameras before the last one that paints the whole screen are hidden by it: start there,
         // or clear the screen when none does.
         int first = LastScreenPainter(_cameras);
+        // The screen cameras draw off-screen for the edge smoothing (where the UI and framebuffer units agree).
+        bool smooth = screenW == fbW && screenH == fbH && _smoothing.Begin(fbW, fbH);
         if (first < 0) GlNative.ClearColorAndDepth(Color.Black);
         _screenDepthDirty = true;
         for (int i = Math.Max(0, first); i < _cameras.Count; i++)
@@ -87,6 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture is not null) continue;
             DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true, drawScene: !SceneRedrawnByNext(_cameras, i));
         }
+        if (smooth) _smoothing.End();
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
         _ui.DrawStroke(world, screenW, screenH);
     }
@@ -326,6 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _sky.Dispose();
+        _smoothing.Dispose();
         _shader.Dispose();
         Raylib.UnloadTexture(_particle);
     }
