@@ -4,15 +4,21 @@ using Raylib_cs;
 namespace SkyTurret.Desktop.Rendering;
 
 /// <summary>
-/// Smooths the jagged edges of the 3D picture after it is drawn (fast approximate anti-aliasing): the
-/// cameras draw into an off-screen picture of the framebuffer's size, which is then copied to the
-/// screen through a filter that finds edges by their change in brightness and blends along them. The UI
-/// is drawn after, straight onto the screen, so text stays sharp. Four of the five reads per pixel sit
-/// between texels and so take four texels each; where the neighbourhood is flat (the sky, most of the
-/// sea) the filter stops there. Multisampling would cost a software renderer several times the frame.
+/// Smooths the jagged edges of the 3D picture after it is drawn (fast approximate anti-aliasing): a
+/// filter that finds edges by their change in brightness and blends along them. It runs only over the
+/// screen rectangles where meshes were drawn (<see cref="Add"/>): the sky, the sea, the clouds and the
+/// particles have no hard edges, and a full-screen pass would cost Mesa's software renderer more than
+/// the rest of the frame. Each rectangle is copied from the framebuffer into a texture and drawn back
+/// through the filter, before the UI, so text stays sharp. Multisampling would cost several times the frame.
 /// </summary>
-internal sealed class EdgeSmoothing : IDisposable
+internal sealed unsafe class EdgeSmoothing : IDisposable
 {
+    /// <summary>Rectangles closer than this (pixels) are filtered as one.</summary>
+    private const int MergeGap = 16;
+
+    /// <summary>Pixels the filter reads around each pixel it writes.</summary>
+    private const int Border = 3;
+
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -45,65 +51,94 @@ internal sealed class EdgeSmoothing : IDisposable
 
     private Shader _shader;
     private int _texelLoc;
-    private RenderTexture2D _target;
-    private bool _loaded, _valid, _drawing;
+    private uint _copy;
+    private int _copyW, _copyH;
+    private bool _loaded, _valid;
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _rects = new();
 
-    /// <summary>Whether the pass is used; when off, or when its shader did not compile, the cameras draw straight to the screen.</summary>
+    /// <summary>Whether the pass is used; when off, or when it cannot run here, the picture is left as drawn.</summary>
     public bool Enabled { get; set; } = true;
 
-    /// <summary>
-    /// Starts drawing the 3D picture off-screen, at the framebuffer's size; answers false (and draws
-    /// nothing) when the pass is off or unusable, and the caller draws to the screen as usual.
-    /// </summary>
-    public bool Begin(int fbW, int fbH)
+    /// <summary>The rectangles waiting for the filter this frame (framebuffer pixels, origin bottom-left, ends exclusive), merged.</summary>
+    internal IReadOnlyList<(int X0, int Y0, int X1, int Y1)> Pending => _rects;
+
+    /// <summary>Marks a framebuffer rectangle (origin bottom-left, ends exclusive) where something with hard edges was drawn.</summary>
+    public void Add(int x0, int y0, int x1, int y1)
     {
-        if (!Enabled || fbW <= 0 || fbH <= 0) return false;
+        if (!Enabled || x1 <= x0 || y1 <= y0) return;
+        var r = (x0, y0, x1, y1);
+        // Merge with every rectangle it touches, again until none does: few rectangles, each filtered once.
+        for (int i = 0; i < _rects.Count; i++)
+        {
+            var o = _rects[i];
+            if (r.x0 > o.X1 + MergeGap || o.X0 > r.x1 + MergeGap || r.y0 > o.Y1 + MergeGap || o.Y0 > r.y1 + MergeGap) continue;
+            r = (Math.Min(r.x0, o.X0), Math.Min(r.y0, o.Y0), Math.Max(r.x1, o.X1), Math.Max(r.y1, o.Y1));
+            _rects.RemoveAt(i);
+            i = -1;
+        }
+        _rects.Add(r);
+    }
+
+    /// <summary>Forgets the rectangles marked so far (a new frame).</summary>
+    public void Clear() => _rects.Clear();
+
+    /// <summary>Filters the marked rectangles of the framebuffer in place and forgets them. Call with the screen bound, before the UI.</summary>
+    public void Apply(int fbW, int fbH)
+    {
+        if (_rects.Count == 0) return;
+        if (!Enabled || fbW <= 0 || fbH <= 0 || !Ready(fbW, fbH)) { _rects.Clear(); return; }
+        Raylib.SetShaderValue(_shader, _texelLoc, new Vector2(1f / _copyW, 1f / _copyH), ShaderUniformDataType.Vec2);
+        var tex = new Texture2D { Id = _copy, Width = _copyW, Height = _copyH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Rlgl.DrawRenderBatchActive();
+        // Opaque: the filtered pixels replace the old ones, nothing is read back to be mixed.
+        Rlgl.DisableColorBlend();
+        foreach (var (rx0, ry0, rx1, ry1) in _rects)
+        {
+            int x0 = Math.Max(0, rx0), y0 = Math.Max(0, ry0), x1 = Math.Min(fbW, rx1), y1 = Math.Min(fbH, ry1);
+            if (x1 <= x0 || y1 <= y0) continue;
+            int cx0 = Math.Max(0, x0 - Border), cy0 = Math.Max(0, y0 - Border), cx1 = Math.Min(fbW, x1 + Border), cy1 = Math.Min(fbH, y1 + Border);
+            if (!GlNative.CopyToTexture(_copy, cx0, cy0, cx1 - cx0, cy1 - cy0)) break;
+            Raylib.BeginShaderMode(_shader);
+            // Texel rows follow the framebuffer's (row 0 at the bottom); the screen's y runs down.
+            var src = new Rectangle(x0, y0, x1 - x0, -(y1 - y0));
+            var dst = new Rectangle(x0, fbH - y1, x1 - x0, y1 - y0);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Color.White);
+            Raylib.EndShaderMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        _rects.Clear();
+    }
+
+    private bool Ready(int fbW, int fbH)
+    {
         if (!_loaded)
         {
             _loaded = true;
             _shader = Raylib.LoadShaderFromMemory(null, Fragment);
-            _valid = Raylib.IsShaderValid(_shader);
+            _valid = Raylib.IsShaderValid(_shader) && GlNative.CanCopyToTexture;
             if (_valid) _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
         }
         if (!_valid) return false;
-        if (_target.Id == 0 || _target.Texture.Width != fbW || _target.Texture.Height != fbH)
+        if (_copy == 0 || _copyW != fbW || _copyH != fbH)
         {
-            if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(fbW, fbH);
-            if (_target.Id == 0) { _valid = false; return false; }
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
+            if (_copy != 0) Rlgl.UnloadTexture(_copy);
+            _copy = Rlgl.LoadTexture(null, fbW, fbH, PixelFormat.UncompressedR8G8B8A8, 1);
+            _copyW = fbW; _copyH = fbH;
+            if (_copy == 0) { _valid = false; return false; }
+            var tex = new Texture2D { Id = _copy, Width = fbW, Height = fbH, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         }
-        Raylib.BeginTextureMode(_target);
-        _drawing = true;
         return true;
-    }
-
-    /// <summary>Ends the off-screen picture and copies it, smoothed, onto the whole screen.</summary>
-    public void End()
-    {
-        if (!_drawing) return;
-        _drawing = false;
-        Raylib.EndTextureMode();
-        var texel = new Vector2(1f / _target.Texture.Width, 1f / _target.Texture.Height);
-        Raylib.SetShaderValue(_shader, _texelLoc, texel, ShaderUniformDataType.Vec2);
-        Rlgl.DrawRenderBatchActive();
-        // Opaque copy: the screen's old pixels are not read back to be mixed.
-        Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(_shader);
-        var src = new Rectangle(0, 0, _target.Texture.Width, -_target.Texture.Height);
-        var dst = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Raylib.DrawTexturePro(_target.Texture, src, dst, Vector2.Zero, 0f, Color.White);
-        Raylib.EndShaderMode();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()
     {
-        if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-        if (_valid) Raylib.UnloadShader(_shader);
-        _target = default;
+        if (_copy != 0) Rlgl.UnloadTexture(_copy);
+        if (_loaded && Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
+        _copy = 0;
         _valid = false;
+        _loaded = false;
     }
 }

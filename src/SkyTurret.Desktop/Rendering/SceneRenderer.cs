@@ -27,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Texture2D _particle;
     private readonly UIRenderer _ui;
     private readonly EdgeSmoothing _smoothing = new();
+    private readonly Dictionary<SkyTurret.Engine.Mesh, (int Version, Vector3 Min, Vector3 Max)> _bounds = new();
+    private (int X, int Y, int W, int H)? _edgeViewport;
     private double _time;
 
     public SceneRenderer(TextureCache textures, TextRenderer text)
@@ -83,9 +85,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Screen cameras before the last one that paints the whole screen are hidden by it: start there,
         // or clear the screen when none does.
         int first = LastScreenPainter(_cameras);
-        // The screen cameras draw off-screen for the edge smoothing (where the UI and framebuffer units agree).
-        bool smooth = screenW == fbW && screenH == fbH && _smoothing.Begin(fbW, fbH);
         if (first < 0) GlNative.ClearColorAndDepth(Color.Black);
+        _smoothing.Clear();
         _screenDepthDirty = true;
         for (int i = Math.Max(0, first); i < _cameras.Count; i++)
         {
@@ -93,7 +94,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture is not null) continue;
             DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true, drawScene: !SceneRedrawnByNext(_cameras, i));
         }
-        if (smooth) _smoothing.End();
+        _smoothing.Apply(fbW, fbH);
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
         _ui.DrawStroke(world, screenW, screenH);
     }
@@ -216,7 +217,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Rlgl.Viewport(vx, vy, vw, vh);
+            _edgeViewport = toScreen && _smoothing.Enabled ? (vx, vy, vw, vh) : null;
             bool wroteDepth = Draw3D(cam, vw / (float)vh, bg == CameraBackground.Skybox, drawScene);
+            _edgeViewport = null;
             if (toScreen && wroteDepth) _screenDepthDirty = true;
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
@@ -267,11 +270,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _shader.SetEmission(r.Emission);
                 Raylib.DrawMesh(gpu, _shader.Material, Gl.ModelMatrix(r.Transform.WorldMatrix));
                 wrote = true;
+                if (_edgeViewport is { } vp) MarkEdges(r, proj, eye, fwd, up, vp);
             }
             DrawParticles(mask, eye, fwd, up);
         }
         Raylib.EndMode3D();
         return wrote;
+    }
+
+    /// <summary>Marks where a mesh's bounding box lands on the screen, for the edge smoothing.</summary>
+    private void MarkEdges(MeshRenderer r, Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up, (int X, int Y, int W, int H) vp)
+    {
+        var mesh = r.Mesh!;
+        if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var p in mesh.Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+            b = (mesh.Version, lo, hi);
+            _bounds[mesh] = b;
+        }
+        if (b.Min.X > b.Max.X) return;
+        var rect = ScreenBounds(b.Min, b.Max, r.Transform.WorldMatrix, Matrix4x4.Transpose(proj), eye, fwd, up);
+        if (rect is not { } q) { _smoothing.Add(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H); return; }
+        if (q.X1 < -1f || q.Y1 < -1f || q.X0 > 1f || q.Y0 > 1f) return;
+        // One pixel more on each side: the filter blends the edge's outer pixels too.
+        int x0 = vp.X + (int)MathF.Floor((Math.Max(q.X0, -1f) * 0.5f + 0.5f) * vp.W) - 1;
+        int x1 = vp.X + (int)MathF.Ceiling((Math.Min(q.X1, 1f) * 0.5f + 0.5f) * vp.W) + 1;
+        int y0 = vp.Y + (int)MathF.Floor((Math.Max(q.Y0, -1f) * 0.5f + 0.5f) * vp.H) - 1;
+        int y1 = vp.Y + (int)MathF.Ceiling((Math.Min(q.Y1, 1f) * 0.5f + 0.5f) * vp.H) + 1;
+        _smoothing.Add(Math.Max(x0, vp.X), Math.Max(y0, vp.Y), Math.Min(x1, vp.X + vp.W), Math.Min(y1, vp.Y + vp.H));
+    }
+
+    /// <summary>
+    /// The box <paramref name="min"/>..<paramref name="max"/> (mesh units) under <paramref name="world"/>,
+    /// seen from the eye (OpenGL axes) through <paramref name="proj"/> (row-vector form): its extent in
+    /// normalised device coordinates, or none when it reaches behind the eye's plane (then it may cover anything).
+    /// </summary>
+    internal static (float X0, float Y0, float X1, float Y1)? ScreenBounds(Vector3 min, Vector3 max, Matrix4x4 world,
+        Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up)
+    {
+        var viewProj = Matrix4x4.CreateLookAt(eye, eye + fwd, up) * proj;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            var g = Gl.ToGl(Vector3.Transform(p, world));
+            var c = Vector4.Transform(new Vector4(g, 1f), viewProj);
+            if (c.W <= 1e-3f) return null;
+            float nx = c.X / c.W, ny = c.Y / c.W;
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+        }
+        return (x0, y0, x1, y1);
     }
 
     private void DrawParticles(int mask, Vector3 eye, Vector3 fwd, Vector3 up)
