@@ -19,6 +19,15 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
     /// <summary>Pixels the filter reads around each pixel it writes.</summary>
     private const int Border = 3;
 
+    /// <summary>
+    /// The share of the screen filtered in a frame at most, smallest rectangles first: the stair steps of
+    /// small, distant craft crawl the most as they move, and each pixel filtered costs the software renderer
+    /// about as much as drawing it again (a large rectangle, such as the turret in front of the eye, is left as drawn).
+    /// </summary>
+    public const float PixelBudget = 0.06f;
+
+    // The copy keeps each pixel at its own texel, so the pixel being written reads its neighbours by
+    // position without filtering; only pixels on an edge go on to read two filtered samples along it.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -29,23 +38,27 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            vec3 nw = texture(texture0, uv + vec2(-0.5, -0.5) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(0.5, -0.5) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-0.5, 0.5) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(0.5, 0.5) * texel).rgb;
-            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
-            float lmin = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float lmax = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (lmax - lmin < max(0.04, lmax * 0.12)) { finalColor = vec4(m, 1.0); return; }
-            vec2 dir = vec2((lsw + lse) - (lnw + lne), (lnw + lsw) - (lne + lse));
-            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
-            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), -8.0, 8.0) * texel;
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lmin || lb > lmax) ? a : b, 1.0);
+            ivec2 p = ivec2(gl_FragCoord.xy);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float ln = luma(texelFetch(texture0, p + ivec2(0, 1), 0).rgb);
+            float ls = luma(texelFetch(texture0, p + ivec2(0, -1), 0).rgb);
+            float le = luma(texelFetch(texture0, p + ivec2(1, 0), 0).rgb);
+            float lw = luma(texelFetch(texture0, p + ivec2(-1, 0), 0).rgb);
+            float lm = luma(m);
+            float lmin = min(lm, min(min(ln, ls), min(le, lw)));
+            float lmax = max(lm, max(max(ln, ls), max(le, lw)));
+            if (lmax - lmin < max(0.05, lmax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            // Along the edge: at right angles to the change in brightness.
+            vec2 dir = vec2(ln - ls, lw - le);
+            float len = max(abs(dir.x), abs(dir.y));
+            dir = dir / max(len, 1e-4) * texel;
+            vec2 uv = gl_FragCoord.xy * texel;
+            vec3 a = texture(texture0, uv + dir * 0.5).rgb;
+            vec3 b = texture(texture0, uv - dir * 0.5).rgb;
+            // How much a pixel stands out from its neighbours: a lone step of a staircase is blended the most.
+            float stand = clamp(abs((ln + ls + le + lw) * 0.25 - lm) / (lmax - lmin), 0.0, 1.0);
+            float w = 0.35 + 0.4 * stand;
+            finalColor = vec4(mix(m, 0.5 * (a + b), w), 1.0);
         }
         """;
 
@@ -92,10 +105,14 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         Rlgl.DrawRenderBatchActive();
         // Opaque: the filtered pixels replace the old ones, nothing is read back to be mixed.
         Rlgl.DisableColorBlend();
+        _rects.Sort(static (a, b) => ((long)(a.X1 - a.X0) * (a.Y1 - a.Y0)).CompareTo((long)(b.X1 - b.X0) * (b.Y1 - b.Y0)));
+        long budget = (long)(PixelBudget * fbW * fbH);
         foreach (var (rx0, ry0, rx1, ry1) in _rects)
         {
             int x0 = Math.Max(0, rx0), y0 = Math.Max(0, ry0), x1 = Math.Min(fbW, rx1), y1 = Math.Min(fbH, ry1);
             if (x1 <= x0 || y1 <= y0) continue;
+            budget -= (long)(x1 - x0) * (y1 - y0);
+            if (budget < 0) break;
             int cx0 = Math.Max(0, x0 - Border), cy0 = Math.Max(0, y0 - Border), cx1 = Math.Min(fbW, x1 + Border), cy1 = Math.Min(fbH, y1 + Border);
             if (!GlNative.CopyToTexture(_copy, cx0, cy0, cx1 - cx0, cy1 - cy0)) break;
             Raylib.BeginShaderMode(_shader);

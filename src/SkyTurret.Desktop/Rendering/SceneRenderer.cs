@@ -292,7 +292,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         if (b.Min.X > b.Max.X) return;
         var rect = ScreenBounds(b.Min, b.Max, r.Transform.WorldMatrix, Matrix4x4.Transpose(proj), eye, fwd, up);
-        if (rect is not { } q) { _smoothing.Add(vp.X, vp.Y, vp.X + vp.W, vp.Y + vp.H); return; }
+        if (rect is not { } q) return;
         if (q.X1 < -1f || q.Y1 < -1f || q.X0 > 1f || q.Y0 > 1f) return;
         // One pixel more on each side: the filter blends the edge's outer pixels too.
         int x0 = vp.X + (int)MathF.Floor((Math.Max(q.X0, -1f) * 0.5f + 0.5f) * vp.W) - 1;
@@ -305,24 +305,43 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>
     /// The box <paramref name="min"/>..<paramref name="max"/> (mesh units) under <paramref name="world"/>,
     /// seen from the eye (OpenGL axes) through <paramref name="proj"/> (row-vector form): its extent in
-    /// normalised device coordinates, or none when it reaches behind the eye's plane (then it may cover anything).
+    /// normalised device coordinates, clipped at the near plane (so a box around or beside the eye gives
+    /// the part of the screen it can reach), or none when the whole box is behind the eye.
     /// </summary>
     internal static (float X0, float Y0, float X1, float Y1)? ScreenBounds(Vector3 min, Vector3 max, Matrix4x4 world,
         Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up)
     {
+        const float nearW = 1e-2f;
         var viewProj = Matrix4x4.CreateLookAt(eye, eye + fwd, up) * proj;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        Span<Vector4> c = stackalloc Vector4[8];
         for (int k = 0; k < 8; k++)
         {
             var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
-            var g = Gl.ToGl(Vector3.Transform(p, world));
-            var c = Vector4.Transform(new Vector4(g, 1f), viewProj);
-            if (c.W <= 1e-3f) return null;
-            float nx = c.X / c.W, ny = c.Y / c.W;
+            c[k] = Vector4.Transform(new Vector4(Gl.ToGl(Vector3.Transform(p, world)), 1f), viewProj);
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        void Take(Vector4 q)
+        {
+            float nx = Math.Clamp(q.X / q.W, -4f, 4f), ny = Math.Clamp(q.Y / q.W, -4f, 4f);
             x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
             y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+            any = true;
         }
-        return (x0, y0, x1, y1);
+        for (int k = 0; k < 8; k++)
+            if (c[k].W > nearW) Take(c[k]);
+        // Where an edge of the box crosses the near plane, the point where it crosses.
+        for (int a = 0; a < 8; a++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                int b = a | bit;
+                if (b == a) continue;
+                var (pa, pb) = (c[a], c[b]);
+                if ((pa.W > nearW) == (pb.W > nearW)) continue;
+                float t = (nearW - pa.W) / (pb.W - pa.W);
+                Take(Vector4.Lerp(pa, pb, t));
+            }
+        return any ? (x0, y0, x1, y1) : null;
     }
 
     private void DrawParticles(int mask, Vector3 eye, Vector3 fwd, Vector3 up)

@@ -4,8 +4,8 @@ using Raylib_cs;
 namespace SkyTurret.Desktop.Rendering;
 
 /// <summary>
-/// The sea under the sky: a fan of directions below the horizon, half a turn wide around where the
-/// camera looks, whose vertex colours are worked out again every frame from a few running swells. Each
+/// The sea under the sky: a fan of directions below the horizon, a little more than a third of a turn
+/// wide around where the camera looks (every triangle costs a software renderer its set-up), whose vertex colours are worked out again every frame from a few running swells. Each
 /// vertex reflects the sky through its wave's normal (more toward the horizon, where the sea is seen at
 /// a grazing angle), shows the dark water body below that, catches the sun where the reflected ray
 /// meets it, and fades into the horizon haze with distance. The fragment stage only writes the
@@ -13,11 +13,14 @@ namespace SkyTurret.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SeaSurface : IDisposable
 {
-    private const int Segments = 120;
+    private const int Segments = 64;
+
+    /// <summary>How wide the fan is around the view direction: enough for a wide window looking down as far as the turret can.</summary>
+    private const float Span = 136f * MathF.PI / 180f;
 
     // Elevations of the rings in degrees, from the horizon down: dense where distance changes fast.
     private static readonly float[] s_rings =
-        [0, -0.25f, -0.5f, -0.8f, -1.2f, -1.7f, -2.4f, -3.3f, -4.5f, -6, -7.5f, -9.5f, -12, -15, -18.5f, -22.5f, -27, -32, -38, -45, -53, -62, -74, -89.5f];
+        [0, -0.25f, -0.5f, -0.8f, -1.2f, -1.7f, -2.4f, -3.3f, -4.5f, -6, -7.5f, -9.5f, -12, -15, -18.5f, -22.5f, -27, -32, -38, -45, -53, -63];
 
     /// <summary>Height of the eye above the water in metres: sets how far away each ring lies.</summary>
     internal const float EyeHeight = 9f;
@@ -102,7 +105,7 @@ internal sealed unsafe class SeaSurface : IDisposable
         var fwd = Gl.ToGl(forwardGl); // the same flip turns OpenGL axes back into the engine's
         float viewYaw = MathF.Atan2(fwd.X, fwd.Z);
         float t = (float)(time % 3600.0);
-        const float span = MathF.PI;
+        const float span = Span;
         float step = span / Segments;
         int v = 0;
         for (int r = 0; r < s_rings.Length; r++)
