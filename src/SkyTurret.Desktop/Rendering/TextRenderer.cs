@@ -143,7 +143,17 @@ internal sealed unsafe class TextRenderer : IDisposable
         return max;
     }
 
-    /// <summary>Draws text inside a rectangle: aligned horizontally, centred vertically, with an optional shadow.</summary>
+    // Eight directions around a glyph, the diagonals a little shorter, and one more down and right for depth.
+    private static readonly Vector2[] s_outline =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f), new(1.4f, 1.4f),
+    ];
+
+    /// <summary>The outline's width in pixels for text of a pixel size.</summary>
+    internal static float OutlineWidth(float size) => Math.Clamp(size / 16f, 1f, 3f);
+
+    /// <summary>Draws text inside a rectangle: aligned horizontally, centred vertically, with an optional dark outline.</summary>
     public void Draw(string text, ScreenRect rect, float size, TextAlign align, Color color, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || size < 1f || color.A == 0) return;
@@ -152,9 +162,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         float total = lineH * l.Lines.Length - (lineH - size);
         float y = rect.Y + (rect.Height - total) / 2f;
         float spacing = Spacing(size);
-        // A dark drop shadow keeps light text readable over a bright camera picture as well as over the sky.
-        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
-        float off = MathF.Max(1.5f, size / 12f);
+        // A dark outline keeps light text readable over white clouds and a bright camera picture as well as over the sky and the sea.
+        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.85f));
+        float off = OutlineWidth(size);
         for (int i = 0; i < l.Lines.Length; i++)
         {
             var cps = l.Lines[i];
@@ -170,7 +180,9 @@ internal sealed unsafe class TextRenderer : IDisposable
                 fixed (int* p = cps)
                 {
                     var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-                    if (shadow) Raylib.DrawTextCodepoints(_font, p, cps.Length, pos + new Vector2(off, off), size, spacing, shadowColor);
+                    if (shadow)
+                        for (int k = 0; k < s_outline.Length; k++)
+                            Raylib.DrawTextCodepoints(_font, p, cps.Length, pos + s_outline[k] * off, size, spacing, shadowColor);
                     Raylib.DrawTextCodepoints(_font, p, cps.Length, pos, size, spacing, color);
                 }
             }
