@@ -57,15 +57,17 @@ for cfg in $configs; do
         fi
     done
     echo "== ${w}x${h}, LP_NUM_THREADS $threads"
-    for k in cpu-ms-per-frame main-thread-ms-per-frame fps-in-play first-frame-ms paused-cpu-percent; do
+    for k in cpu-ms-per-frame main-thread-ms-per-frame fps-in-play ui-cover-percent first-frame-ms paused-cpu-percent; do
         case "$k" in
             cpu-ms-per-frame) what="CPU per frame in play, all threads"; unit=ms; target="" ; rtarget="<= 1.3" ;;
             main-thread-ms-per-frame) what="main thread CPU per frame in play"; unit=ms; target="<= 2 ms"; rtarget="" ;;
             fps-in-play) what="frame rate in play"; unit=fps; target=">= 59 fps"; rtarget="" ;;
             first-frame-ms) what="window start to first frame"; unit=ms; target="<= 1000 ms"; rtarget="" ;;
+            ui-cover-percent) what="share of the view the UI covers in play (pixels it changes)"; unit="%"; target=""; rtarget="" ;;
             *) what="CPU while paused"; unit="%"; target="<= 5 % of a core"; rtarget="" ;;
         esac
         [ "$k" = fps-in-play ] && [ "$w" -gt 1280 ] && target=">= 55 fps"
+        [ "$k" = ui-cover-percent ] && [ "$w" = 1280 ] && target="<= 8 %"
         stats() { # values on stdin -> "median M UNIT (min a, max b, runs n)"
             sort -g | awk -v u="$1" '{a[NR]=$1} END {if (NR==0) {print "n/a"; exit}
                 m = (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2

@@ -175,6 +175,7 @@ internal sealed class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (bench is { CoverageDue: true } && w > 0 && h > 0) bench.Coverage(UICoverage(renderer, w, h));
             if (_input.Pressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)
             {
@@ -264,6 +265,34 @@ internal sealed class WindowApp
         }
         _world.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
         _world.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// The share of the frame's pixels that the UI changes: the frame just drawn is read back, drawn
+    /// again without the UI and compared pixel by pixel, then drawn whole once more.
+    /// </summary>
+    private unsafe double UICoverage(SceneRenderer renderer, int w, int h)
+    {
+        int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
+        Rlgl.DrawRenderBatchActive();
+        var with = Raylib.LoadImageFromScreen();
+        renderer.DrawUI = false;
+        renderer.Draw(_world, w, h, fbW, fbH);
+        renderer.DrawUI = true;
+        Rlgl.DrawRenderBatchActive();
+        var without = Raylib.LoadImageFromScreen();
+        renderer.Draw(_world, w, h, fbW, fbH);
+        try
+        {
+            if (with.Width != without.Width || with.Height != without.Height || with.Format != PixelFormat.UncompressedR8G8B8A8
+                || without.Format != PixelFormat.UncompressedR8G8B8A8) return double.NaN;
+            return UICover.Share(new ReadOnlySpan<byte>(with.Data, with.Width * with.Height * 4), new ReadOnlySpan<byte>(without.Data, without.Width * without.Height * 4));
+        }
+        finally
+        {
+            Raylib.UnloadImage(with);
+            Raylib.UnloadImage(without);
+        }
     }
 
     private void SaveScreenshot(string path)

@@ -24,6 +24,19 @@ internal sealed partial class WindowBench
 
     public bool Done { get; private set; }
 
+    private double _coverPercent = double.NaN;
+    private bool _coverTaken;
+
+    /// <summary>Whether the frame being drawn should be measured for the UI's cover: once, midway through the play phase.</summary>
+    public bool CoverageDue => _phase == 1 && !_coverTaken && _frames >= 240;
+
+    /// <summary>Keeps the share of the frame the UI covers (0..1).</summary>
+    public void Coverage(double share)
+    {
+        _coverTaken = true;
+        _coverPercent = share * 100.0;
+    }
+
     /// <summary>Whether the run is in its paused phase, where nobody touches the game.</summary>
     public bool Pausing => _phase == 2;
 
@@ -67,6 +80,7 @@ internal sealed partial class WindowBench
         Console.WriteLine(string.Create(ci, $"bench cpu-ms-per-frame {_cpuPerFrameMs:0.000}"));
         if (!double.IsNaN(_mainPerFrameMs)) Console.WriteLine(string.Create(ci, $"bench main-thread-ms-per-frame {_mainPerFrameMs:0.000}"));
         Console.WriteLine(string.Create(ci, $"bench fps-in-play {_playFps:0.0}"));
+        if (!double.IsNaN(_coverPercent)) Console.WriteLine(string.Create(ci, $"bench ui-cover-percent {_coverPercent:0.00}"));
         Console.WriteLine(string.Create(ci, $"bench paused-cpu-percent {_pausedPercent:0.00}"));
     }
 

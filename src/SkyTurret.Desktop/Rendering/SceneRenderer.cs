@@ -44,6 +44,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public TextureCache Textures { get; }
     public TextRenderer Text { get; }
 
+    /// <summary>Whether the UI is drawn over the cameras' pictures (off only to measure how much of the view the UI covers).</summary>
+    public bool DrawUI { get; set; } = true;
+
     /// <summary>Whether the 3D picture's edges are smoothed before the UI is drawn over it.</summary>
     public bool SmoothEdges { get => _smoothing.Enabled; set => _smoothing.Enabled = value; }
 
@@ -95,6 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true, drawScene: !SceneRedrawnByNext(_cameras, i));
         }
         _smoothing.Apply(fbW, fbH);
+        if (!DrawUI) return;
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
         _ui.DrawStroke(world, screenW, screenH);
     }

@@ -178,7 +178,8 @@ internal sealed unsafe class SeaSurface : IDisposable
         {
             // A broad sheen under the sun, and sparkles where a wave's face turns the sun straight at the eye.
             float sheen = MathF.Pow(toSun, 50f);
-            col += s_sun * (sheen * 0.35f + sheen * sheen * sheen * sheen * sheen * sheen * sheen * sheen * 1.4f);
+            float sparkle = sheen * sheen * sheen * sheen;
+            col += s_sun * (sheen * 0.3f + sparkle * 0.55f);
         }
         return Vector3.Lerp(SkyDome.Horizon, col, haze);
     }

@@ -59,7 +59,7 @@ public static partial class Tuning
         public static readonly Vector3 MapPosition = new(0f, 150f, 0f);
         public const float MapOrthographicSize = 90f;
         public const int MapTextureSize = 256;
-        public const float MapImageSize = 140f;
+        public const float MapImageSize = 132f;
     }
 
     /// <summary>The play area: enemies, shots and pickups leaving it are removed.</summary>
@@ -138,8 +138,8 @@ public static partial class Tuning
         public const string MissileKey = "Q";
         public const string BombKey = "E";
         public const string WeaponKey = "Tab";
-        public static readonly Vector2 ButtonSize = new(164f, 34f);
-        public const float ButtonSpacing = 40f;
+        public static readonly Vector2 ButtonSize = new(164f, 32f);
+        public const float ButtonSpacing = 37f;
         public const float ButtonFontSize = 26f;
 
         /// <summary>The "CheckMark" display beside the bomb count, pulsed when a check mark is recognised.</summary>
@@ -248,7 +248,7 @@ public static partial class Tuning
         public const string MapKey = "M";
         public const string RestartLabel = "Restart";
         public const float ButtonFontSize = 26f;
-        public static readonly Vector2 ButtonSize = new(150f, 34f);
+        public static readonly Vector2 ButtonSize = new(150f, 32f);
 
         /// <summary>Top-left corner of the row of buttons, below the score.</summary>
         public static readonly Vector2 ButtonRow = new(14f, 52f);
