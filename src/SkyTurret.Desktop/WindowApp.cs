@@ -79,7 +79,7 @@ internal sealed class WindowApp
         foreach (var s in _sinks) log.AddSink(s);
         if (MissingDisplay() is { } why) return Fail(log, why);
 
-        SoftwareRenderer.LimitThreads();
+        SoftwareRenderer.LimitThreads(SoftwareRenderer.ThreadsFor(_o.Width, _o.Height, _o.Fullscreen));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(_o.Width, _o.Height, "SkyTurret");
         if (!Raylib.IsWindowReady())

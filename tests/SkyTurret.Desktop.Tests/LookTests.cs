@@ -134,3 +134,4 @@ public class LookTests
         Assert.True(Tuning.Hud.SmallFontSize * Tuning.Hud.MinScale * share >= 12f, $"capitals {share:0.000} of the size");
     }
 }
+
