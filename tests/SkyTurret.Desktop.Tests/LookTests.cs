@@ -56,12 +56,13 @@ public class LookTests
     }
 
     private static readonly Vector3 s_eye = Vector3.Zero, s_fwd = -Vector3.UnitZ, s_up = Vector3.UnitY; // OpenGL axes: looking along engine +z
-    private static readonly Matrix4x4 s_proj = Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 16f / 9f, 0.1f, 500f);
+    private static readonly Matrix4x4 s_viewProj = SceneRenderer.ViewProjection(
+        Matrix4x4.CreatePerspectiveFieldOfView(MathF.PI / 3f, 16f / 9f, 0.1f, 500f), s_eye, s_fwd, s_up);
 
     [Fact]
     public void A_box_ahead_projects_inside_the_view_around_its_centre()
     {
-        var r = SceneRenderer.ScreenBounds(new Vector3(-1f), new Vector3(1f), Matrix4x4.CreateTranslation(0f, 0f, 40f), s_proj, s_eye, s_fwd, s_up);
+        var r = SceneRenderer.ScreenBounds(new Vector3(-1f), new Vector3(1f), Matrix4x4.CreateTranslation(0f, 0f, 40f), s_viewProj);
         Assert.NotNull(r);
         var (x0, y0, x1, y1) = r.Value;
         Assert.True(x0 < 0f && x1 > 0f && y0 < 0f && y1 > 0f);
@@ -72,11 +73,11 @@ public class LookTests
     public void A_box_around_the_eye_reaches_the_edges_and_one_behind_it_is_nowhere()
     {
         // The turret's base: below the eye and all round it.
-        var below = SceneRenderer.ScreenBounds(new Vector3(-2f, -3f, -2f), new Vector3(2f, -1f, 2f), Matrix4x4.Identity, s_proj, s_eye, s_fwd, s_up);
+        var below = SceneRenderer.ScreenBounds(new Vector3(-2f, -3f, -2f), new Vector3(2f, -1f, 2f), Matrix4x4.Identity, s_viewProj);
         Assert.NotNull(below);
         Assert.True(below.Value.Y0 <= -1f && below.Value.X0 <= -1f && below.Value.X1 >= 1f, $"{below}");
         Assert.True(below.Value.Y1 < 1f, $"{below}");
-        Assert.Null(SceneRenderer.ScreenBounds(new Vector3(-1f), new Vector3(1f), Matrix4x4.CreateTranslation(0f, 0f, -20f), s_proj, s_eye, s_fwd, s_up));
+        Assert.Null(SceneRenderer.ScreenBounds(new Vector3(-1f), new Vector3(1f), Matrix4x4.CreateTranslation(0f, 0f, -20f), s_viewProj));
     }
 
     private static Vector3 Sea(Vector3 d, float t, float haze = 1f)

@@ -29,6 +29,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly EdgeSmoothing _smoothing = new();
     private readonly Dictionary<SkyTurret.Engine.Mesh, (int Version, Vector3 Min, Vector3 Max)> _bounds = new();
     private (int X, int Y, int W, int H)? _edgeViewport;
+    private Matrix4x4 _edgeViewProj;
     private double _time;
 
     public SceneRenderer(TextureCache textures, TextRenderer text)
@@ -263,6 +264,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f), _time);
 
         bool wrote = false;
+        if (_edgeViewport is not null) _edgeViewProj = ViewProjection(Matrix4x4.Transpose(proj), eye, fwd, up);
         if (scene)
         {
             int mask = cam.CullingMask;
@@ -274,7 +276,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _shader.SetEmission(r.Emission);
                 Raylib.DrawMesh(gpu, _shader.Material, Gl.ModelMatrix(r.Transform.WorldMatrix));
                 wrote = true;
-                if (_edgeViewport is { } vp) MarkEdges(r, proj, eye, fwd, up, vp);
+                if (_edgeViewport is { } vp) MarkEdges(r, vp);
             }
             DrawParticles(mask, eye, fwd, up);
         }
@@ -283,7 +285,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Marks where a mesh's bounding box lands on the screen, for the edge smoothing.</summary>
-    private void MarkEdges(MeshRenderer r, Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up, (int X, int Y, int W, int H) vp)
+    private void MarkEdges(MeshRenderer r, (int X, int Y, int W, int H) vp)
     {
         var mesh = r.Mesh!;
         if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
@@ -295,7 +297,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _bounds[mesh] = b;
         }
         if (b.Min.X > b.Max.X) return;
-        var rect = ScreenBounds(b.Min, b.Max, r.Transform.WorldMatrix, Matrix4x4.Transpose(proj), eye, fwd, up);
+        var rect = ScreenBounds(b.Min, b.Max, r.Transform.WorldMatrix, _edgeViewProj);
         if (rect is not { } q) return;
         if (q.X1 < -1f || q.Y1 < -1f || q.X0 > 1f || q.Y0 > 1f) return;
         // One pixel more on each side: the filter blends the edge's outer pixels too.
@@ -306,17 +308,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _smoothing.Add(Math.Max(x0, vp.X), Math.Max(y0, vp.Y), Math.Min(x1, vp.X + vp.W), Math.Min(y1, vp.Y + vp.H));
     }
 
+    /// <summary>The view and projection (row-vector form) from an eye in OpenGL axes, for <see cref="ScreenBounds"/>.</summary>
+    internal static Matrix4x4 ViewProjection(Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up) =>
+        Matrix4x4.CreateLookAt(eye, eye + fwd, up) * proj;
+
     /// <summary>
     /// The box <paramref name="min"/>..<paramref name="max"/> (mesh units) under <paramref name="world"/>,
-    /// seen from the eye (OpenGL axes) through <paramref name="proj"/> (row-vector form): its extent in
+    /// seen through <paramref name="viewProj"/> (<see cref="ViewProjection"/>): its extent in
     /// normalised device coordinates, clipped at the near plane (so a box around or beside the eye gives
     /// the part of the screen it can reach), or none when the whole box is behind the eye.
     /// </summary>
-    internal static (float X0, float Y0, float X1, float Y1)? ScreenBounds(Vector3 min, Vector3 max, Matrix4x4 world,
-        Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up)
+    internal static (float X0, float Y0, float X1, float Y1)? ScreenBounds(Vector3 min, Vector3 max, Matrix4x4 world, Matrix4x4 viewProj)
     {
         const float nearW = 1e-2f;
-        var viewProj = Matrix4x4.CreateLookAt(eye, eye + fwd, up) * proj;
         Span<Vector4> c = stackalloc Vector4[8];
         for (int k = 0; k < 8; k++)
         {

@@ -13,14 +13,14 @@ namespace SkyTurret.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SeaSurface : IDisposable
 {
-    private const int Segments = 64;
+    private const int Segments = 52;
 
     /// <summary>How wide the fan is around the view direction: enough for a wide window looking down as far as the turret can.</summary>
     private const float Span = 136f * MathF.PI / 180f;
 
     // Elevations of the rings in degrees, from the horizon down: dense where distance changes fast.
     private static readonly float[] s_rings =
-        [0, -0.25f, -0.5f, -0.8f, -1.2f, -1.7f, -2.4f, -3.3f, -4.5f, -6, -7.5f, -9.5f, -12, -15, -18.5f, -22.5f, -27, -32, -38, -45, -53, -63];
+        [0, -0.3f, -0.7f, -1.2f, -1.9f, -2.8f, -4, -5.5f, -7.5f, -10, -13, -16.5f, -20.5f, -25, -30, -36, -44, -53, -63];
 
     /// <summary>Height of the eye above the water in metres: sets how far away each ring lies.</summary>
     internal const float EyeHeight = 9f;
