@@ -27,8 +27,13 @@ internal sealed partial class WindowBench
     private double _coverPercent = double.NaN;
     private bool _coverTaken;
 
-    /// <summary>Whether the frame being drawn should be measured for the UI's cover: once, midway through the play phase.</summary>
-    public bool CoverageDue => _phase == 1 && !_coverTaken && _frames >= 240;
+    /// <summary>
+    /// Whether the frame being drawn should be measured for the UI's cover: once, near the end of the
+    /// warm-up with the game running, so that the frames it costs are not counted in play.
+    /// </summary>
+    public bool CoverageDue => _phase == 0 && !_coverTaken && _lastNow >= Warmup - 0.5;
+
+    private double _lastNow;
 
     /// <summary>Keeps the share of the frame the UI covers (0..1).</summary>
     public void Coverage(double share)
@@ -52,6 +57,7 @@ internal sealed partial class WindowBench
     public void Frame(double now, WindowApp app)
     {
         _frames++;
+        _lastNow = now;
         switch (_phase)
         {
             case 0 when now >= Warmup:

@@ -141,7 +141,7 @@ public sealed class RadarBlips : Behaviour
     public Transform turret = null!;
 
     /// <summary>Marker sizes in world units (the radar shows twice <see cref="range"/> across).</summary>
-    public const float EnemyRadius = 6f, ShotRadius = 3.6f;
+    public const float EnemyRadius = 6f, ShotRadius = 4.4f;
 
     /// <summary>Markers out of range are drawn at this share of the range, on the rim.</summary>
     public const float RimShare = 0.93f;
@@ -159,7 +159,7 @@ public sealed class RadarBlips : Behaviour
     protected override void OnCreate()
     {
         _enemyDot = Radar.Disc(EnemyRadius * 0.8f, 10, "radar_enemy_dot");
-        _shotDot = Radar.Disc(ShotRadius * 0.6f, 8, "radar_shot_dot");
+        _shotDot = Radar.Disc(ShotRadius * 0.7f, 8, "radar_shot_dot");
         _enemyShape = Radar.Arrowhead(EnemyRadius);
         _shotShape = Radar.Diamond(ShotRadius);
     }

@@ -266,7 +266,7 @@ public static partial class Tuning
         public const float KeyWidth = 38f;
 
         /// <summary>Length of the turret's arrow on the map, and its height above the turret.</summary>
-        public const float TurretMarkerLength = 10f;
+        public const float TurretMarkerLength = 16f;
         public const float TurretMarkerHeight = 3f;
 
         public const int FrameRate = 60;
