@@ -173,6 +173,20 @@ public sealed class RoutineSystem
             if (_scheduled[i].Owner == owner && (methodName is null || _scheduled[i].Method == methodName)) _scheduled[i].Cancelled = true;
     }
 
+    /// <summary>
+    /// The routine of <paramref name="owner"/> started by the name <paramref name="methodName"/> that still runs
+    /// (the latest, when several do), or null. Lets another behaviour notice that a routine was restarted.
+    /// </summary>
+    public Routine? Find(Behaviour owner, string methodName)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            var r = _routines[i];
+            if (!r.IsFinished && r.Owner == owner && r.Name == methodName) return r;
+        }
+        return null;
+    }
+
     /// <summary>Whether a behaviour has a call of that name waiting.</summary>
     public bool IsScheduled(Behaviour owner, string methodName) =>
         _scheduled.Any(s => !s.Cancelled && s.Owner == owner && s.Method == methodName);
@@ -194,6 +208,7 @@ public sealed class RoutineSystem
             var r = _routines[i];
             if (r.IsFinished) continue;
             if (r.Owner.SceneObject.IsRemoved) { r.IsFinished = true; continue; }
+            if (_world.IsLeaving(r.Owner.SceneObject)) continue;
             if (r.YieldFrame >= frame || now < r.WakeTicks) continue;
             if (r.WaitingFor is { IsFinished: false }) continue;
             if (!r.Owner.SceneObject.ActiveInHierarchyCache) continue;
@@ -205,6 +220,7 @@ public sealed class RoutineSystem
             var s = _scheduled[i];
             if (s.Cancelled) continue;
             if (s.Owner.SceneObject.IsRemoved) { s.Cancelled = true; continue; }
+            if (_world.IsLeaving(s.Owner.SceneObject)) continue;
             if (s.ScheduledFrame >= frame || now < s.DueTicks) continue;
             if (s.IntervalTicks < 0) s.Cancelled = true;
             else s.DueTicks += Math.Max(s.IntervalTicks, 1);
