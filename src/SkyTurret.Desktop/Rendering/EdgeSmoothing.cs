@@ -24,7 +24,7 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
     /// small, distant craft crawl the most as they move, and each pixel filtered costs the software renderer
     /// about as much as drawing it again (a large rectangle, such as the turret in front of the eye, is left as drawn).
     /// </summary>
-    public const float PixelBudget = 0.045f;
+    public const float PixelBudget = 0.035f;
 
     // The copy keeps each pixel at its own texel, so the pixel being written reads its neighbours by
     // position without filtering; only pixels on an edge go on to read two filtered samples along it.

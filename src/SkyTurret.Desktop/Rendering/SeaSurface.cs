@@ -13,7 +13,7 @@ namespace SkyTurret.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SeaSurface : IDisposable
 {
-    private const int Segments = 52;
+    private const int Segments = 44;
 
     /// <summary>How wide the fan is around the view direction: enough for a wide window looking down as far as the turret can.</summary>
     private const float Span = 136f * MathF.PI / 180f;
