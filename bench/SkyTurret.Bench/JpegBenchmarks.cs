@@ -24,7 +24,7 @@ public sealed partial class JpegBenchmarks : IBenchmark
         }
         var frame = File.ReadAllBytes(path);
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(640, 480);
+        var tex = new Texture(640, 480);
         if (!decoder.TryDecode(frame, tex, out var error))
         {
             Console.WriteLine("decode failed: " + error);

@@ -20,7 +20,7 @@ internal static class GameSession
         foreach (var s in sinks) world.Log.AddSink(s);
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
-        world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
+        world.ResourceRegistry.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
         world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode }));
         return world;
     }

@@ -52,7 +52,7 @@ internal static class RenderCheckScene
         var feed = world.CreateObject("ui_image", bgCanvas);
         feed.Layer = FeedLayer;
         feed.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
-        var frame = new SkyTurret.Engine.Texture2D(64, 36, "frame");
+        var frame = new SkyTurret.Engine.Texture(64, 36, "frame");
         for (int y = 0; y < frame.Height; y++)
             for (int x = 0; x < frame.Width; x++)
             {
@@ -61,13 +61,13 @@ internal static class RenderCheckScene
                 frame.Data[i] = r; frame.Data[i + 1] = g; frame.Data[i + 2] = b;
             }
         frame.Apply();
-        var raw = feed.AddComponent(new UIRawImage { Texture = frame });
+        var raw = feed.AddComponent(new UITextureImage { Texture = frame });
         raw.Stretch();
 
         var hud = world.CreateObject("Canvas");
         hud.AddComponent<Canvas>();
         var mapImage = world.CreateObject("MapImage", hud);
-        mapImage.AddComponent(new UIRawImage { RenderTarget = target }).Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(220, 220));
+        mapImage.AddComponent(new UITextureImage { RenderTarget = target }).Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(220, 220));
         var score = world.CreateObject("UI_GameScore", hud);
         score.AddComponent(new UIText { Text = "Score：12345", FontSize = 40, Align = TextAlign.Left }).Place(new Vector2(0, 0), new Vector2(24, 20), new Vector2(420, 60));
         var life = world.CreateObject("UI_LifeSlider", hud);

@@ -36,7 +36,7 @@ public class JpegDecoderTests
     }
 
     /// <summary>Largest and mean channel difference between the texture and the reference, row for row upright.</summary>
-    private static (int Max, double Mean) Compare(Texture2D tex, (int W, int H, byte[] Rgb) r)
+    private static (int Max, double Mean) Compare(Texture tex, (int W, int H, byte[] Rgb) r)
     {
         int max = 0;
         long sum = 0;
@@ -64,7 +64,7 @@ public class JpegDecoderTests
     public void Decoded_pixels_match_the_reference_decoder(string name)
     {
         var reference = ReadReference(name + ".ppm");
-        var tex = new Texture2D(640, 480);
+        var tex = new Texture(640, 480);
         int version = tex.Version;
 
         bool ok = new JpegDecoder().TryDecode(Fixture(name + ".jpg"), tex, out var error);
@@ -80,7 +80,7 @@ public class JpegDecoderTests
     [Fact]
     public void The_top_of_the_picture_lands_in_the_last_texture_row()
     {
-        var tex = new Texture2D(4, 4);
+        var tex = new Texture(4, 4);
         Assert.True(TextureImage.LoadImage(tex, Fixture("redtop.jpg"), out var error), error);
 
         var top = tex.GetPixel(8, tex.Height - 1);
@@ -94,7 +94,7 @@ public class JpegDecoderTests
     {
         // Stale planes or coefficients from an earlier picture must not leak into the next one.
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         string[] order = ["prog444", "odd420", "s420", "prog420", "oddprog", "gray", "prog420", "s444"];
         foreach (var name in order)
         {
@@ -108,7 +108,7 @@ public class JpegDecoderTests
     public void Decoding_a_frame_again_allocates_nothing()
     {
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(640, 480);
+        var tex = new Texture(640, 480);
         var frame = Fixture("frame640.jpg");
         Assert.True(decoder.TryDecode(frame, tex, out _));
         Assert.True(decoder.TryDecode(frame, tex, out _));
@@ -183,7 +183,7 @@ public class JpegDecoderTests
     {
         // The same stream below the scan limit is a valid picture (only its DC terms): the limit, not
         // the stream, is what the test above trips.
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         Assert.True(new JpegDecoder().TryDecode(ManyScans(Fixture("prog420.jpg"), 3), tex, out var error), error);
         Assert.Equal((48, 40), (tex.Width, tex.Height));
     }
@@ -195,14 +195,14 @@ public class JpegDecoderTests
         return b;
     }
 
-    private static Texture2D Previous()
+    private static Texture Previous()
     {
-        var tex = new Texture2D(5, 3);
+        var tex = new Texture(5, 3);
         for (int i = 0; i < tex.Data.Length; i++) tex.Data[i] = (byte)(i * 7 + 1);
         return tex;
     }
 
-    private static void AssertUnchanged(Texture2D tex, int version)
+    private static void AssertUnchanged(Texture tex, int version)
     {
         var expected = Previous();
         Assert.Equal((5, 3), (tex.Width, tex.Height));

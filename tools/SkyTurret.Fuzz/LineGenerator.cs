@@ -65,7 +65,7 @@ internal sealed class LineGenerator
         "frame ١٢", "frame 12a", "frame  12", "frame 12 ", "frame +5", "Frame 5", "readbyte JPG", "ReadByte JPG",
         "P_ReloadScene\u0301", "Start", "StartUI", "getByte", "ChangeGameState GAMEPLAY", "ChangeBG 1", "InitAndroid",
         "BG_ANDROID", "AndroidStartUI", "setFireState 2", "getRotX", "OnFrame", "Update", "ToString", "GetHashCode",
-        "Remove", "SetActive", "StartRoutine SpawnWaves", "SpawnWaves", "RemoveAllEnemyEffect", "UpdateScore 100",
+        "Remove", "SetActiveFlag", "StartRoutine SpawnWaves", "SpawnWaves", "RemoveAllEnemyEffect", "UpdateScore 100",
         "\u00A0", "\t", " ", "  P_Fire 2", "\uFEFFP_Fire 2", "P_Fire\r2", "P_Fire\0 2",
     ];
 

@@ -15,9 +15,9 @@ internal interface IMediaComponent
 /// bottom row of the picture. <see cref="Version"/> rises whenever the pixels change, so a backend
 /// uploads only what changed.
 /// </summary>
-public sealed class Texture2D
+public sealed class Texture
 {
-    public Texture2D(int width, int height, string name = "")
+    public Texture(int width, int height, string name = "")
     {
         if (width <= 0 || height <= 0 || (long)width * height > 64L * 1024 * 1024)
             throw new ArgumentOutOfRangeException(nameof(width), $"bad texture size {width}x{height}");
@@ -56,7 +56,7 @@ public sealed class Texture2D
     }
 
     /// <summary>Copies raw RGB24 bytes in as they are; throws when the byte count does not fit the texture.</summary>
-    public void LoadRawTextureData(ReadOnlySpan<byte> bytes)
+    public void LoadRaw(ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length != Data.Length)
             throw new ArgumentException($"raw data has {bytes.Length} bytes, the {Width}x{Height} RGB24 texture needs {Data.Length}");

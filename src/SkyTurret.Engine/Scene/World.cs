@@ -72,7 +72,7 @@ public sealed class World
     public ScreenInfo Screen { get; } = new();
 
     /// <summary>Resources by path (templates, clips, sprites).</summary>
-    public ResourceRegistry Resources { get; } = new();
+    public ResourceRegistry ResourceRegistry { get; } = new();
 
     /// <summary>Physics bodies and trigger volumes.</summary>
     public PhysicsWorld Physics { get; }
@@ -192,8 +192,8 @@ public sealed class World
 
     internal void Adopt(SceneObject root)
     {
-        if (root.Parent is not null) root.ActiveInHierarchyCache = root.ActiveSelf && root.Parent.ActiveInHierarchyCache;
-        else root.ActiveInHierarchyCache = root.ActiveSelf;
+        if (root.Parent is not null) root.ActiveInHierarchyCache = root.ActiveFlag && root.Parent.ActiveInHierarchyCache;
+        else root.ActiveInHierarchyCache = root.ActiveFlag;
         int first = _objects.Count;
         Register(root);
         if (_loading) return;
@@ -219,7 +219,7 @@ public sealed class World
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].ActiveInHierarchyCache = children[i].ActiveSelf && o.ActiveInHierarchyCache;
+            children[i].ActiveInHierarchyCache = children[i].ActiveFlag && o.ActiveInHierarchyCache;
             Register(children[i]);
         }
     }

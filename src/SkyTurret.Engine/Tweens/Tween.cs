@@ -206,7 +206,7 @@ internal sealed class ShakeTween : Tween
         if (now != _lastSet) _rest = now - _offset;
         float left = 1f - Math.Clamp(fraction, 0f, 1f);
         var a = _o.Amount * left;
-        var local = new Vector3(_random.Range(-a.X, a.X), _random.Range(-a.Y, a.Y), _random.Range(-a.Z, a.Z));
+        var local = new Vector3(_random.Next(-a.X, a.X), _random.Next(-a.Y, a.Y), _random.Next(-a.Z, a.Z));
         _offset = _o.Space == Space.Self ? Vector3.Transform(local, tr.Rotation) : local;
         tr.Position = left > 0f ? _rest + _offset : _rest;
         if (left <= 0f) _offset = Vector3.Zero;

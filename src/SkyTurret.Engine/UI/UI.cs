@@ -134,9 +134,9 @@ public sealed class UIImage : UIElement
 }
 
 /// <summary>An image showing a texture (a camera frame) or a camera's render target.</summary>
-public sealed class UIRawImage : UIElement
+public sealed class UITextureImage : UIElement
 {
-    public Texture2D? Texture { get; set; }
+    public Texture? Texture { get; set; }
     public RenderTarget? RenderTarget { get; set; }
 }
 

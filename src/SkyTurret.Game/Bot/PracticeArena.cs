@@ -68,11 +68,11 @@ public sealed class PracticeArena
         if (gm is null || gm.World != _world || gm.getGameState() != GameManage.GameState.GAMEPLAY) return;
         _now = _world.Clock.TimeAsDouble;
         if (_now < _nextPickup) return;
-        _nextPickup = _now + PickupEverySeconds * _rng.Range(0.5f, 1.5f);
+        _nextPickup = _now + PickupEverySeconds * _rng.Next(0.5f, 1.5f);
         var enemys = _world.Find("Enemys");
         if (enemys is null || _pickupTemplates.Length == 0) return;
-        var template = _pickupTemplates[_rng.Range(0, _pickupTemplates.Length)];
-        var at = new Vector3(_rng.Range(-12f, 12f), _rng.Range(-4f, 6f), _rng.Range(30f, 45f));
+        var template = _pickupTemplates[_rng.Next(0, _pickupTemplates.Length)];
+        var at = new Vector3(_rng.Next(-12f, 12f), _rng.Next(-4f, 6f), _rng.Next(30f, 45f));
         var o = _world.Clone(template, at, Quaternion.Identity);
         o.SetParent(enemys, true);
         PickupsReleased++;
@@ -110,9 +110,9 @@ public sealed class PracticeTarget : Enemy
     protected override void OnFirstFrame()
     {
         var turret = GameManage.playercontrolobject?.Transform.Position ?? Vector3.Zero;
-        var aim = turret + new Vector3(Random.Range(-spread, spread), Random.Range(-spread, spread) * 0.5f, 0f);
+        var aim = turret + new Vector3(Random.Next(-spread, spread), Random.Next(-spread, spread) * 0.5f, 0f);
         var d = aim - Transform.Position;
-        _velocity = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) * Random.Range(minSpeed, maxSpeed) : Vector3.Zero;
+        _velocity = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) * Random.Next(minSpeed, maxSpeed) : Vector3.Zero;
     }
 
     protected override void OnFrame() => Transform.Position += _velocity * Clock.DeltaTime;

@@ -53,7 +53,7 @@ public class EnemyHeli : Enemy
         var p = m_transform.Position;
         var c = (p + psEnd) / 2f;
         float r = Vector3.Distance(p, c);
-        int k = Random.Range(0, 2);
+        int k = Random.Next(0, 2);
         path_one = new Vector3[7];
         path_two = new Vector3[13];
         for (int i = 0; i < path_one.Length; i++)

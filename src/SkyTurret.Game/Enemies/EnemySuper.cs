@@ -33,7 +33,7 @@ public class EnemySuper : Enemy
         transfrom_player = GameManage.playercontrolobject.Transform;
         enemys = Find("Enemys")!;
         m_transform = Transform;
-        InvokeRepeating(nameof(Fire), delay, fireRate);
+        ScheduleRepeating(nameof(Fire), delay, fireRate);
         MoveEnemy();
     }
 

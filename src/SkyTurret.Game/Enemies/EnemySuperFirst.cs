@@ -51,7 +51,7 @@ public class EnemySuperFirst : Enemy
         if (Vector3.Distance(m_transform.Position, player.Transform.Position) < distanceMin && !ifTorque)
         {
             ifTorque = true;
-            float r = Random.Range(-0.3f, 0.3f);
+            float r = Random.Next(-0.3f, 0.3f);
             m_rigidbody.AddRelativeTorqueImpulse(new Vector3(0f, 0f, -r));
             if (audioPlane is not null && !audioPlane.IsPlaying) audioPlane.Play();
         }
@@ -112,17 +112,17 @@ public class EnemySuperFirst : Enemy
             Clone(pf3, at, Quaternion.Identity),
             Clone(pf4, at, Quaternion.Identity),
         };
-        var a = new Vector3(Random.Range(2f, 10f), 10f, 0f);
-        var b = new Vector3(Random.Range(-10f, -2f), 10f, 0f);
-        var c = new Vector3(0f, 0f, Random.Range(1f, 5f));
-        var d = new Vector3(0f, 0f, Random.Range(-5f, -1f));
+        var a = new Vector3(Random.Next(2f, 10f), 10f, 0f);
+        var b = new Vector3(Random.Next(-10f, -2f), 10f, 0f);
+        var c = new Vector3(0f, 0f, Random.Next(1f, 5f));
+        var d = new Vector3(0f, 0f, Random.Next(-5f, -1f));
         var impulses = new[] { a, b, c, d };
-        foreach (var part in parts) part.GetComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Range(0, 4)]);
+        foreach (var part in parts) part.GetComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Next(0, 4)]);
         foreach (var part in parts)
         {
             var body = part.GetComponent<PhysicsBody>();
             var spin = Random.InsideUnitSphere();
-            float scale = Random.Range(-10f, 10f);
+            float scale = Random.Next(-10f, 10f);
             if (body is not null) body.AngularVelocity = spin * scale;
         }
     }

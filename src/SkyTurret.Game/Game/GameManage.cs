@@ -124,16 +124,16 @@ public sealed partial class GameManage : Behaviour
     /// <summary>The host has been told that the game runs since the last <c>InitAndroid</c>.</summary>
     public bool isAndroidStartUI;
 
-    private UIRawImage ui_bg_image = null!;
+    private UITextureImage ui_bg_image = null!;
 
     /// <summary>640 × 480 frame texture ("JPG" and "BMP480").</summary>
-    public Texture2D? tex480;
+    public Texture? tex480;
 
     /// <summary>720 × 576 frame texture ("BMP576").</summary>
-    public Texture2D? tex576;
+    public Texture? tex576;
 
     /// <summary>1280 × 720 frame texture ("BMP720").</summary>
-    public Texture2D? tex720;
+    public Texture? tex720;
 
     /// <summary>A frame of that kind has been loaded and waits to be shown.</summary>
     public bool isRunJpg, isRun480, isRun576, isRun720;
@@ -171,7 +171,7 @@ public sealed partial class GameManage : Behaviour
         camera_bg = Find("ui_Camera")!;
         cross = Find("Cross")!;
         modelGun = Find("ModelGun")!;
-        ui_bg_image = Find("ui_image")!.GetComponent<UIRawImage>()!;
+        ui_bg_image = Find("ui_image")!.GetComponent<UITextureImage>()!;
     }
 
     protected override void OnFirstFrame()
@@ -202,9 +202,9 @@ public sealed partial class GameManage : Behaviour
             case GameState.GAMESTART:
             case GameState.GAMEINIT:
                 SetRenderers(false);
-                ui_start.SetActive(stateValue == GameState.GAMESTART);
-                ui_play.SetActive(false);
-                ui_end.SetActive(false);
+                ui_start.SetActiveFlag(stateValue == GameState.GAMESTART);
+                ui_play.SetActiveFlag(false);
+                ui_end.SetActiveFlag(false);
                 StopAllRoutines();
                 RemoveAllEnemy();
                 break;
@@ -212,9 +212,9 @@ public sealed partial class GameManage : Behaviour
                 StopAllRoutines();
                 RemoveAllEnemy();
                 SetRenderers(true);
-                ui_start.SetActive(false);
-                ui_play.SetActive(true);
-                ui_end.SetActive(false);
+                ui_start.SetActiveFlag(false);
+                ui_play.SetActiveFlag(true);
+                ui_end.SetActiveFlag(false);
                 score = 0;
                 ui_score.GetComponent<UIText>()!.Text = ScoreText(score);
                 playercontrol.setInit();
@@ -225,9 +225,9 @@ public sealed partial class GameManage : Behaviour
                 break;
             case GameState.GAMEEND:
                 SetRenderers(false);
-                ui_start.SetActive(false);
-                ui_play.SetActive(false);
-                ui_end.SetActive(true);
+                ui_start.SetActiveFlag(false);
+                ui_play.SetActiveFlag(false);
+                ui_end.SetActiveFlag(true);
                 ui_scoretotal.GetComponent<UIText>()!.Text = "Total Score：" + score.ToString(CultureInfo.InvariantCulture);
                 StopAllRoutines();
                 RemoveAllEnemy();

@@ -68,15 +68,15 @@ public class GameManageRestart : Behaviour
         if (isMap)
         {
             isMap = false;
-            mapimage.SetActive(false);
-            cameraMap.SetActive(false);
+            mapimage.SetActiveFlag(false);
+            cameraMap.SetActiveFlag(false);
             btnMap!.Text = MapOffLabel;
         }
         else
         {
             isMap = true;
-            mapimage.SetActive(true);
-            cameraMap.SetActive(true);
+            mapimage.SetActiveFlag(true);
+            cameraMap.SetActiveFlag(true);
             btnMap!.Text = MapOnLabel;
         }
     }

@@ -14,7 +14,7 @@ public sealed partial class GameManage
     /// Decodes a JPEG into a texture (resizing it to the picture); answers whether it decoded and, if not, why.
     /// The engine's managed decoder by default; it leaves the texture untouched when it fails.
     /// </summary>
-    public static Func<Texture2D, byte[], (bool ok, string? error)> JpegLoader { get; set; } =
+    public static Func<Texture, byte[], (bool ok, string? error)> JpegLoader { get; set; } =
         static (texture, bytes) => (TextureImage.LoadImage(texture, bytes, out var error), error);
 
     private static IHostActivity CurrentActivity() =>
@@ -32,9 +32,9 @@ public sealed partial class GameManage
             else if (value == "skybox")
             {
                 isPreview = false;
-                camera_sky.SetActive(true);
-                camera_app.SetActive(false);
-                camera_bg.SetActive(false);
+                camera_sky.SetActiveFlag(true);
+                camera_app.SetActiveFlag(false);
+                camera_bg.SetActiveFlag(false);
                 P_Background = 1;
             }
             return 0;
@@ -50,15 +50,15 @@ public sealed partial class GameManage
     {
         if (value == 1)
         {
-            camera_sky.SetActive(true);
-            camera_app.SetActive(false);
-            camera_bg.SetActive(false);
+            camera_sky.SetActiveFlag(true);
+            camera_app.SetActiveFlag(false);
+            camera_bg.SetActiveFlag(false);
         }
         else if (value == 0)
         {
-            camera_sky.SetActive(false);
-            camera_app.SetActive(true);
-            camera_bg.SetActive(true);
+            camera_sky.SetActiveFlag(false);
+            camera_app.SetActiveFlag(true);
+            camera_bg.SetActiveFlag(true);
         }
     }
 
@@ -74,9 +74,9 @@ public sealed partial class GameManage
         isVector576 = true;
         isVector720 = true;
         isAndroidStartUI = false;
-        tex480 = new Texture2D(640, 480, "tex480");
-        tex576 = new Texture2D(720, 576, "tex576");
-        tex720 = new Texture2D(1280, 720, "tex720");
+        tex480 = new Texture(640, 480, "tex480");
+        tex576 = new Texture(720, 576, "tex576");
+        tex720 = new Texture(1280, 720, "tex720");
     }
 
     /// <summary>Tells the host that the game runs; the flag is set only when the call returns.</summary>
@@ -131,12 +131,12 @@ public sealed partial class GameManage
         }
     }
 
-    private bool LoadRaw(Texture2D tex, byte[]? bytes, ref bool armed, string flagName, string errorPrefix)
+    private bool LoadRaw(Texture tex, byte[]? bytes, ref bool armed, string flagName, string errorPrefix)
     {
         try
         {
             if (bytes is null) throw new InvalidDataException("the host sent no frame bytes");
-            tex.LoadRawTextureData(bytes);
+            tex.LoadRaw(bytes);
             tex.Apply();
             if (!isVector3_0 && armed)
             {
@@ -170,15 +170,15 @@ public sealed partial class GameManage
         if (isRun720) Show(tex720!, ref isRun720);
     }
 
-    private void Show(Texture2D tex, ref bool ready)
+    private void Show(Texture tex, ref bool ready)
     {
         ui_bg_image.Texture = tex;
         ready = false;
         if (!isPreview)
         {
-            camera_sky.SetActive(false);
-            camera_app.SetActive(true);
-            camera_bg.SetActive(true);
+            camera_sky.SetActiveFlag(false);
+            camera_app.SetActiveFlag(true);
+            camera_bg.SetActiveFlag(true);
             isPreview = true;
         }
     }

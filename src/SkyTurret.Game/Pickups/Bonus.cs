@@ -42,7 +42,7 @@ public class Bonus : Behaviour
     /// <summary>Sets the spin (r rad/s about world up, r an integer in [−10, 10)) and the drift, once.</summary>
     private void MoveBonus()
     {
-        int r = Random.Range(-10, 10);
+        int r = Random.Next(-10, 10);
         rbody.AngularVelocity = Vector3.UnitY * r;
         rbody.Velocity = Transform.Forward * -speed;
     }

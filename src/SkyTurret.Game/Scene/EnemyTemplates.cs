@@ -32,13 +32,13 @@ internal static class EnemyTemplates
             PlayerExplosion: Burst("PlayerExplosion", 40, 6f, 0.45f, 0.3f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, smoke: false),
             ShotExplosion: Burst("ShotExplosion", 18, 5f, 0.5f, 0.6f, new Vector4(1f, 0.85f, 0.4f, 1f), T.HitLife + 0.3f, smoke: false));
         foreach (var e in new[] { fx.Explosion, fx.BigExplosion, fx.Hit, fx.PlayerExplosion, fx.ShotExplosion })
-            world.Resources.Register("Effects/" + e.Name, e);
+            world.ResourceRegistry.Register("Effects/" + e.Name, e);
 
         var missile = ShotTemplate("EnemyMissile", T.Missile, EnemyModels.Missile(), lookAtPlayer: true, fx, trail: true, glow: Vector3.Zero);
         var bomb = ShotTemplate("EnemyBomb", T.Bomb, EnemyModels.Bomb(), lookAtPlayer: false, fx, trail: false, glow: Vector3.Zero);
         var heavyShot = ShotTemplate("EnemyHeavyShot", T.HeavyShot, EnemyModels.HeavyShot(), lookAtPlayer: true, fx, trail: true,
             glow: new Vector3(0.7f, 0.2f, 0.45f));
-        foreach (var s in new[] { missile, bomb, heavyShot }) world.Resources.Register(ResourceRoot + "Shots/" + s.Name, s);
+        foreach (var s in new[] { missile, bomb, heavyShot }) world.ResourceRegistry.Register(ResourceRoot + "Shots/" + s.Name, s);
 
         var hazards = new[]
         {
@@ -50,7 +50,7 @@ internal static class EnemyTemplates
             Heavy(world, fx, heavyShot),
             Rammer(world, fx),
         };
-        foreach (var h in hazards) world.Resources.Register(ResourceRoot + h.Name, h);
+        foreach (var h in hazards) world.ResourceRegistry.Register(ResourceRoot + h.Name, h);
         ctx.Manager.hazards = hazards;
 
         SkyDecorations(world);
@@ -265,7 +265,7 @@ internal static class EnemyTemplates
     }
 
     private static SoundEmitter Engine(World world, string clip, bool loop, float volume) =>
-        new() { Clip = world.Resources.Load<AudioClip>(clip), Loop = loop, Volume = volume };
+        new() { Clip = world.ResourceRegistry.Load<AudioClip>(clip), Loop = loop, Volume = volume };
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

@@ -97,7 +97,7 @@ public static class GameScene
         var audio = FindSurvivor(world, "AudioController") ?? world.CreateObject("AudioController");
 
         var explosion = BuildExplosionTemplate();
-        world.Resources.Register(ExplosionPath, explosion);
+        world.ResourceRegistry.Register(ExplosionPath, explosion);
         manager.explosionall = explosion;
 
         var ctx = new SceneContext
@@ -307,8 +307,8 @@ public static class GameScene
         // The camera feed: its own canvas, drawn by "ui_Camera" behind the game.
         var bgCanvas = world.CreateObject("Canvas_BG");
         bgCanvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -10 });
-        var feedImage = Element(world, "ui_image", bgCanvas, new UIRawImage());
-        feedImage.GetComponent<UIRawImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
+        var feedImage = Element(world, "ui_image", bgCanvas, new UITextureImage());
+        feedImage.GetComponent<UITextureImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
         feedImage.AddComponent<UI_BG>();
         SetLayer(bgCanvas, LayerCameraFeed);
 
@@ -321,7 +321,7 @@ public static class GameScene
         var debug = BuildDebugPanel(world, canvas, out var input);
         canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
         SetLayer(canvas, LayerUI);
-        debug.SetActive(false);
+        debug.SetActiveFlag(false);
         return new Ui(canvas, hud, start, end, debug, weapon, missiles, bombs, score, life, map);
     }
 
@@ -360,12 +360,12 @@ public static class GameScene
             Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-24f, 64f), new Vector2(64f, 44f));
         Pulse(bombs);
 
-        weapon = Element(world, "UI_Weapon", hud, new UIImage { Sprite = world.Resources.Load<Sprite>("icon_bullet") });
+        weapon = Element(world, "UI_Weapon", hud, new UIImage { Sprite = world.ResourceRegistry.Load<Sprite>("icon_bullet") });
         weapon.GetComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(72f, 72f));
 
-        map = Element(world, "MapImage", hud, new UIRawImage());
+        map = Element(world, "MapImage", hud, new UITextureImage());
         var mapCam = world.Find("Camera_Map")!.GetComponent<Camera>()!;
-        var mapImage = map.GetComponent<UIRawImage>()!;
+        var mapImage = map.GetComponent<UITextureImage>()!;
         mapImage.RenderTarget = mapCam.TargetTexture;
         mapImage.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(Tuning.Cameras.MapImageSize, Tuning.Cameras.MapImageSize));
         return hud;
@@ -470,10 +470,10 @@ public static class GameScene
 
     private static void RegisterIcons(World world)
     {
-        if (world.Resources.Load<Sprite>("icon_bullet") is null)
-            world.Resources.Register("icon_bullet", IconSprite("icon_bullet", laser: false));
-        if (world.Resources.Load<Sprite>("icon_laser") is null)
-            world.Resources.Register("icon_laser", IconSprite("icon_laser", laser: true));
+        if (world.ResourceRegistry.Load<Sprite>("icon_bullet") is null)
+            world.ResourceRegistry.Register("icon_bullet", IconSprite("icon_bullet", laser: false));
+        if (world.ResourceRegistry.Load<Sprite>("icon_laser") is null)
+            world.ResourceRegistry.Register("icon_laser", IconSprite("icon_laser", laser: true));
     }
 
     /// <summary>A 32 × 32 weapon icon drawn in code: three shells for bullets, a beam for the laser.</summary>

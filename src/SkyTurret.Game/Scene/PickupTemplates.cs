@@ -32,10 +32,10 @@ internal static class PickupTemplates
         var life = Ordinary(world, "Bonus_Life", Bonus.TypeLife, Tuning.Pickups.LifeSpeed,
             PickupModels.Life(), PickupModels.LifeColor, PickupModels.MarkerShape.Plus);
         var super = Super(world);
-        world.Resources.Register(MissilePath, missile);
-        world.Resources.Register(BombPath, bomb);
-        world.Resources.Register(LifePath, life);
-        world.Resources.Register(SuperPath, super);
+        world.ResourceRegistry.Register(MissilePath, missile);
+        world.ResourceRegistry.Register(BombPath, bomb);
+        world.ResourceRegistry.Register(LifePath, life);
+        world.ResourceRegistry.Register(SuperPath, super);
         ctx.Manager.BonusAll = new[] { missile, bomb, life };
         ctx.Manager.prefabBonusSuper = super;
 

@@ -31,10 +31,10 @@ internal static class PlayerTemplates
         var laser = ShotTemplate("Bolt_Laser", LaserMesh(), new Vector3(0.2f, 0.9f, 1f), W.LaserRadius, W.LaserSpeed, W.LaserRange, W.LaserPower);
         var missile = MissileTemplate();
         var flash = MuzzleFlashTemplate();
-        world.Resources.Register(BulletPath, bullet);
-        world.Resources.Register(LaserPath, laser);
-        world.Resources.Register(MissilePath, missile);
-        world.Resources.Register(MuzzleFlashPath, flash);
+        world.ResourceRegistry.Register(BulletPath, bullet);
+        world.ResourceRegistry.Register(LaserPath, laser);
+        world.ResourceRegistry.Register(MissilePath, missile);
+        world.ResourceRegistry.Register(MuzzleFlashPath, flash);
 
         if (control.prefab_Bolts.Length == 0) control.prefab_Bolts = new[] { bullet, laser };
         control.shot_zz ??= missile;
