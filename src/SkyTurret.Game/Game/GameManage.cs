@@ -304,10 +304,8 @@ public sealed partial class GameManage : Behaviour
     private int GetEnemysSum() => World!.CountWithTag("Enemy");
 
     /// <summary>Shakes <paramref name="obj"/>'s world position by up to 0.1 along x and y for 0.2 s, once.</summary>
-    public void EnemyShakeCamera(SceneObject obj) => ShakeObjectPosition(obj);
-
-    /// <summary>The position shake behind <see cref="EnemyShakeCamera"/>; implemented with the tween facility in its own file.</summary>
-    partial void ShakeObjectPosition(SceneObject obj);
+    public void EnemyShakeCamera(SceneObject obj) =>
+        Tweens.ShakePosition(obj, new Vector3(0.1f, 0.1f, 0f), 0.2f, Space.World);
 
     /// <summary>min(P_Volume, P_Volume × weight ÷ distance).</summary>
     public float GetVolumeForDistance(float valueWeight, float valueDistance)
