@@ -11,7 +11,7 @@ namespace SkyTurret.Desktop;
 internal static class GameSession
 {
     /// <summary>Name of the manager's operation that starts, ends or resets a game by state name.</summary>
-    public const string GameControlOperation = "P_GameControl";
+    public const string GameControlOperation = HostCommands.GameControl;
 
     /// <summary>Makes the world and loads the game's scene into it.</summary>
     public static World Create(DesktopOptions o, IReadOnlyList<ILogSink> sinks, bool decodeOgg)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -40,13 +41,13 @@ public sealed class MouseAimHost
             if (aim != _lastAim)
             {
                 _lastAim = aim;
-                _out.Add(new HostMessage("P_PlayerRotation", aim));
+                _out.Add(new HostMessage(HostCommands.PlayerRotation, aim));
             }
         }
         if (spaceDown != _firing)
         {
             _firing = spaceDown;
-            _out.Add(new HostMessage("P_Fire", spaceDown ? "2" : "0"));
+            _out.Add(new HostMessage(HostCommands.Fire, spaceDown ? "2" : "0"));
         }
         return _out;
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using SkyTurret.Engine;
 using SkyTurret.Game.Player;
 using SkyTurret.Game.Scene;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Game.Bot;
 
@@ -283,7 +284,7 @@ public sealed class GameBot
         Stats.GamesStarted++;
         // A person at the keyboard clicks the screen's start button; the host (and sometimes the person) sends the command.
         if (gm.IFDEBUG && _rng.Next(0, 3) == 0 && ClickButton("StartGame")) return;
-        Post("P_GameControl", "GAMEPLAY");
+        Post(HostCommands.GameControl, "GAMEPLAY");
     }
 
     // ----- in a game -----
@@ -453,7 +454,7 @@ public sealed class GameBot
         if (MathF.Abs(pitch - _sentPitch) < 0.05f && MathF.Abs(yaw - _sentYaw) < 0.05f) return;
         _sentPitch = pitch;
         _sentYaw = yaw;
-        Post("P_PlayerRotation", string.Create(CultureInfo.InvariantCulture, $"{pitch:0.###},{yaw:0.###},0"));
+        Post(HostCommands.PlayerRotation, string.Create(CultureInfo.InvariantCulture, $"{pitch:0.###},{yaw:0.###},0"));
     }
 
     private void Shoot(GameManage gm, bool aligned)
@@ -465,12 +466,12 @@ public sealed class GameBot
             if (want && !_hostFiring)
             {
                 _hostFiring = true;
-                Post("P_Fire", _rng.Next(0, 5) == 0 ? "1" : "2");
+                Post(HostCommands.Fire, _rng.Next(0, 5) == 0 ? "1" : "2");
             }
             else if (!want && _hostFiring && _unalignedSince >= 0 && _now - _unalignedSince > 0.3)
             {
                 _hostFiring = false;
-                Post("P_Fire", "0");
+                Post(HostCommands.Fire, "0");
             }
             // Taps and the fire button work in host mode too.
             if (aligned && _task == PointerTask.None && _now >= _nextTap && _rng.Next(0, 8) == 0)
@@ -510,7 +511,7 @@ public sealed class GameBot
         if (!gm.IFDEBUG && _hostFiring)
         {
             _hostFiring = false;
-            Post("P_Fire", "0");
+            Post(HostCommands.Fire, "0");
         }
     }
 
@@ -571,7 +572,7 @@ public sealed class GameBot
             ReleaseFire(gm);
             Stats.Restarts++;
             Stats.GamesStarted++;
-            if (!ClickButton("GameRestart") && !CallRestartBehaviour("GameRestart")) Post("P_GameControl", "GAMEPLAY");
+            if (!ClickButton("GameRestart") && !CallRestartBehaviour("GameRestart")) Post(HostCommands.GameControl, "GAMEPLAY");
         }
     }
 

@@ -1,5 +1,6 @@
 using SkyTurret.Engine;
 using SkyTurret.Game.Scene;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Game;
 
@@ -10,5 +11,5 @@ namespace SkyTurret.Game;
 public sealed class StartGameButton : Behaviour
 {
     /// <summary>Posts <c>P_GameControl GAMEPLAY</c>; it is delivered at the start of the next frame.</summary>
-    public void StartGame() => World!.Messages.Post(GameScene.ManagerObjectName, "P_GameControl", "GAMEPLAY");
+    public void StartGame() => World!.Messages.Post(GameScene.ManagerObjectName, HostCommands.GameControl, "GAMEPLAY");
 }
