@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkyTurret.Engine;
+using SkyTurret.Game;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -101,8 +102,8 @@ public sealed class EngineGameStateSource : IGameStateSource
         return new GameStateSnapshot
         {
             Game = game ?? new HostGameFields(),
-            Enemies = world.CountWithTag("Enemy"),
-            Pickups = world.CountWithTag("Bonus") + world.CountWithTag("BonusSuper"),
+            Enemies = world.CountWithTag(Tags.Enemy),
+            Pickups = world.CountWithTag(Tags.Bonus) + world.CountWithTag(Tags.BonusSuper),
             Objects = live,
             TimeScale = world.Clock.TimeScale,
             Time = world.Clock.TimeAsDouble,

@@ -350,7 +350,7 @@ public sealed class GameBot
         SceneObject? best = null;
         float bestD = float.MaxValue;
         _scratch.Clear();
-        _world.FindAllWithTag("Enemy", _scratch);
+        _world.FindAllWithTag(Tags.Enemy, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var o = _scratch[i];
@@ -358,8 +358,8 @@ public sealed class GameBot
             if (d < bestD && InReach(turret, o.Transform.Position)) { best = o; bestD = d; }
         }
         _scratch.Clear();
-        _world.FindAllWithTag("Bonus", _scratch);
-        _world.FindAllWithTag("BonusSuper", _scratch);
+        _world.FindAllWithTag(Tags.Bonus, _scratch);
+        _world.FindAllWithTag(Tags.BonusSuper, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var o = _scratch[i];
@@ -519,7 +519,7 @@ public sealed class GameBot
     private void UseSpecials(GameManage gm, PlayerControl turret)
     {
         if (_task is not (PointerTask.None or PointerTask.Hold)) return;
-        int enemies = _world.CountWithTag("Enemy");
+        int enemies = _world.CountWithTag(Tags.Enemy);
         if (_task == PointerTask.None && enemies > 0 && turret.countZZ_now > 0 && _now >= _nextMissile)
         {
             _nextMissile = _now + _rng.Next(4f, 12f);

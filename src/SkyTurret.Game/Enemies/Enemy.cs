@@ -55,8 +55,8 @@ public class Enemy : Behaviour
 
     protected override void OnCreate()
     {
-        maincamera = FindWithTag("MainCamera");
-        if (ifShowInjured) p_injured = SceneObject.FindChild("InjuredEffect")?.GetComponent<ParticleEmitter>();
+        maincamera = FindWithTag(Tags.MainCamera);
+        if (ifShowInjured) p_injured = SceneObject.FindChild(SceneNames.InjuredEffect)?.GetComponent<ParticleEmitter>();
         player = GameManage.playercontrolobject;
         m_transform = Transform;
     }
@@ -83,13 +83,13 @@ public class Enemy : Behaviour
     protected override void OnContact(TriggerVolume other)
     {
         string tag = other.Tag;
-        if (tag == "Boundary" || tag == "Enemy") return;
-        if (tag == "Player")
+        if (tag == Tags.Boundary || tag == Tags.Enemy) return;
+        if (tag == Tags.Player)
         {
             OnRam(other);
             return;
         }
-        if (tag != "Bolt") return;
+        if (tag != Tags.Bolt) return;
         var shot = other.SceneObject;
         Remove(shot);
         var bolt = shot.GetComponent<BoltControl>();

@@ -41,7 +41,7 @@ public class EnemyHeli : Enemy
     {
         m_transform = Transform;
         m_transform_player = GameManage.playercontrolobject.Transform;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         psEnd = new Vector3(0f, 0f, 12f);
         GeneratePath();
         EnemyMoveFirst();

@@ -37,7 +37,7 @@ public class EnemyRotate : Enemy
         player = GameManage.playercontrolobject;
         m_transform = Transform;
         position_end = player.Transform.Position;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         distanceMin = Random.Next(10f, 20f);
         isFire = false;
     }

@@ -44,7 +44,7 @@ public class EnemyShoot : Enemy
     {
         m_transform = Transform;
         m_transformPlayer = GameManage.playercontrolobject.Transform;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         BuildPath();
         Tweens.MoveAlongPath(SceneObject, new PathTweenOptions
         {
@@ -62,7 +62,7 @@ public class EnemyShoot : Enemy
         audioPlane = GetComponent<SoundEmitter>();
         if (audioPlane is not null) audioPlane.Volume = GameManage.Instance.P_Volume;
         angleTitleMax = Random.Next(30f, 60f);
-        m_model = SceneObject.FindChild("Body")!.Transform;
+        m_model = SceneObject.FindChild(SceneNames.Body)!.Transform;
     }
 
     private void BuildPath()

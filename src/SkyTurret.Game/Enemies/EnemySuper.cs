@@ -31,7 +31,7 @@ public class EnemySuper : Enemy
     protected override void OnFirstFrame()
     {
         transfrom_player = GameManage.playercontrolobject.Transform;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         m_transform = Transform;
         ScheduleRepeating(nameof(Fire), delay, fireRate);
         MoveEnemy();

@@ -158,7 +158,7 @@ public sealed partial class GameManage
     }
 
     private SceneObject BackgroundImage() =>
-        Find("ui_image") ?? throw new InvalidOperationException("there is no active scene object \"ui_image\"");
+        Find(SceneNames.ui_image) ?? throw new InvalidOperationException("there is no active scene object \"ui_image\"");
 
     /// <summary>Once per frame in camera-feed mode: tells the host once, then shows what has been loaded.</summary>
     private void BG_ANDROID()

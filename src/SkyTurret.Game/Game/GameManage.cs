@@ -150,28 +150,28 @@ public sealed partial class GameManage : Behaviour
     {
         Log("aaa  AwakeAwakeAwakeAwakeAwakeAwake");
         Instance = this;
-        playercontrolobject = FindWithTag("Player")!;
+        playercontrolobject = FindWithTag(Tags.Player)!;
         if (playercontrolobject is null) Log("Player gameobject not found!");
-        enemys = Find("Enemys")!;
-        ui_start = Find("UI_Start")!;
-        ui_play = Find("UI_Play")!;
-        ui_end = Find("UI_End")!;
-        ui_score = Find("UI_GameScore")!;
-        ui_scoretotal = Find("UI_GameScoreTotal")!;
-        ui_lifeslider = Find("UI_LifeSlider")!.GetComponent<UISlider>()!;
-        an_score = Find("UI_GameScore")!.GetComponent<AnimationPlayer>()!;
-        an_life = Find("UI_Life")!.GetComponent<AnimationPlayer>()!;
-        an_zz = Find("UI_ZZ_Text")!.GetComponent<AnimationPlayer>()!;
-        an_bomb = Find("UI_Bomb_Text")!.GetComponent<AnimationPlayer>()!;
-        ui_countzz = Find("UI_ZZ_Text")!.GetComponent<UIText>()!;
-        ui_countbomb = Find("UI_Bomb_Text")!.GetComponent<UIText>()!;
+        enemys = Find(SceneNames.Enemys)!;
+        ui_start = Find(SceneNames.UI_Start)!;
+        ui_play = Find(SceneNames.UI_Play)!;
+        ui_end = Find(SceneNames.UI_End)!;
+        ui_score = Find(SceneNames.UI_GameScore)!;
+        ui_scoretotal = Find(SceneNames.UI_GameScoreTotal)!;
+        ui_lifeslider = Find(SceneNames.UI_LifeSlider)!.GetComponent<UISlider>()!;
+        an_score = Find(SceneNames.UI_GameScore)!.GetComponent<AnimationPlayer>()!;
+        an_life = Find(SceneNames.UI_Life)!.GetComponent<AnimationPlayer>()!;
+        an_zz = Find(SceneNames.UI_ZZ_Text)!.GetComponent<AnimationPlayer>()!;
+        an_bomb = Find(SceneNames.UI_Bomb_Text)!.GetComponent<AnimationPlayer>()!;
+        ui_countzz = Find(SceneNames.UI_ZZ_Text)!.GetComponent<UIText>()!;
+        ui_countbomb = Find(SceneNames.UI_Bomb_Text)!.GetComponent<UIText>()!;
         playercontrol = playercontrolobject!.GetComponent<PlayerControl>()!;
-        camera_sky = Find("Camera_sky")!;
-        camera_app = Find("Camera_app")!;
-        camera_bg = Find("ui_Camera")!;
-        cross = Find("Cross")!;
-        modelGun = Find("ModelGun")!;
-        ui_bg_image = Find("ui_image")!.GetComponent<UITextureImage>()!;
+        camera_sky = Find(SceneNames.Camera_sky)!;
+        camera_app = Find(SceneNames.Camera_app)!;
+        camera_bg = Find(SceneNames.ui_Camera)!;
+        cross = Find(SceneNames.Cross)!;
+        modelGun = Find(SceneNames.ModelGun)!;
+        ui_bg_image = Find(SceneNames.ui_image)!.GetComponent<UITextureImage>()!;
     }
 
     protected override void OnFirstFrame()
@@ -301,7 +301,7 @@ public sealed partial class GameManage : Behaviour
     }
 
     /// <summary>Number of active objects tagged "Enemy" anywhere in the scene (enemies and enemy shots).</summary>
-    private int GetEnemysSum() => World!.CountWithTag("Enemy");
+    private int GetEnemysSum() => World!.CountWithTag(Tags.Enemy);
 
     /// <summary>Shakes <paramref name="obj"/>'s world position by up to 0.1 along x and y for 0.2 s, once.</summary>
     public void EnemyShakeCamera(SceneObject obj) =>

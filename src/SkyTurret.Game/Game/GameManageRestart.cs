@@ -33,8 +33,8 @@ public class GameManageRestart : Behaviour
 
     protected override void OnCreate()
     {
-        mapimage = Find("MapImage")!;
-        cameraMap = Find("Camera_Map")!;
+        mapimage = Find(SceneNames.MapImage)!;
+        cameraMap = Find(SceneNames.Camera_Map)!;
     }
 
     protected override void OnFirstFrame() => isMap = true;

@@ -104,7 +104,7 @@ public sealed partial class PlayerControl
     private void LaunchHoming(bool withSound)
     {
         _enemyScratch.Clear();
-        World!.FindAllWithTag("Enemy", _enemyScratch);
+        World!.FindAllWithTag(Tags.Enemy, _enemyScratch);
         if (_enemyScratch.Count == 0 || countZZ_now < 1)
         {
             _enemyScratch.Clear();
@@ -125,7 +125,7 @@ public sealed partial class PlayerControl
     /// <summary>HUD bomb button: clears the sky through the game manager when there is something to clear and a bomb left.</summary>
     public void button_Fire_Bomb()
     {
-        int enemies = World!.CountWithTag("Enemy");
+        int enemies = World!.CountWithTag(Tags.Enemy);
         if (countBomb_now < 1 || enemies == 0) return;
         GameManage.Instance.RemoveAllEnemyEffect();
         PlaySound("explode");

@@ -101,13 +101,13 @@ public sealed partial class PlayerControl : Behaviour
 
     protected override void OnCreate()
     {
-        ui_image_weapon = Find("UI_Weapon")!.GetComponent<UIImage>()!;
+        ui_image_weapon = Find(SceneNames.UI_Weapon)!.GetComponent<UIImage>()!;
     }
 
     protected override void OnFirstFrame()
     {
         m_transform = Transform;
-        m_transform_gun = Find("/Player/gun")!.Transform;
+        m_transform_gun = Find(SceneNames.PlayerGun)!.Transform;
         m_life_now = m_life;
         countZZ_now = countZZ;
         countBomb_now = countBomb;
@@ -143,7 +143,7 @@ public sealed partial class PlayerControl : Behaviour
 
     protected override void OnContact(TriggerVolume other)
     {
-        if (other.Tag == "Enemy")
+        if (other.Tag == Tags.Enemy)
         {
             m_life_now = m_life_now - 1;
             GameManage.Instance.UpdateLife();

@@ -74,7 +74,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Bomber(World world, Effects fx, SceneObject bomb)
     {
-        var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), "Body");
+        var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), SceneNames.Body);
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.9f, 0f));
         o.AddComponent(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
         o.AddComponent(Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx));
@@ -177,13 +177,13 @@ internal static class EnemyTemplates
     /// <summary>An enemy root: tag "Enemy", a sphere volume, a physics body, the model child and, when it smokes, "InjuredEffect".</summary>
     private static SceneObject Craft(string name, T.Kind kind, Mesh mesh, string modelName)
     {
-        var o = new SceneObject(name) { Tag = "Enemy" };
+        var o = new SceneObject(name) { Tag = Tags.Enemy };
         o.AddComponent(TriggerVolume.Sphere(kind.Radius));
         o.AddComponent(new PhysicsBody());
         Child(o, modelName, Vector3.Zero).AddComponent(new MeshRenderer { Mesh = mesh });
         if (kind.Injured)
         {
-            Child(o, "InjuredEffect", new Vector3(0f, 0.4f, 0f)).AddComponent(new ParticleEmitter
+            Child(o, SceneNames.InjuredEffect, new Vector3(0f, 0.4f, 0f)).AddComponent(new ParticleEmitter
             {
                 EmissionRate = 16f, MaxParticles = 40, StartSpeed = 1.2f, StartLifetime = 1.3f, StartSize = 0.7f, EndSizeFactor = 1.8f,
                 Spread = 0.5f, GravityY = 1.5f,
@@ -207,7 +207,7 @@ internal static class EnemyTemplates
 
     private static SceneObject ShotTemplate(string name, T.Shot shot, Mesh mesh, bool lookAtPlayer, Effects fx, bool trail, Vector3 glow)
     {
-        var o = new SceneObject(name) { Tag = "Enemy" };
+        var o = new SceneObject(name) { Tag = Tags.Enemy };
         o.AddComponent(TriggerVolume.Sphere(shot.Radius));
         o.AddComponent(new PhysicsBody());
         o.AddComponent(new MeshRenderer { Mesh = mesh, Emission = glow });
