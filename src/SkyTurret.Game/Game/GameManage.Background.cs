@@ -17,49 +17,40 @@ public sealed partial class GameManage
     public static Func<Texture, byte[], (bool ok, string? error)> JpegLoader { get; set; } =
         static (texture, bytes) => (TextureImage.LoadImage(texture, bytes, out var error), error);
 
+    private const string NoFrameBytes = "the host sent no frame bytes";
+
     private static IHostActivity CurrentActivity() =>
         HostBridge.currentActivity ?? throw new InvalidOperationException("no host activity is attached");
 
     /// <summary>Chooses the background: "preview" (camera feed) or "skybox"; other words change nothing.</summary>
-    public int P_ChangeBackground(string? value)
+    public int P_ChangeBackground(string? value) => Answer(value, static (m, value) =>
     {
-        try
+        if (value == "preview")
         {
-            if (value == "preview")
-            {
-                P_Background = 0;
-            }
-            else if (value == "skybox")
-            {
-                isPreview = false;
-                camera_sky.SetActiveFlag(true);
-                camera_app.SetActiveFlag(false);
-                camera_bg.SetActiveFlag(false);
-                P_Background = 1;
-            }
-            return 0;
+            m.P_Background = 0;
         }
-        catch (Exception)
+        else if (value == "skybox")
         {
-            return 1;
+            m.isPreview = false;
+            m.SwitchCameras(skyBox: true);
+            m.P_Background = 1;
         }
-    }
+        return 0;
+    });
 
     /// <summary>1: sky-box camera on, camera-feed cameras off; 0: the reverse; other values nothing.</summary>
     public void ChangeBG(int value)
     {
-        if (value == 1)
-        {
-            camera_sky.SetActiveFlag(true);
-            camera_app.SetActiveFlag(false);
-            camera_bg.SetActiveFlag(false);
-        }
-        else if (value == 0)
-        {
-            camera_sky.SetActiveFlag(false);
-            camera_app.SetActiveFlag(true);
-            camera_bg.SetActiveFlag(true);
-        }
+        if (value == 1) SwitchCameras(skyBox: true);
+        else if (value == 0) SwitchCameras(skyBox: false);
+    }
+
+    /// <summary>The sky-box camera on and both camera-feed cameras off, or the reverse; switched in that order.</summary>
+    private void SwitchCameras(bool skyBox)
+    {
+        camera_sky.SetActiveFlag(skyBox);
+        camera_app.SetActiveFlag(!skyBox);
+        camera_bg.SetActiveFlag(!skyBox);
     }
 
     /// <summary>Arms the frame flags and makes the three frame textures.</summary>
@@ -97,11 +88,19 @@ public sealed partial class GameManage
         switch (strSwitch)
         {
             case "JPG":
+                if (bytes is null || bytes.Length == 0)
+                {
+                    Log("isRunJpg Message " + NoFrameBytes);
+                    return;
+                }
                 try
                 {
-                    if (bytes is null || bytes.Length == 0) throw new InvalidDataException("the host sent no frame bytes");
                     var (ok, error) = JpegLoader(tex480!, bytes);
-                    if (!ok) throw new InvalidDataException(error ?? "the JPEG frame did not decode");
+                    if (!ok)
+                    {
+                        Log("isRunJpg Message " + (error ?? "the JPEG frame did not decode"));
+                        return;
+                    }
                     if (isVector3_0 && isVectorJpg)
                     {
                         BackgroundImage().Transform.Rotation = Angles.ToQuaternion(0f, 0f, 0f);
@@ -133,9 +132,13 @@ public sealed partial class GameManage
 
     private bool LoadRaw(Texture tex, byte[]? bytes, ref bool armed, string flagName, string errorPrefix)
     {
+        if (bytes is null)
+        {
+            Log(errorPrefix + NoFrameBytes);
+            return false;
+        }
         try
         {
-            if (bytes is null) throw new InvalidDataException("the host sent no frame bytes");
             tex.LoadRaw(bytes);
             tex.Apply();
             if (!isVector3_0 && armed)
@@ -176,9 +179,7 @@ public sealed partial class GameManage
         ready = false;
         if (!isPreview)
         {
-            camera_sky.SetActiveFlag(false);
-            camera_app.SetActiveFlag(true);
-            camera_bg.SetActiveFlag(true);
+            SwitchCameras(skyBox: false);
             isPreview = true;
         }
     }

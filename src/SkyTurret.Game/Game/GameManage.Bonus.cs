@@ -26,8 +26,8 @@ public sealed partial class GameManage
     /// </summary>
     internal void StartBonusRoutines()
     {
-        if (_createBonus is not { IsFinished: false }) _createBonus = StartRoutine("CreateBonus");
-        if (_createBonusSuper is not { IsFinished: false }) _createBonusSuper = StartRoutine("CreateBonusSuper");
+        if (_createBonus is not { IsFinished: false }) _createBonus = StartRoutine(nameof(CreateBonus));
+        if (_createBonusSuper is not { IsFinished: false }) _createBonusSuper = StartRoutine(nameof(CreateBonusSuper));
     }
 
     /// <summary>Keeps one ordinary bonus on the field: places one whenever none exists, checking every 5 s.</summary>

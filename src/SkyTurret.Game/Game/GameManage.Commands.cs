@@ -11,97 +11,63 @@ namespace SkyTurret.Game;
 public sealed partial class GameManage
 {
     /// <summary>Enters the state named exactly "GAMESTART", "GAMEPLAY" or "GAMEEND"; anything else, or nothing, enters <c>GAMEINIT</c>.</summary>
-    public int P_GameControl(string? value)
+    public int P_GameControl(string? value) => Answer(value, static (m, value) =>
     {
-        try
-        {
-            GameState state;
-            if (value is null) state = GameState.GAMEINIT;
-            else if (value == "GAMESTART") state = GameState.GAMESTART;
-            else if (value == "GAMEPLAY") state = GameState.GAMEPLAY;
-            else if (value == "GAMEEND") state = GameState.GAMEEND;
-            else state = GameState.GAMEINIT;
-            ChangeGameState(state);
-            return 0;
-        }
-        catch (Exception)
-        {
-            return 1;
-        }
-    }
+        GameState state;
+        if (value is null) state = GameState.GAMEINIT;
+        else if (value == "GAMESTART") state = GameState.GAMESTART;
+        else if (value == "GAMEPLAY") state = GameState.GAMEPLAY;
+        else if (value == "GAMEEND") state = GameState.GAMEEND;
+        else state = GameState.GAMEINIT;
+        m.ChangeGameState(state);
+        return 0;
+    });
 
     /// <summary>Stores the host's fire state (0 when the argument is not an integer).</summary>
-    public int P_Fire(string? value)
+    public int P_Fire(string? value) => Answer(value, static (m, value) =>
     {
-        try
-        {
-            P_FireState = GlobalManage.StrToInt(value);
-            return 0;
-        }
-        catch (Exception)
-        {
-            return 1;
-        }
-    }
+        m.P_FireState = GlobalManage.StrToInt(value);
+        return 0;
+    });
 
     /// <summary>"a,b,c": pitch a, yaw b.</summary>
-    public int P_PlayerRotation(string? value) => SetAim(value, swap: false, logic: 0);
+    public int P_PlayerRotation(string? value) => Answer(value, static (m, value) => m.SetAim(value, swap: false, logic: 0));
 
     /// <summary>"a,b,c": pitch a, yaw b (gyroscope).</summary>
-    public int P_PlayerRotationGyroscope(string? value) => SetAim(value, swap: false, logic: 1);
+    public int P_PlayerRotationGyroscope(string? value) => Answer(value, static (m, value) => m.SetAim(value, swap: false, logic: 1));
 
     /// <summary>"a,b,c": pitch b, yaw a.</summary>
-    public int P_PlayerMove(string? value) => SetAim(value, swap: true, logic: 2);
+    public int P_PlayerMove(string? value) => Answer(value, static (m, value) => m.SetAim(value, swap: true, logic: 2));
 
     private int SetAim(string? value, bool swap, int logic)
     {
-        try
-        {
-            if (value is null) return 1;
-            var fields = value.Split(',');
-            if (fields.Length != 3) return 1;
-            float a = GlobalManage.StrToFloat(fields[0]);
-            float b = GlobalManage.StrToFloat(fields[1]);
-            P_RotX = swap ? b : a;
-            P_RotY = swap ? a : b;
-            P_PlayerLogic = logic;
-            return 0;
-        }
-        catch (Exception)
-        {
-            return 1;
-        }
+        if (value is null) return 1;
+        var fields = value.Split(',');
+        if (fields.Length != 3) return 1;
+        float a = GlobalManage.StrToFloat(fields[0]);
+        float b = GlobalManage.StrToFloat(fields[1]);
+        P_RotX = swap ? b : a;
+        P_RotY = swap ? a : b;
+        P_PlayerLogic = logic;
+        return 0;
     }
 
     /// <summary>Sets the master volume (0 when the argument is not a number; no range check) and logs it.</summary>
-    public int P_SetGameVolume(string? value)
+    public int P_SetGameVolume(string? value) => Answer(value, static (m, value) =>
     {
-        try
-        {
-            if (value is null) return 1;
-            P_Volume = GlobalManage.StrToFloat(value);
-            Log("receive volume effect value is:" + P_Volume.ToString(CultureInfo.InvariantCulture));
-            return 0;
-        }
-        catch (Exception)
-        {
-            return 1;
-        }
-    }
+        if (value is null) return 1;
+        m.P_Volume = GlobalManage.StrToFloat(value);
+        m.Log("receive volume effect value is:" + m.P_Volume.ToString(CultureInfo.InvariantCulture));
+        return 0;
+    });
 
     /// <summary>Builds the scene anew at the end of this frame, as at launch. Any argument is ignored.</summary>
-    public int P_ReloadScene(string? value = null)
+    public int P_ReloadScene(string? value = null) => Answer(value, static (m, _) =>
     {
-        try
-        {
-            (World ?? throw new InvalidOperationException("the manager is not in a world")).RequestReload();
-            return 0;
-        }
-        catch (Exception)
-        {
-            return 1;
-        }
-    }
+        if (m.World is null) return 1;
+        m.World.RequestReload();
+        return 0;
+    });
 
     /// <summary>Turns the screen to landscape. Any argument is ignored.</summary>
     public void P_SetProjectOrientationLandscape(string? value = null)
@@ -115,6 +81,22 @@ public sealed partial class GameManage
     {
         World!.Screen.Orientation = ScreenOrientation.Portrait;
         Log("screen orientation is now portrait");
+    }
+
+    /// <summary>
+    /// Runs one host command: its result, or 1 when it raises an error. The body is static and takes the
+    /// manager and the argument, so that answering a command allocates nothing.
+    /// </summary>
+    private int Answer(string? value, Func<GameManage, string?, int> body)
+    {
+        try
+        {
+            return body(this, value);
+        }
+        catch (Exception)
+        {
+            return 1;
+        }
     }
 
     /// <summary>The host's pitch value.</summary>

@@ -221,7 +221,7 @@ public sealed partial class GameManage : Behaviour
                 UpdateLife();
                 UpdateZZ();
                 UpdateBomb();
-                StartRoutine("SpawnWaves");
+                StartRoutine(nameof(SpawnWaves));
                 break;
             case GameState.GAMEEND:
                 SetRenderers(false);
