@@ -81,7 +81,7 @@ internal sealed class WindowApp
 
         SoftwareRenderer.LimitThreads();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(_o.Width, _o.Height, "SkyTurret");
+        NativeCaptureFolder.InitWindow(_o.Width, _o.Height, "SkyTurret");
         if (!Raylib.IsWindowReady())
             return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
         try
@@ -91,6 +91,7 @@ internal sealed class WindowApp
         finally
         {
             Raylib.CloseWindow();
+            NativeCaptureFolder.Remove();
         }
     }
 

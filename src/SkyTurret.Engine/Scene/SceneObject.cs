@@ -144,9 +144,8 @@ public sealed class SceneObject
             Transform.Rotation = rot;
         }
         UpdateActiveInHierarchyForce();
-        var targetWorld = parent?.World ?? World;
+        // Scene order stays creation order, so a world has nothing to re-index; a detached object joins.
         if (parent?.World is not null && World is null) parent.World.Adopt(this);
-        else if (targetWorld is not null) targetWorld.OnReparented(this);
     }
 
     private void UpdateActiveInHierarchyForce()
@@ -280,8 +279,6 @@ public sealed class SceneObject
         into.Add(this);
         for (int i = 0; i < _children.Count; i++) _children[i].CollectSelfAndDescendants(into, activeOnly);
     }
-
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     public override string ToString() => Name;
 }

@@ -264,11 +264,6 @@ public sealed class World
         list.Insert(lo, o);
     }
 
-    internal void OnReparented(SceneObject o)
-    {
-        // Scene order stays creation order; nothing to index.
-    }
-
     internal void OnActiveChanged(SceneObject o, bool nowActive)
     {
         if (_loading || o.IsRemoved) return;
@@ -484,7 +479,7 @@ public sealed class World
         _removals.Clear();
     }
 
-    private readonly Predicate<(long due, SceneObject obj)> s_delayedDone = r => r.obj.IsRemoved || r.obj.IsRemovalPending;
+    private static readonly Predicate<(long due, SceneObject obj)> s_delayedDone = static r => r.obj.IsRemoved || r.obj.IsRemovalPending;
 
     private void DestroyNow(SceneObject root)
     {
@@ -512,8 +507,6 @@ public sealed class World
             {
                 if (b.UsesRoutines) Routines.OnBehaviourRemoved(b);
             }
-            else if (comp is TriggerVolume v) Physics.RemoveVolume(v);
-            else if (comp is PhysicsBody body) Physics.RemoveBody(body);
             else if (comp is UIElement ui) UI.Unregister(ui);
         }
         Tweens.OnObjectRemoved(o);

@@ -46,8 +46,6 @@ public sealed partial class PlayerControl : Behaviour
     /// <summary>Least seconds between two shots.</summary>
     public float fireRate;
 
-    // nextFire, isFire and boltType are read and written by the weapons part of this class.
-#pragma warning disable CS0169, CS0414
     private float nextFire;
 
     /// <summary>Maximum life; also the life bar's maximum.</summary>
@@ -94,7 +92,6 @@ public sealed partial class PlayerControl : Behaviour
     private BoltType boltType = BoltType.Bullet;
 
     private UIImage ui_image_weapon = null!;
-#pragma warning restore CS0169, CS0414
 
     /// <summary>Muzzle-flash template carried in the record.</summary>
     public SceneObject? MuzzleFire;
