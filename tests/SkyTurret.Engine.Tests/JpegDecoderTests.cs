@@ -23,7 +23,7 @@ public class JpegDecoderTests
             return System.Text.Encoding.ASCII.GetString(b, s, pos - s);
         }
         string magic = Token();
-        int w = int.Parse(Token()), h = int.Parse(Token());
+        int w = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture), h = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
         Token();
         pos++;
         var rgb = new byte[w * h * 3];

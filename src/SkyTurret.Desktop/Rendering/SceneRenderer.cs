@@ -86,7 +86,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true, drawScene: !SceneRedrawnByNext(_cameras, i));
         }
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
-        _ui.DrawStroke(world, screenW, screenH);
+        UIRenderer.DrawStroke(world, screenW, screenH);
     }
 
     private void Collect(World world)

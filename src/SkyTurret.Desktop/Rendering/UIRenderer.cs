@@ -165,7 +165,7 @@ internal sealed class UIRenderer
     }
 
     /// <summary>Draws the stroke of a shape while the player draws it.</summary>
-    public void DrawStroke(World world, int screenW, int screenH)
+    public static void DrawStroke(World world, int screenW, int screenH)
     {
         var g = world.Gestures;
         if (!g.IsDrawingShape) return;

@@ -9,6 +9,8 @@ namespace SkyTurret.Engine;
 public sealed class ParticleEmitter : Component, IMediaComponent
 {
     /// <summary>One live particle.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1051:Do not declare visible instance fields",
+        Justification = "A plain record in an array that the emitter updates in place each frame and the renderer reads.")]
     public struct Particle
     {
         public Vector3 Position;
