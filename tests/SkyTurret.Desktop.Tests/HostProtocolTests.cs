@@ -17,15 +17,17 @@ public class HostProtocolTests
         Assert.Equal((HostRequestKind.Command, command, "1"), (r.Kind, r.Operation, r.Argument));
     }
 
-    [Fact]
-    public void The_protocol_document_lists_the_host_commands()
+    [Theory]
+    [InlineData("src/SkyTurret.Desktop/Host/PROTOCOL.md")]
+    [InlineData("README.md")]
+    public void The_protocol_documents_list_the_host_commands(string document)
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "SkyTurret.sln"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        string doc = File.ReadAllText(Path.Combine(dir.FullName, "src", "SkyTurret.Desktop", "Host", "PROTOCOL.md"));
+        string doc = File.ReadAllText(Path.Combine(dir.FullName, document));
         var paragraph = Regex.Match(doc, @"^Operations: (.*?) \(case-sensitive", RegexOptions.Multiline | RegexOptions.Singleline);
-        Assert.True(paragraph.Success, "PROTOCOL.md has no paragraph \"Operations: ... (case-sensitive\"");
+        Assert.True(paragraph.Success, $"{document} has no paragraph \"Operations: ... (case-sensitive\"");
         var listed = Regex.Matches(paragraph.Groups[1].Value, "`([^`]+)`").Select(m => m.Groups[1].Value);
         Assert.Equal(HostCommands.All, listed);
     }
