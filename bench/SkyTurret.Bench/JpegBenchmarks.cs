@@ -55,6 +55,44 @@ public sealed partial class JpegBenchmarks : IBenchmark
         const int frames = 100;
         for (int i = 0; i < frames; i++) decoder.TryDecode(frame, tex, out _);
         report.Value("jpeg managed allocation per frame after the first", (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames, "bytes", "0");
+
+        WorstAccepted(report);
+    }
+
+    /// <summary>
+    /// The heaviest pictures the decoder accepts: the largest size, every coefficient bit of every
+    /// component in its own legal scan, with every AC coefficient nonzero (a bit read per coefficient
+    /// per refinement) or all zero (band walks with no data); the first kind as large as fits in one
+    /// 8 MiB host frame, and unbounded. Each figure is the median of several decodes.
+    /// </summary>
+    private static void WorstAccepted(BenchReporter report)
+    {
+        const int frameLimit = 8 * 1024 * 1024;
+        int top = 13;
+        byte[] inFrame;
+        while ((inFrame = SkyTurret.Fuzz.HostileJpeg.FullProgression(1280, 720, 3, top)).Length > frameLimit) top--;
+        var cases = new List<(string What, byte[] Bytes)>
+        {
+            ($"1280x720 colour, all bits 0..{top}, nonzero AC (fits an 8 MiB frame)", inFrame),
+            ("1280x720 colour, all bits 0..13, zero AC", SkyTurret.Fuzz.HostileJpeg.FullProgression(1280, 720, 3, nonzeroAc: false)),
+            ("1280x720 grey, all bits 0..13, nonzero AC", SkyTurret.Fuzz.HostileJpeg.FullProgression(1280, 720, 1)),
+        };
+        if (top < 13) cases.Add(("1280x720 colour, all bits 0..13, nonzero AC", SkyTurret.Fuzz.HostileJpeg.FullProgression(1280, 720, 3)));
+        var decoder = new JpegDecoder();
+        var tex = new Texture(1, 1);
+        double worst = 0;
+        foreach (var (what, bytes) in cases)
+        {
+            if (!decoder.TryDecode(bytes, tex, out var error))
+            {
+                Console.WriteLine($"jpeg worst case {what}: refused ({error})");
+                continue;
+            }
+            var samples = BenchReporter.TimeMs(7, () => decoder.TryDecode(bytes, tex, out _), warmup: 2);
+            report.Samples($"jpeg worst case {what}, {bytes.Length} bytes", samples, "ms");
+            worst = Math.Max(worst, Median(samples));
+        }
+        report.Value("jpeg worst accepted picture", worst, "ms", "<= 100");
     }
 
     private static double Median(List<double> xs)

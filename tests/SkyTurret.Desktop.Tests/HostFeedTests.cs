@@ -157,7 +157,11 @@ public class HostFeedTests
 
     [Theory]
     [InlineData("--feed", "pattern:bmp480", "unknown pattern format 'bmp480'")]
-    [InlineData("--feed", "/no/such/dir", "is not none, pattern:FORMAT, or an existing directory")]
+    [InlineData("--feed", "/no/such/dir", "is not none, pattern:FORMAT, camera, camera:DEVICE, video:FILE or an existing directory")]
+    [InlineData("--feed", "camera:", "is no device path")]
+    [InlineData("--feed", "camera:video0", "is no device path")]
+    [InlineData("--feed", "camera:-f", "is no device path")]
+    [InlineData("--feed", "video:", "video: needs a file name")]
     [InlineData("--feed-fps", "0", "out of range")]
     [InlineData("--feed-fps", "x", "x")]
     [InlineData("--host-script", "/no/such/script.txt", "no such file")]

@@ -110,11 +110,12 @@ public partial class WindowTests
     }
 
     [Theory]
-    [InlineData("JPG")]
-    [InlineData("BMP480")]
-    [InlineData("BMP576")]
-    [InlineData("BMP720")]
-    public void A_pattern_feed_of_each_format_shows_upright_behind_the_game(string format)
+    [InlineData("pattern:JPG")]
+    [InlineData("pattern:BMP480")]
+    [InlineData("pattern:BMP576")]
+    [InlineData("pattern:BMP720")]
+    [InlineData("video")]
+    public void A_camera_feed_of_each_format_and_a_video_show_upright_behind_the_game(string feed)
     {
         var wrapper = XvfbRun();
         var home = ProgramProcess.TempHome();
@@ -122,7 +123,9 @@ public partial class WindowTests
         {
             var shot = Path.Combine(home, "feed.png");
             var log = Path.Combine(home, "run.log");
-            var r = ProgramProcess.Run(["--seconds", "3", "--autostart", "--host-mode", "--feed", "pattern:" + format, "--mute", "--screenshot", shot, "--log", log], home, wrapper);
+            // A video's first rows are a white band too, as the test picture's are.
+            if (feed == "video") feed = "video:" + FfmpegFeedTests.MakeVideo(home, 1280, 720, 30, 1.0);
+            var r = ProgramProcess.Run(["--seconds", feed.StartsWith("video:", StringComparison.Ordinal) ? "4" : "3", "--autostart", "--host-mode", "--feed", feed, "--mute", "--screenshot", shot, "--log", log], home, wrapper);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             Assert.True(File.Exists(shot), "no screenshot: " + File.ReadAllText(log));
             var img = Raylib.LoadImage(shot);

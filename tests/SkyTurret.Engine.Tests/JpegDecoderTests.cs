@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using SkyTurret.Engine;
+using SkyTurret.Fuzz;
 
 namespace SkyTurret.Engine.Tests;
 
@@ -181,11 +182,134 @@ public class JpegDecoderTests
     [Fact]
     public void A_progressive_picture_of_its_first_scan_only_decodes()
     {
-        // The same stream below the scan limit is a valid picture (only its DC terms): the limit, not
-        // the stream, is what the test above trips.
+        // The same stream once is a valid picture (only its DC terms): repeating the scan, not the
+        // stream, is what the test above trips.
         var tex = new Texture(1, 1);
-        Assert.True(new JpegDecoder().TryDecode(ManyScans(Fixture("prog420.jpg"), 3), tex, out var error), error);
+        Assert.True(new JpegDecoder().TryDecode(ManyScans(Fixture("prog420.jpg"), 1), tex, out var error), error);
         Assert.Equal((48, 40), (tex.Width, tex.Height));
+    }
+
+    private static HostileJpeg.Scan Dc(int ah, int al) => new([0], 0, 0, ah, al);
+
+    private static HostileJpeg.Scan Ac(int ss, int se, int ah, int al) => new([0], ss, se, ah, al);
+
+    private static byte[] Grey(params HostileJpeg.Scan[] scans) => HostileJpeg.Build(16, 16, 1, scans, nonzeroAc: true);
+
+    public static TheoryData<string, byte[], string> HostileStreams() => new()
+    {
+        // Progressions that code a coefficient bit twice or skip one: each would let a small stream
+        // make the decoder walk every block again and again.
+        { "refinement scans repeated", HostileJpeg.RepeatedRefinements(64, 64, 3), "not consistent" },
+        { "DC coded twice", Grey(Dc(0, 0), Dc(0, 0)), "not consistent" },
+        { "DC refinement skipping a bit", Grey(Dc(0, 3), Dc(3, 1)), "not consistent" },
+        { "DC refinement at the wrong bit", Grey(Dc(0, 3), Dc(2, 1)), "not consistent" },
+        { "AC band before the DC", Grey(Ac(1, 63, 0, 0), Dc(0, 0)), "not consistent" },
+        { "overlapping AC first scans", Grey(Dc(0, 0), Ac(1, 10, 0, 1), Ac(5, 20, 0, 1)), "not consistent" },
+        { "refinement of a band never coded", Grey(Dc(0, 0), Ac(1, 5, 0, 1), Ac(1, 9, 1, 0)), "not consistent" },
+        { "AC refined twice at one bit", Grey(Dc(0, 0), Ac(1, 63, 0, 2), Ac(1, 63, 2, 1), Ac(1, 63, 2, 1)), "not consistent" },
+        // Headers larger than any camera frame: refused before any memory is reserved, naming the size.
+        { "8192x8192 refinement bomb", HostileJpeg.RepeatedRefinements(8192, 8192, 499), "8192x8192" },
+        { "8192x8192 colour DC-only", HostileJpeg.DcOnly(8192, 8192, 3), "8192x8192" },
+        { "one column over 1280x720", HostileJpeg.DcOnly(1281, 720, 1), "1281x720" },
+        { "a side over 4096", HostileJpeg.DcOnly(4097, 8, 1), "4097x8" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileStreams))]
+    public void Hostile_streams_are_refused_with_a_reason_that_says_why(string what, byte[] bytes, string reason)
+    {
+        var tex = Previous();
+        int version = tex.Version;
+
+        bool ok = new JpegDecoder().TryDecode(bytes, tex, out var error);
+
+        Assert.False(ok, what);
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        AssertUnchanged(tex, version);
+    }
+
+    public static TheoryData<string, byte[]> LegalProgressions() => new()
+    {
+        { "every bit of every coefficient, colour", HostileJpeg.FullProgression(24, 16, 3) },
+        { "every bit, all coefficients zero", HostileJpeg.FullProgression(24, 16, 1, nonzeroAc: false) },
+        { "largest picture, DC only", HostileJpeg.DcOnly(1280, 720, 3) },
+        { "tall and narrow at the side limit", HostileJpeg.DcOnly(16, 4096, 1) },
+        { "bands split and refined in pieces", Grey(Dc(0, 1), Ac(1, 5, 0, 2), Ac(6, 63, 0, 0), Dc(1, 0), Ac(1, 5, 2, 1), Ac(1, 5, 1, 0)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LegalProgressions))]
+    public void Legal_progressions_and_sizes_up_to_the_limit_decode(string what, byte[] bytes)
+    {
+        var tex = new Texture(1, 1);
+        Assert.True(new JpegDecoder().TryDecode(bytes, tex, out var error), what + ": " + error);
+    }
+
+    /// <summary><paramref name="count"/> legal scans of an 8x8 grey picture: the DC, then one coefficient a scan, each refined bit by bit.</summary>
+    private static byte[] LegalScans(int count)
+    {
+        var scans = new List<HostileJpeg.Scan> { Dc(0, 0) };
+        for (int k = 1; k < 64 && scans.Count < count; k++)
+            for (int bit = 13; bit >= 0 && scans.Count < count; bit--)
+                scans.Add(bit == 13 ? Ac(k, k, 0, 13) : Ac(k, k, bit + 1, bit));
+        Assert.Equal(count, scans.Count);
+        return HostileJpeg.Build(8, 8, 1, scans, nonzeroAc: true);
+    }
+
+    [Theory]
+    [InlineData(JpegDecoder.MaxScans, true)]
+    [InlineData(JpegDecoder.MaxScans + 1, false)]
+    public void The_scan_limit_holds_for_legal_scans(int scans, bool decodes)
+    {
+        var tex = new Texture(1, 1);
+        bool ok = new JpegDecoder().TryDecode(LegalScans(scans), tex, out var error);
+        Assert.True(ok == decodes, $"{scans} scans: {error}");
+        if (!decodes) Assert.Contains("scans", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_header_the_data_cannot_fill_is_refused_before_memory_is_reserved()
+    {
+        // A sequential 1280x720 colour header (43,200 blocks: at least two bits each) followed by
+        // 8 KiB, which holds more than one bit a block but fewer than two.
+        var b = Patched("s444.jpg", x => WithSize(x, 1280, 720));
+        int scan = FindMarker(b, 0xDA);
+        var bytes = new byte[scan + 8192];
+        b.AsSpan(0, Math.Min(b.Length, bytes.Length)).CopyTo(bytes);
+        var decoder = new JpegDecoder();
+        var tex = new Texture(1, 1);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool ok = decoder.TryDecode(bytes, tex, out var error);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(ok);
+        Assert.Contains("too short for a 1280x720 picture", error, StringComparison.Ordinal);
+        Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated for a refused header");
+    }
+
+    [Fact]
+    public void The_buffers_of_one_large_picture_are_let_go_while_a_stream_of_them_keeps_its_own()
+    {
+        var decoder = new JpegDecoder();
+        var tex = new Texture(1, 1);
+        var large = HostileJpeg.FullProgression(1280, 720, 3, topBit: 0, nonzeroAc: false);
+        var small = Fixture("frame640.jpg");
+        Assert.True(decoder.TryDecode(large, tex, out var error), error);
+        long largeBuffers = decoder.BufferBytes;
+
+        // Large frames in a row reuse their buffers.
+        Assert.True(decoder.TryDecode(large, tex, out _));
+        Assert.Equal(largeBuffers, decoder.BufferBytes);
+
+        // Small or failing pictures after it: the large buffers go after a while.
+        for (int i = 0; i < JpegDecoder.ShrinkAfter; i++)
+        {
+            if (i % 3 == 2) Assert.False(decoder.TryDecode(small.AsSpan(0, 100), tex, out _));
+            else Assert.True(decoder.TryDecode(small, tex, out _));
+        }
+        Assert.True(decoder.TryDecode(small, tex, out _));
+        Assert.True(decoder.BufferBytes < largeBuffers / 4, $"{decoder.BufferBytes} bytes kept of {largeBuffers} after small pictures");
     }
 
     private static byte[] RandomBytes(int seed, int n)

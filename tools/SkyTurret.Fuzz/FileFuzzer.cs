@@ -23,7 +23,7 @@ internal sealed class FileFuzzReport
 /// options with bad values: each must be read without an error escaping, report what it refuses,
 /// and, for scripts and feeds, leave the game running.
 /// </summary>
-internal sealed class FileFuzzer
+internal sealed partial class FileFuzzer
 {
     private readonly Random _rng;
     private readonly string _dir;
@@ -81,8 +81,13 @@ internal sealed class FileFuzzer
             if (script.Entries.Any(e => !double.IsFinite(e.Time) || e.Time < 0)) Finding($"script {s}: an entry with time that is not a plain number of seconds");
             if (s % 25 == 0) RunScript(path, s);
         }
-        // Paths that are no script file.
-        foreach (var bad in new[] { _dir, Path.Combine(_dir, "missing.txt") })
+        // Paths that are no script file: a folder, nothing, a FIFO (blocks an ordinary open), endless
+        // devices, a file over the size limit. Each must be one error at once, with nothing read.
+        var fifo = Path.Combine(_dir, "script.fifo");
+        var huge = Path.Combine(_dir, "huge.txt");
+        if (!File.Exists(fifo)) MkFifo(fifo, 0x180);
+        using (var fs = File.Create(huge)) fs.SetLength(HostScript.MaxFileBytes + 1L);
+        foreach (var bad in new[] { _dir, Path.Combine(_dir, "missing.txt"), fifo, "/dev/zero", "/dev/urandom", huge })
         {
             var errors = new List<string>();
             try
@@ -129,6 +134,9 @@ internal sealed class FileFuzzer
         foreach (var f in log.Failures) Finding($"script {index}: failure logged: {f}");
         if (GameManage.Instance is null || GameManage.Instance.SceneObject.IsRemoved) Finding($"script {index}: no game manager after the run");
     }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "mkfifo", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int MkFifo(string path, uint mode);
 
     // ----- feed directories -----
 
@@ -178,9 +186,12 @@ internal sealed class FileFuzzer
         string name = $"f{i:00}";
         string ext = new[] { ".jpg", ".jpeg", ".JPG", ".rgb", ".RGB", ".txt", "" }[_rng.Next(7)];
         var path = Path.Combine(dir, name + ext);
-        switch (_rng.Next(9))
+        switch (_rng.Next(12))
         {
             case 0: File.WriteAllBytes(path, []); break;
+            case 9: MkFifo(path, 0x180); break;
+            case 10: File.CreateSymbolicLink(path, _rng.Next(2) == 0 ? "/dev/zero" : "/dev/urandom"); break;
+            case 11: File.WriteAllBytes(path, HostileJpeg.RepeatedRefinements(64 * _rng.Next(1, 9), 48, _rng.Next(2, 30))); break;
             case 1: Directory.CreateDirectory(path); break;
             case 2:
                 File.CreateSymbolicLink(path, Path.Combine(dir, "nowhere" + i));
@@ -214,6 +225,9 @@ internal sealed class FileFuzzer
             }
         }
         foreach (var f in log.Failures) Finding($"feed {index}: failure logged: {f}");
+        // The files do not change during the run: a frame the game refuses must not be sent again.
+        int files = Directory.GetFileSystemEntries(dir).Length;
+        if (log.FrameFailures > files) Finding($"feed {index}: the game refused {log.FrameFailures} frames from {files} files (a bad file sent again)");
     }
 
     // ----- command-line options -----
@@ -286,8 +300,12 @@ internal sealed class FileFuzzer
     {
         public readonly List<string> Failures = new();
 
+        /// <summary>Frames the game could not load ("isRunJpg Message ..." and the raw kinds' lines).</summary>
+        public int FrameFailures;
+
         public void Write(string line)
         {
+            if (line.StartsWith("isRun", StringComparison.Ordinal)) FrameFailures++;
             if (line.Contains(" step failed: ", StringComparison.Ordinal) || line.StartsWith("message reply failed", StringComparison.Ordinal)) Failures.Add(line);
         }
     }

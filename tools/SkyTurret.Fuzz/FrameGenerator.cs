@@ -19,6 +19,19 @@ internal sealed class FrameGenerator
     private readonly Random _rng;
     private readonly List<byte[]> _jpegs = new();
 
+    /// <summary>
+    /// Small streams that are heavy to decode: refinement scans repeated over a huge grey picture (seconds
+    /// of work unless the progression is checked), a huge colour picture of DC terms (hundreds of MB
+    /// unless the size is capped), and the heaviest legal stream at the size limit. Made once.
+    /// </summary>
+    private static readonly Lazy<(string What, byte[] Bytes)[]> s_heavy = new(() =>
+    [
+        ("8192x8192 JPEG of 499 repeated refinement scans", HostileJpeg.RepeatedRefinements(8192, 8192, 499)),
+        ("8192x8192 colour JPEG of DC terms", HostileJpeg.DcOnly(8192, 8192, 3)),
+        ("1280x720 JPEG with every coefficient bit in its own scan", HostileJpeg.FullProgression(1280, 720, 3, topBit: 4)),
+        ("JPEG of 40 repeated refinement scans", HostileJpeg.RepeatedRefinements(640, 480, 40)),
+    ]);
+
     public FrameGenerator(Random rng, IEnumerable<byte[]>? extraJpegs = null)
     {
         _rng = rng;
@@ -52,6 +65,11 @@ internal sealed class FrameGenerator
             // Exactly at the size limit: taken by the host, refused by the game.
             var word = s_words[_rng.Next(4)];
             return new FuzzFrame(word, Random((int)Reference.MaxFrameBytes), "limit-sized frame");
+        }
+        if (r == 86)
+        {
+            var (what, bytes) = s_heavy.Value[_rng.Next(s_heavy.Value.Length)];
+            return new FuzzFrame("JPG", bytes, what);
         }
         if (r < 92) return new FuzzFrame(RandomWord(), Random(_rng.Next(0, 5000)), "random bytes");
         if (r < 96) return new FuzzFrame(s_oddWords[_rng.Next(s_oddWords.Length)], Pick(), "JPEG under an odd word");

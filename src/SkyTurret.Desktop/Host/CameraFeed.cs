@@ -1,3 +1,5 @@
+using SkyTurret.Engine;
+
 namespace SkyTurret.Desktop.Host;
 
 /// <summary>One camera frame: its format word and bytes.</summary>
@@ -8,6 +10,12 @@ public interface ICameraFeed
 {
     /// <summary>The next frame, or null when there is none (the feed ended or has nothing playable).</summary>
     FeedFrame? Next();
+
+    /// <summary>
+    /// Whether frames come at the source's own pace (a camera, a video played in real time): the host then
+    /// takes each one as soon as it is there instead of asking at the feed's rate.
+    /// </summary>
+    bool PacesItself => false;
 }
 
 /// <summary>
@@ -56,17 +64,22 @@ public sealed class PatternFeed : ICameraFeed
 }
 
 /// <summary>
-/// The .jpg / .jpeg and .rgb files of a directory in ordinal name order, looping. A file that cannot
-/// be read, is empty, is too large, is not a JPEG, or is a raw frame of no known size is reported
-/// once and skipped from then on.
+/// The .jpg / .jpeg and .rgb files of a directory in ordinal name order, looping. Each file is read
+/// afresh when its turn comes, without blocking and only if the opened file is a regular one of at most
+/// the frame limit; a JPEG is decoded once per change to be sure it plays. A file that cannot be used
+/// is reported once and skipped until it changes (a file caught mid-rewrite plays again once written).
 /// </summary>
 public sealed class DirectoryFeed : ICameraFeed
 {
     private readonly string[] _files;
+    private readonly FileStamp?[] _badStamp;
     private readonly bool[] _bad;
+    private readonly FileStamp?[] _goodStamp;
     private readonly Action<string> _log;
+    private readonly JpegDecoder _check = new();
+    private readonly Texture _checkTexture = new(1, 1);
     private int _next;
-    private bool _gaveUp;
+    private bool _starved;
 
     public DirectoryFeed(string directory, Action<string> log)
     {
@@ -84,6 +97,8 @@ public sealed class DirectoryFeed : ICameraFeed
             _files = [];
         }
         _bad = new bool[_files.Length];
+        _badStamp = new FileStamp?[_files.Length];
+        _goodStamp = new FileStamp?[_files.Length];
         if (_files.Length == 0) log($"feed: no .jpg or .rgb files in {directory}");
     }
 
@@ -94,41 +109,39 @@ public sealed class DirectoryFeed : ICameraFeed
 
     public FeedFrame? Next()
     {
-        if (_gaveUp) return null;
         for (int tries = 0; tries < _files.Length; tries++)
         {
             int i = _next;
             _next = (_next + 1) % _files.Length;
-            if (_bad[i]) continue;
-            var frame = Load(_files[i], out var problem);
-            if (frame is not null) return frame;
+            if (_bad[i])
+            {
+                // Skipped until it changes; a file that cannot even be looked at is tried again each round.
+                var now = RegularFile.Look(_files[i]);
+                if (now is not null && now == _badStamp[i]) continue;
+            }
+            var frame = Load(i, out var problem, out var stamp);
+            if (frame is not null)
+            {
+                if (_bad[i]) _log($"feed: {Path.GetFileName(_files[i])} plays again");
+                _bad[i] = false;
+                _starved = false;
+                return frame;
+            }
+            // Reported once per change of the file.
+            if (!_bad[i] || stamp != _badStamp[i]) _log($"feed: skipped {Path.GetFileName(_files[i])}: {problem}");
             _bad[i] = true;
-            _log($"feed: skipped {Path.GetFileName(_files[i])}: {problem}");
+            _badStamp[i] = stamp;
         }
-        if (_files.Length > 0) _log("feed: no playable frames left; the feed stops");
-        _gaveUp = true;
+        if (_files.Length > 0 && !_starved) _log("feed: no playable frames; waiting for a file to change");
+        _starved = true;
         return null;
     }
 
-    private static FeedFrame? Load(string path, out string? problem)
+    private FeedFrame? Load(int i, out string? problem, out FileStamp? stamp)
     {
-        problem = null;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(path);
-            if (info.Length > HostProtocol.MaxFrameBytes)
-            {
-                problem = $"larger than the {HostProtocol.MaxFrameBytes}-byte frame limit";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            return null;
-        }
+        string path = _files[i];
+        var bytes = RegularFile.TryRead(path, HostProtocol.MaxFrameBytes, out problem, out stamp);
+        if (bytes is null) return null;
         if (bytes.Length == 0)
         {
             problem = "empty file";
@@ -148,6 +161,19 @@ public sealed class DirectoryFeed : ICameraFeed
         {
             problem = "not a JPEG file";
             return null;
+        }
+        // Decoded here once per change, so that a picture the game cannot show is reported once
+        // instead of failing at every turn.
+        if (stamp is null || stamp != _goodStamp[i])
+        {
+            if (!_check.TryDecode(bytes, _checkTexture, out var error))
+            {
+                problem = error;
+                _goodStamp[i] = null;
+                return null;
+            }
+            _checkTexture.Reinitialize(1, 1);
+            _goodStamp[i] = stamp;
         }
         return new FeedFrame("JPG", bytes);
     }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Numerics;
 using SkyTurret.Engine;
@@ -21,20 +22,35 @@ public sealed record HostStdio(Stream Input, Stream Output, TextWriter Errors)
 /// host activity: "StartUI" is written to the connected host programs, and "getByte" returns the frame
 /// staged for the "readByte" being delivered.
 /// <para>
-/// Threads: readers (one per socket client, one for standard input) parse lines into an inbox; the
-/// main thread calls <see cref="BeforeFrame"/> before each <see cref="World.Step"/>, which posts
-/// everything in arrival order. Every reply, error and state report rides the same queue (as a message
-/// to no object, whose reply runs in order), so what a sender reads back keeps the order of what it sent.
+/// Threads: readers (one per socket client, one for standard input) parse lines into their sender's
+/// inbox; the main thread calls <see cref="BeforeFrame"/> before each <see cref="World.Step"/>, which
+/// posts each sender's lines in the order they came. Every reply, error and state report rides the same
+/// queue (as a message to no object, whose reply runs in order), so what a sender reads back keeps the
+/// order of what it sent.
+/// </para>
+/// <para>
+/// Budget: a frame takes at most <see cref="MessagesPerFrame"/> lines of each sender, and a sender
+/// whose lines took more than <see cref="AllowancePerFrame"/> of the main thread in a frame gets
+/// nothing in the next frames until that time is made up. Its reader holds only a few frames' worth
+/// (<see cref="HostPeer.MaxWaitingItems"/>), so a flood waits in the socket or pipe: the sender is
+/// slowed, not the game.
 /// </para>
 /// </summary>
 public sealed class DesktopHost : IHostActivity, IDisposable
 {
-    private readonly record struct Inbound(HostPeer Peer, HostRequest Request, byte[]? Frame, bool End);
+    /// <summary>Most lines of one sender posted in one frame.</summary>
+    public const int MessagesPerFrame = 256;
+
+    /// <summary>Main-thread time one sender's lines may take in one frame.</summary>
+    public static readonly TimeSpan AllowancePerFrame = TimeSpan.FromMilliseconds(3);
+
+    private static readonly long s_allowanceTicks = (long)(AllowancePerFrame.TotalSeconds * Stopwatch.Frequency);
 
     private readonly World _world;
     private readonly IGameStateSource _state;
     private readonly HostStdio? _stdio;
-    private readonly ConcurrentQueue<Inbound> _inbox = new();
+    private readonly List<HostPeer> _readers = new();
+    private readonly List<HostPeer> _readersNow = new();
     private readonly ConcurrentQueue<string> _log = new();
     private readonly List<ScriptEntry> _dueScript = new();
     private readonly HashSet<string> _reportedOnce = new(StringComparer.Ordinal);
@@ -48,6 +64,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     private long _feedDue;
     private Socket? _listener;
     private string? _socketPath;
+    private FileIdentity _socketIdentity;
     private volatile HostPeer? _client;
     private byte[]? _current, _latest;
     private volatile bool _disposed;
@@ -67,23 +84,34 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         // The window's edges are the turret's cone, as the scene tunes it.
         if (options.HostMode) MouseAim = new MouseAimHost(Tuning.Turret.RangeX, Tuning.Turret.RangeY);
 
-        if (needStdio) _stdout = new HostOutput(_stdio!.Output).Start();
         if (options.ScriptPath is not null)
         {
             var errors = new List<string>();
-            _script = HostScript.Load(options.ScriptPath, errors);
+            _script = HostScript.TryLoad(options.ScriptPath, errors, out var problem)
+                ?? throw new HostStartException($"--host-script {options.ScriptPath}: {problem}");
             foreach (var e in errors)
             {
                 var line = $"host script {options.ScriptPath}: {e}";
                 _stdio!.Errors.WriteLine(line);
                 Log(line);
             }
-            _scriptPeer = new HostPeer("script", _stdout, false);
         }
+        if (needStdio)
+        {
+            _stdout = new HostOutput(_stdio!.Output);
+            _stdout.CutOff += () =>
+            {
+                Log($"host: standard output is not read (over {HostOutput.MaxPendingLines} replies waiting); cut off");
+                _stdioPeer?.Close();
+            };
+            _stdout.Start();
+        }
+        if (_script is not null) _scriptPeer = new HostPeer("script", _stdout, false);
         _feed = options.Feed.Kind switch
         {
             FeedKind.Pattern => new PatternFeed(options.Feed.Format!),
             FeedKind.Directory => new DirectoryFeed(options.Feed.Directory!, Log),
+            FeedKind.Camera or FeedKind.Video => new FfmpegFeed(options.Feed, options.FeedFps, Log, FfmpegSettings),
             _ => null,
         };
         _feedInterval = GameClock.TicksPerSecond / Math.Clamp(options.FeedFps, 1, 240);
@@ -93,11 +121,21 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         {
             _stdioPeer = new HostPeer("standard input", _stdout, false);
             _stdioPeer.Closed += _ => StandardInputEnded = true;
+            lock (_readers) _readers.Add(_stdioPeer);
             var input = _stdio!.Input;
             new Thread(() => ReadLoop(_stdioPeer, input)) { IsBackground = true, Name = "host stdin reader" }.Start();
         }
         HostBridge.currentActivity = this;
     }
+
+    /// <summary>Where the camera and video feeds find ffmpeg (tests point it elsewhere).</summary>
+    public static FfmpegSettings FfmpegSettings { get; set; } = new();
+
+    /// <summary>Camera frames the game took (announced with readByte and delivered) since the program started.</summary>
+    public long FeedFrames { get; private set; }
+
+    /// <summary>The camera feed, or null without one.</summary>
+    public ICameraFeed? Feed => _feed;
 
     /// <summary>The options the host was started with.</summary>
     public HostOptions Options { get; }
@@ -130,34 +168,63 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     {
         FlushLog();
         if (_disposed) return;
-        while (_inbox.TryDequeue(out var item))
-        {
-            if (item.End) Barrier(_ => item.Peer.Close());
-            else Dispatch(item.Peer, item.Request, item.Frame);
-            item.Peer.Release(item.Frame?.Length ?? 0);
-        }
+        _readersNow.Clear();
+        lock (_readers) _readersNow.AddRange(_readers);
+        foreach (var peer in _readersNow) TakeFrom(peer);
         if (_script is not null && !_script.Finished)
         {
             _dueScript.Clear();
-            _script.TakeDue(_world.Clock.TimeAsDouble, _dueScript);
+            _script.TakeDue(_world.Clock.TimeAsDouble, _dueScript, MessagesPerFrame);
             foreach (var e in _dueScript) Dispatch(_scriptPeer!, e.Request, null);
         }
         if (_feed is not null)
         {
             long now = _world.Clock.UnscaledTimeTicks;
-            if (now >= _feedDue)
+            bool due = _feed.PacesItself || now >= _feedDue;
+            if (due && !_feed.PacesItself)
             {
                 _feedDue += _feedInterval;
                 if (_feedDue <= now) _feedDue = now + _feedInterval; // fell behind: no burst of frames
-                if (_feed.Next() is { } f)
-                {
-                    _feedPeer.StagedFrame = f.Bytes;
-                    _latest = f.Bytes;
-                    Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, HostCommands.ReadByte, f.Format), null);
-                }
+            }
+            if (due && _feed.Next() is { } f)
+            {
+                _feedPeer.StagedFrame = f.Bytes;
+                _latest = f.Bytes;
+                Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, HostCommands.ReadByte, f.Format), null);
             }
         }
         FlushLog();
+    }
+
+    /// <summary>Posts this frame's share of one sender's lines (see the budget in the class summary).</summary>
+    private void TakeFrom(HostPeer peer)
+    {
+        if (peer.IsClosed)
+        {
+            // Closed by the game (a fatal line, its output cut off): what it still sent is dropped.
+            while (peer.Inbox.TryDequeue(out var dropped)) peer.Release(dropped.Frame?.Length ?? 0);
+            lock (_readers) _readers.Remove(peer);
+            return;
+        }
+        if (peer.Debt > 0)
+        {
+            peer.Debt = Math.Max(0, peer.Debt - s_allowanceTicks);
+            if (peer.Debt > 0) return;
+        }
+        int taken = 0;
+        while (taken < MessagesPerFrame && peer.Inbox.TryDequeue(out var item))
+        {
+            if (taken++ == 0) Barrier(_ => peer.BatchStart = Stopwatch.GetTimestamp());
+            if (item.End)
+            {
+                Barrier(_ => peer.Close());
+                lock (_readers) _readers.Remove(peer);
+            }
+            else Dispatch(peer, item.Request, item.Frame);
+            peer.Release(item.Frame?.Length ?? 0);
+            if (item.End) break;
+        }
+        if (taken > 0) Barrier(_ => peer.Debt += Math.Max(0, Stopwatch.GetTimestamp() - peer.BatchStart - s_allowanceTicks));
     }
 
     /// <summary>
@@ -190,7 +257,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 _latest = frame;
                 break;
             case HostRequestKind.Query:
-                Barrier(_ => Respond(peer, "state " + _state.Read(_world).ToJson()));
+                Barrier(_ => Respond(peer, "state " + (_state.Read(_world) with { FeedFrames = FeedFrames, Feed = Options.Feed.Describe() }).ToJson()));
                 break;
             case HostRequestKind.Error:
                 string text = "error " + request.Error;
@@ -218,6 +285,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
 
     private Action<MessageResult> ReplyTo(HostPeer peer, string op) => r =>
     {
+        if (r.Status == MessageStatus.Done && ReferenceEquals(peer, _feedPeer)) FeedFrames++;
         string? line = r.Status switch
         {
             MessageStatus.Done => r.Code is { } code ? $"result {op} {code}" : null,
@@ -287,7 +355,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                     }
                 }
                 if (!peer.Acquire(frame?.Length ?? 0)) return;
-                _inbox.Enqueue(new Inbound(peer, request, frame, false));
+                peer.Inbox.Enqueue(new HostInbound(request, frame, false));
                 if (request.Fatal)
                 {
                     Log($"host {peer.Name}: {request.Error}; closing the connection");
@@ -299,7 +367,8 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         {
             // The connection went away; end it below.
         }
-        if (peer.Acquire(0)) _inbox.Enqueue(new Inbound(peer, default, null, true));
+        peer.InputEnded = true;
+        if (peer.Acquire(0)) peer.Inbox.Enqueue(new HostInbound(default, null, true));
     }
 
     // ----- the socket -----
@@ -329,18 +398,18 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             }
             Log($"host: removed the stale socket {path}");
         }
-        var listener = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        Socket? listener = null;
         try
         {
-            listener.Bind(new UnixDomainSocketEndPoint(path));
+            // Created owner-only and put in place in one step; nothing is changed by path afterwards.
+            listener = UnixSocketFile.BindOwnerOnly(path, out var identity);
             _socketPath = path;
-            // Owner only, before anyone can connect (connections wait for Listen).
-            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            _socketIdentity = identity;
             listener.Listen(4);
         }
         catch (Exception ex) when (ex is SocketException or ArgumentException or IOException or UnauthorizedAccessException)
         {
-            listener.Dispose();
+            listener?.Dispose();
             RemoveSocketFile();
             throw new HostStartException($"--host-socket: cannot listen on {path}: {ex.Message}", ex);
         }
@@ -356,7 +425,8 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             Socket client;
             try { client = _listener!.Accept(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { break; }
-            if (_client is { IsClosed: false } || _disposed)
+            // A client whose input has ended is only waiting for its last replies: the next one is served.
+            if (_client is { IsClosed: false, InputEnded: false } || _disposed)
             {
                 TurnAway(client);
                 continue;
@@ -364,9 +434,16 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             var stream = new NetworkStream(client, ownsSocket: false);
             var output = new HostOutput(stream);
             var peer = new HostPeer("socket client", output, true, client);
+            output.CutOff += () =>
+            {
+                Log($"host: {peer.Name} reads no replies (over {HostOutput.MaxPendingLines} waiting); cut off");
+                peer.Close();
+                peer.ShutSocket();
+            };
             output.Start(peer.ShutSocket);
             peer.Closed += p => Log($"host: {p.Name} disconnected");
             _client = peer;
+            lock (_readers) _readers.Add(peer);
             Log("host: socket client connected");
             new Thread(() => ReadLoop(peer, stream)) { IsBackground = true, Name = "host socket reader" }.Start();
         }
@@ -384,14 +461,11 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         Log("host: turned a second socket client away (busy)");
     }
 
+    /// <summary>Removes the socket file, only while the path still names the very socket made at start.</summary>
     private void RemoveSocketFile()
     {
         if (_socketPath is null) return;
-        try
-        {
-            if (UnixSocketFile.IsSocket(_socketPath)) File.Delete(_socketPath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        if (UnixSocketFile.RemoveIfSame(_socketPath, _socketIdentity) is { } problem) Log($"host: {_socketPath}: {problem}");
         _socketPath = null;
     }
 
@@ -425,6 +499,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             _stdout.Completion.Wait(TimeSpan.FromSeconds(1));
         }
         RemoveSocketFile();
+        (_feed as IDisposable)?.Dispose();
         FlushLog();
     }
 }

@@ -35,6 +35,10 @@ public sealed record GameStateSnapshot
     public float TimeScale { get; init; }
     /// <summary>Game time in seconds.</summary>
     public double Time { get; init; }
+    /// <summary>Camera frames the game took since the program started; null without a host to count them.</summary>
+    public long? FeedFrames { get; init; }
+    /// <summary>Where camera frames come from ("none", "camera:/dev/video0", "video:FILE", ...); null without a host.</summary>
+    public string? Feed { get; init; }
 
     /// <summary>The report as one line of JSON with the protocol's field names.</summary>
     public string ToJson()
@@ -58,6 +62,8 @@ public sealed record GameStateSnapshot
             w.WriteNumber("pickups", Pickups);
             w.WriteNumber("objects", Objects);
             w.WriteNumber("time", Math.Round(Time, 4));
+            if (FeedFrames is { } ff) w.WriteNumber("feedFrames", ff); else w.WriteNull("feedFrames");
+            WriteString(w, "feed", Feed);
             w.WriteEndObject();
         }
         return HostProtocol.Utf8.GetString(ms.GetBuffer(), 0, (int)ms.Length);

@@ -11,12 +11,26 @@ public enum FeedKind
     Pattern,
     /// <summary>The .jpg / .rgb files of <see cref="FeedSource.Directory"/>, in name order, looping.</summary>
     Directory,
+    /// <summary>A video capture device (<see cref="FeedSource.Device"/>, or the first one found), through FFmpeg.</summary>
+    Camera,
+    /// <summary>A video file (<see cref="FeedSource.File"/>), looped, through FFmpeg.</summary>
+    Video,
 }
 
 /// <summary>The value of <c>--feed</c>.</summary>
-public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null)
+public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null, string? Device = null, string? File = null)
 {
     public static readonly FeedSource None = new(FeedKind.None);
+
+    /// <summary>The source as the option names it ("camera:/dev/video0", "video:/home/me/a.mp4", ...), for the log and the state report.</summary>
+    public string Describe() => Kind switch
+    {
+        FeedKind.Pattern => "pattern:" + Format,
+        FeedKind.Directory => Directory!,
+        FeedKind.Camera => Device is null ? "camera" : "camera:" + Device,
+        FeedKind.Video => "video:" + File,
+        _ => "none",
+    };
 
     /// <summary>The frame format words, as the game compares them.</summary>
     public static readonly IReadOnlyList<string> Formats = ["JPG", "BMP480", "BMP576", "BMP720"];
@@ -33,8 +47,31 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
             error = $"--feed: unknown pattern format '{format}'; use pattern:JPG, pattern:BMP480, pattern:BMP576 or pattern:BMP720";
             return null;
         }
+        if (text == "camera") return new FeedSource(FeedKind.Camera);
+        if (text.StartsWith("camera:", StringComparison.Ordinal))
+        {
+            var device = text["camera:".Length..];
+            // A device is a path of its own: never an FFmpeg option, protocol or relative name.
+            if (device.Length == 0 || device[0] != '/' || device.Contains('\0', StringComparison.Ordinal))
+            {
+                error = $"--feed: '{device}' is no device path; use camera (the first camera) or camera:/dev/videoN";
+                return null;
+            }
+            return new FeedSource(FeedKind.Camera, Device: device);
+        }
+        if (text.StartsWith("video:", StringComparison.Ordinal))
+        {
+            var file = text["video:".Length..];
+            if (file.Length == 0 || file.Contains('\0', StringComparison.Ordinal))
+            {
+                error = "--feed: video: needs a file name (video:FILE)";
+                return null;
+            }
+            // Whether the file opens is found out when it plays: the game then says so and runs without a feed.
+            return new FeedSource(FeedKind.Video, File: Path.GetFullPath(file));
+        }
         if (System.IO.Directory.Exists(text)) return new FeedSource(FeedKind.Directory, Directory: Path.GetFullPath(text));
-        error = $"--feed: '{text}' is not none, pattern:FORMAT, or an existing directory";
+        error = $"--feed: '{text}' is not none, pattern:FORMAT, camera, camera:DEVICE, video:FILE or an existing directory";
         return null;
     }
 }
@@ -66,6 +103,9 @@ public sealed record HostOptions
     /// <summary>Hidden: run the host's socket throughput measurement and exit.</summary>
     public bool BenchHost { get; init; }
 
+    /// <summary>Hidden: run the FFmpeg feed's cost measurement and exit.</summary>
+    public bool BenchFeed { get; init; }
+
     /// <summary>Headless runs are paced in real time: asked for, or implied by a live host link.</summary>
     public bool PaceHeadless => Realtime || SocketPath is not null || UseStandardIO;
 
@@ -84,9 +124,10 @@ public sealed class HostCommandLine
     private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
     private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };
     private readonly Option<FileInfo?> _script = new("--host-script") { Description = "Send the lines '<seconds> <message>' of FILE at those game times", HelpName = "FILE" };
-    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
+    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, camera (the first webcam), camera:/dev/videoN, video:FILE (looped), or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
     private readonly Option<int> _feedFps = new("--feed-fps") { Description = "Camera frames per second (1 to 240)", HelpName = "N", DefaultValueFactory = _ => 30 };
     private readonly Option<bool> _bench = new("--bench-host") { Hidden = true };
+    private readonly Option<bool> _benchFeed = new("--bench-feed") { Hidden = true };
 
     internal HostCommandLine(Command command)
     {
@@ -116,7 +157,7 @@ public sealed class HostCommandLine
             var p = r.GetValueOrDefault<string?>();
             if (p is not null && p.Length == 0) r.AddError("--host-socket: the path is empty");
         });
-        foreach (var o in new Option[] { _hostMode, _socket, _stdin, _realtime, _script, _feed, _feedFps, _bench })
+        foreach (var o in new Option[] { _hostMode, _socket, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
             command.Options.Add(o);
     }
 
@@ -131,5 +172,6 @@ public sealed class HostCommandLine
         Feed = FeedSource.Parse(result.GetValue(_feed) ?? "none", out _) ?? FeedSource.None,
         FeedFps = result.GetValue(_feedFps),
         BenchHost = result.GetValue(_bench),
+        BenchFeed = result.GetValue(_benchFeed),
     };
 }

@@ -5,7 +5,7 @@ namespace SkyTurret.Desktop.Host;
 /// <summary>
 /// Lines going to one host program, written by a background task so that the frame loop never
 /// waits on a slow reader. Thread-safe. A reader that falls more than <see cref="MaxPendingLines"/>
-/// behind is cut off.
+/// behind is cut off: the lines still queued are dropped and <see cref="CutOff"/> runs once.
 /// </summary>
 internal sealed class HostOutput
 {
@@ -14,6 +14,7 @@ internal sealed class HostOutput
     private readonly Channel<string> _lines = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Stream _stream;
     private Action? _onEnd;
+    private int _cut;
     private int _pending;
     private volatile bool _broken;
 
@@ -30,6 +31,9 @@ internal sealed class HostOutput
         return this;
     }
 
+    /// <summary>Runs once, on the writing thread, when the reader is cut off.</summary>
+    public event Action? CutOff;
+
     /// <summary>Whether writing failed or the reader was cut off.</summary>
     public bool IsBroken => _broken;
 
@@ -41,6 +45,7 @@ internal sealed class HostOutput
         {
             _broken = true;
             _lines.Writer.TryComplete();
+            if (Interlocked.Exchange(ref _cut, 1) == 0) CutOff?.Invoke();
             return false;
         }
         return _lines.Writer.TryWrite(line);

@@ -1,15 +1,22 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 
 namespace SkyTurret.Desktop.Host;
 
+/// <summary>One line (or the end of the input) from a sender, waiting for the frame loop.</summary>
+internal readonly record struct HostInbound(HostRequest Request, byte[]? Frame, bool End);
+
 /// <summary>
 /// One sender of host messages (a socket client, standard input, the script, the feed, the backend):
 /// where its replies go and the frame it staged last. Its reader thread is held back while too much of
-/// what it sent waits for the frame loop.
+/// what it sent waits for the frame loop: then it reads no more, and the rest waits in the socket or
+/// pipe, which slows the sender and not the game.
 /// </summary>
 internal sealed class HostPeer
 {
-    private const int MaxWaitingItems = 20_000;
+    /// <summary>Lines read ahead of the frame loop; a few frames' worth of the per-frame budget.</summary>
+    public const int MaxWaitingItems = 4 * DesktopHost.MessagesPerFrame;
+
     private const long MaxWaitingBytes = 64L * 1024 * 1024;
 
     private readonly object _gate = new();
@@ -27,6 +34,18 @@ internal sealed class HostPeer
     }
 
     public string Name { get; }
+
+    /// <summary>What the reader has taken and the frame loop has not yet passed on, in order.</summary>
+    public ConcurrentQueue<HostInbound> Inbox { get; } = new();
+
+    /// <summary>The reader saw the end of the input (the peer still gets the replies it is owed).</summary>
+    public volatile bool InputEnded;
+
+    /// <summary>Frame loop: main-thread time its messages took beyond their allowance, in stopwatch ticks.</summary>
+    public long Debt;
+
+    /// <summary>Frame loop: when its current batch of messages started being delivered.</summary>
+    public long BatchStart;
 
     /// <summary>Where replies go; null for senders that take none (they are logged instead).</summary>
     public HostOutput? Output { get; }

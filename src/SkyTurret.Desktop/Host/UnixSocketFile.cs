@@ -9,9 +9,97 @@ public sealed class HostStartException : Exception
     public HostStartException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
-/// <summary>Checks on the file at a socket path: its type (without following links), and whether anyone listens.</summary>
+/// <summary>Which file a path named: its device and inode.</summary>
+internal readonly record struct FileIdentity(ulong Device, ulong Inode);
+
+/// <summary>
+/// The socket file at a path: checks on it (its type without following links, whether anyone listens),
+/// making it owner-only in one step, and removing it only while it is still the one made.
+/// </summary>
 internal static partial class UnixSocketFile
 {
+    [LibraryImport("libc", EntryPoint = "umask")]
+    private static partial uint Umask(uint mask);
+
+    [LibraryImport("libc", EntryPoint = "mkdir", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int MkDir(string path, uint mode);
+
+    [LibraryImport("libc", EntryPoint = "rmdir", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int RmDir(string path);
+
+    [LibraryImport("libc", EntryPoint = "rename", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Rename(string from, string to);
+
+    [LibraryImport("libc", EntryPoint = "unlink", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int Unlink(string path);
+
+    private static readonly object s_umaskGate = new();
+
+    /// <summary>
+    /// Binds a listening socket whose file appears at <paramref name="path"/> readable and writable by its
+    /// owner only, with no moment at which anyone else could reach it: the socket is bound in a fresh
+    /// private folder (mode 0700) beside the path under a restrictive umask, then renamed to the path.
+    /// The socket's own record of where it was bound is the private name, so disposing of it never
+    /// removes what is at the path. <paramref name="identity"/> is the file made.
+    /// </summary>
+    public static Socket BindOwnerOnly(string path, out FileIdentity identity)
+    {
+        // Clients connect by the path itself, so it must fit a socket address (this throws when it does not).
+        _ = new UnixDomainSocketEndPoint(path);
+        string dir = Path.GetDirectoryName(path) ?? "/";
+        string privateDir = "";
+        for (int attempt = 0; ; attempt++)
+        {
+            privateDir = Path.Combine(dir, $".st{Random.Shared.Next(0x1000000):x6}");
+            if (MkDir(privateDir, 0x1C0) == 0) break; // 0700
+            int errno = Marshal.GetLastPInvokeError();
+            if (errno != 17 || attempt > 20) throw new IOException($"cannot make a private folder beside the socket ({Marshal.GetPInvokeErrorMessage(errno)})"); // EEXIST
+        }
+        string inner = Path.Combine(privateDir, "s");
+        var socket = new Socket(AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, ProtocolType.Unspecified);
+        try
+        {
+            lock (s_umaskGate)
+            {
+                uint old = Umask(0x7F); // 0177: the socket file is made 0600
+                try { socket.Bind(new UnixDomainSocketEndPoint(inner)); }
+                finally { _ = Umask(old); }
+            }
+            identity = Identity(inner) ?? throw new IOException("the socket file was not made");
+            if (Rename(inner, path) != 0)
+                throw new IOException($"cannot put the socket in place ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            Unlink(inner);
+            throw;
+        }
+        finally
+        {
+            RmDir(privateDir);
+        }
+    }
+
+    /// <summary>The device and inode the path names itself (a link is not followed); null when none.</summary>
+    public static unsafe FileIdentity? Identity(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        byte* buf = stackalloc byte[256];
+        if (LStat(path, buf) != 0) return null;
+        return new FileIdentity(*(ulong*)buf, *(ulong*)(buf + 8));
+    }
+
+    /// <summary>Removes the path only if it still names <paramref name="made"/>; the reason when it was left, else null.</summary>
+    public static string? RemoveIfSame(string path, FileIdentity made)
+    {
+        var now = Identity(path);
+        if (now is null) return null;
+        if (now != made) return "left in place: it is no longer the socket this game made";
+        return Unlink(path) == 0 ? null : $"cannot remove ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
+    }
+
     private const int FileTypeMask = 0xF000, SocketType = 0xC000;
 
     [LibraryImport("libc", EntryPoint = "lstat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]

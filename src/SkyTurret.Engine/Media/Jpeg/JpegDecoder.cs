@@ -16,11 +16,23 @@ namespace SkyTurret.Engine;
 public sealed unsafe partial class JpegDecoder
 {
     /// <summary>Largest width or height accepted.</summary>
-    public const int MaxDimension = 8192;
+    public const int MaxDimension = 4096;
 
-    /// <summary>Most scans accepted in one picture: each progressive scan walks every block, so a stream of
-    /// many tiny scans could otherwise keep the decoder busy for minutes.</summary>
+    /// <summary>
+    /// Most pixels accepted in one picture: those of a 1280x720 camera frame, the largest the host sends.
+    /// The cap bounds the memory a header can make the decoder reserve and, with the progression check,
+    /// the work of the heaviest legal stream (every bit of every coefficient in its own scan).
+    /// </summary>
+    public const int MaxPixels = 1280 * 720;
+
+    /// <summary>Most scans accepted in one picture.</summary>
     public const int MaxScans = 500;
+
+    /// <summary>
+    /// Pictures in a row that need less than half of the buffers kept after which these are let go: one
+    /// large frame among small ones does not keep its memory, a stream of large frames reuses it.
+    /// </summary>
+    public const int ShrinkAfter = 30;
 
     private static readonly byte[] ZigZag =
     [
@@ -41,6 +53,9 @@ public sealed unsafe partial class JpegDecoder
         public short[] Coefs = [];
         public int DcPred;
         public bool Scanned;
+
+        /// <summary>Progressive: per coefficient, the lowest bit position coded so far; -1 before its first scan.</summary>
+        public readonly sbyte[] CoefBits = new sbyte[64];
     }
 
     private readonly Component[] _comps = [new(), new(), new(), new()];
@@ -56,6 +71,7 @@ public sealed unsafe partial class JpegDecoder
     private int _adobeTransform;
     private int _restartInterval;
     private int _eobRun;
+    private int _smallRun;
 
     // Bit reader over the pinned input.
     private byte* _data;
@@ -77,6 +93,17 @@ public sealed unsafe partial class JpegDecoder
     /// <summary>Whether the last picture was progressive.</summary>
     public bool IsProgressive => _progressive;
 
+    /// <summary>Bytes of sample and coefficient buffers the decoder keeps between pictures.</summary>
+    public long BufferBytes
+    {
+        get
+        {
+            long n = 0;
+            foreach (var c in _comps) n += c.Plane.Length + 2L * c.Coefs.Length;
+            return n;
+        }
+    }
+
     /// <summary>
     /// Decodes <paramref name="data"/> and writes the picture upright into <paramref name="target"/>
     /// (top row of the picture in the texture's last row), resizing it to the picture's size and
@@ -86,6 +113,18 @@ public sealed unsafe partial class JpegDecoder
     {
         ArgumentNullException.ThrowIfNull(target);
         if (data.Length < 4) { error = "JPEG data too short"; return false; }
+        try
+        {
+            return TryDecodeCore(data, target, out error);
+        }
+        finally
+        {
+            TrimBuffers();
+        }
+    }
+
+    private bool TryDecodeCore(ReadOnlySpan<byte> data, Texture target, out string? error)
+    {
         try
         {
             fixed (byte* p = data)
@@ -122,6 +161,28 @@ public sealed unsafe partial class JpegDecoder
             // A fault of the decoder itself on odd data: still a failed decode, never a crash.
             error = "corrupt JPEG data (" + ex.GetType().Name + ")";
             return false;
+        }
+    }
+
+    /// <summary>After each picture: lets go of the buffers once <see cref="ShrinkAfter"/> pictures in a row needed less than half of them.</summary>
+    private void TrimBuffers()
+    {
+        long needed = 0;
+        if (_frameSeen)
+        {
+            for (int i = 0; i < _compCount; i++)
+            {
+                var c = _comps[i];
+                needed += (long)c.Stride * c.BlocksH * 8 * (_progressive ? 3 : 1);
+            }
+        }
+        if (BufferBytes <= 2 * needed) { _smallRun = 0; return; }
+        if (++_smallRun < ShrinkAfter) return;
+        _smallRun = 0;
+        foreach (var c in _comps)
+        {
+            c.Plane = [];
+            c.Coefs = [];
         }
     }
 
@@ -274,7 +335,8 @@ public sealed unsafe partial class JpegDecoder
         if (s[0] != 8) throw Fail($"{s[0]}-bit JPEG samples are not supported");
         int h = (s[1] << 8) | s[2], w = (s[3] << 8) | s[4], n = s[5];
         if (w == 0 || h == 0) throw Fail("JPEG has a zero width or height");
-        if (w > MaxDimension || h > MaxDimension) throw Fail($"JPEG size {w}x{h} is over the limit of {MaxDimension}x{MaxDimension}");
+        if (w > MaxDimension || h > MaxDimension || (long)w * h > MaxPixels)
+            throw Fail($"JPEG size {w}x{h} is over the limit ({MaxPixels} pixels, at most {MaxDimension} on a side)");
         if (n != 1 && n != 3) throw Fail($"JPEG with {n} components is not supported");
         if (s.Length < 6 + 3 * n) throw Fail("frame header too short");
         _width = w;
@@ -296,6 +358,7 @@ public sealed unsafe partial class JpegDecoder
             _hMax = Math.Max(_hMax, c.H);
             _vMax = Math.Max(_vMax, c.V);
             c.Scanned = false;
+            c.CoefBits.AsSpan().Fill(-1);
         }
         if (n == 1)
         {
@@ -323,10 +386,13 @@ public sealed unsafe partial class JpegDecoder
             c.Stride = c.BlocksW * 8;
             totalBlocks += (long)c.RealBlocksW * c.RealBlocksH;
         }
-        // Every block costs at least one bit of entropy-coded data: refuse a header whose size the
-        // data cannot possibly fill before reserving memory for it.
-        if (totalBlocks > (long)_end * 8)
-            throw Fail($"JPEG data too short for a {w}x{h} picture");
+        // Every block of every component costs entropy-coded bits after this header: at least a DC code
+        // in a progressive first scan, a DC code and an end-of-block code in a sequential one (no code
+        // is shorter than a bit). Refuse a header whose size the rest of the data cannot fill before
+        // reserving memory for it.
+        long leastBits = totalBlocks * (progressive ? 1 : 2);
+        if (leastBits > (long)(_end - _pos) * 8)
+            throw Fail($"JPEG data too short for a {w}x{h} picture ({_end - _pos} bytes after the frame header, at least {(leastBits + 7) / 8} needed)");
         for (int i = 0; i < n; i++)
         {
             var c = _comps[i];
@@ -373,6 +439,7 @@ public sealed unsafe partial class JpegDecoder
         {
             if (se > 63 || ss > se || (ss == 0) != (se == 0) || ah > 13 || al > 13) throw Fail("bad progressive scan parameters");
             if (ss > 0 && ns != 1) throw Fail("progressive AC scan with more than one component");
+            for (int i = 0; i < ns; i++) CheckProgression(_scanComps[i]!, ss, se, ah, al);
         }
         else
         {
@@ -390,6 +457,25 @@ public sealed unsafe partial class JpegDecoder
         }
 
         DecodeScan(ns, ss, se, ah, al);
+    }
+
+    /// <summary>
+    /// Refuses a scan that does not continue what the earlier scans of its coefficients did: a first
+    /// scan of a coefficient comes once, each refinement lowers that coefficient's bit position by
+    /// exactly one, and AC bands come after the component's DC. Each coefficient bit is then coded at
+    /// most once, which bounds the work of a picture to a few dozen passes over its blocks, however
+    /// many scans it has.
+    /// </summary>
+    private static void CheckProgression(Component c, int ss, int se, int ah, int al)
+    {
+        if (ss > 0 && c.CoefBits[0] < 0) throw Fail("JPEG progression is not consistent (AC scan before the DC scan)");
+        for (int k = ss; k <= se; k++)
+        {
+            int had = c.CoefBits[k];
+            if (ah == 0 ? had >= 0 : had != ah || al != ah - 1)
+                throw Fail($"JPEG progression is not consistent (coefficient {k} of component {c.Id}: bit {ah}->{al} after {had})");
+        }
+        for (int k = ss; k <= se; k++) c.CoefBits[k] = (sbyte)al;
     }
 
     private void ResetBits()
@@ -750,8 +836,14 @@ public sealed unsafe partial class JpegDecoder
         for (; k <= se; k++)
         {
             short* p = blk + ZigZag[k];
-            if (*p != 0 && ReadBit() != 0 && (*p & bit) == 0)
-                *p = (short)(*p >= 0 ? *p + bit : *p - bit);
+            int v = *p;
+            if (v == 0) continue;
+            if (_bits < 1) Fill();
+            // Without a branch on the correction bit, which a hostile stream makes random.
+            int b = (int)(_acc >> 63);
+            _acc <<= 1;
+            _bits--;
+            *p = (short)(v + (((bit ^ (v >> 31)) - (v >> 31)) & -(b & ~(v >> al) & 1)));
         }
         _eobRun--;
     }
