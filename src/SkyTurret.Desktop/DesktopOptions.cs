@@ -26,6 +26,7 @@ internal sealed record DesktopOptions
     public string? PlayTestSound { get; init; }
     public bool Bench { get; init; }
     public bool RenderCheck { get; init; }
+    public string? ShowModels { get; init; }
 }
 
 /// <summary>The command line: options, help text and validation.</summary>
@@ -54,6 +55,7 @@ internal static class CommandLineOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
+        var showModels = new Option<string?>("--show-models") { Description = "Show still copies of templates in front of the turret: NAME[,NAME...][@DISTANCE][/YAW].", Hidden = true };
         var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
 
         seconds.Validators.Add(r =>
@@ -73,7 +75,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "Keys: arrows/WASD aim, mouse is the finger, F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, testSound, bench, renderCheck,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, testSound, bench, renderCheck, showModels,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -81,6 +83,12 @@ internal static class CommandLineOptions
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"skyturret: {e.Message}");
+            error.WriteLine("Run 'skyturret --help' for the options.");
+            return (null, UsageError);
+        }
+        if (result.GetValue(showModels) is { } shown && ModelShowcase.Parse(shown, out var showError) is null)
+        {
+            error.WriteLine($"skyturret: {showError}");
             error.WriteLine("Run 'skyturret --help' for the options.");
             return (null, UsageError);
         }
@@ -107,6 +115,7 @@ internal static class CommandLineOptions
             PlayTestSound = result.GetValue(testSound),
             Bench = result.GetValue(bench),
             RenderCheck = result.GetValue(renderCheck),
+            ShowModels = result.GetValue(showModels),
         }, -1);
     }
 

@@ -21,7 +21,17 @@ internal static class GameSession
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
         world.ResourceRegistry.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
-        world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode }));
+        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode });
+        if (o.ShowModels is { } shown && ModelShowcase.Parse(shown, out _) is { } show)
+        {
+            world.LoadScene(w =>
+            {
+                game(w);
+                ModelShowcase.Place(w, show.Names, show.Distance, show.Yaw);
+            });
+            world.Messages.Post(GameScene.ManagerObjectName, HostCommands.ChangeBackground, "skybox");
+        }
+        else world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : game);
         return world;
     }
 

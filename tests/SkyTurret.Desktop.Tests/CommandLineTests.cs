@@ -13,6 +13,10 @@ public class CommandLineTests
     [InlineData("--seed", "1.5")]
     [InlineData("--seed")]
     [InlineData("stray-argument")]
+    [InlineData("--show-models", "EnemyFly@-3")]
+    [InlineData("--show-models", "EnemyFly@far")]
+    [InlineData("--show-models", "EnemyFly/left")]
+    [InlineData("--show-models", " , ")]
     public void Bad_command_lines_exit_with_2_and_say_why(params string[] args)
     {
         var output = new StringWriter();
@@ -62,6 +66,21 @@ public class CommandLineTests
             Assert.True(r.ExitCode == 0, r.Stderr);
             var lines = File.ReadAllLines(log);
             Assert.Contains(lines, l => l.StartsWith("headless: 120 frames", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    [Fact]
+    public void Shown_models_with_an_unknown_name_run_and_log_it()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var log = Path.Combine(home, "run.log");
+            var r = ProgramProcess.Run(["--headless", "--seconds", "1", "--show-models", "EnemySuperFirst,NoSuchThing@15", "--log", log], home);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var lines = File.ReadAllLines(log);
+            Assert.Contains(lines, l => l.EndsWith("show-models: no template named NoSuchThing", StringComparison.Ordinal));
         }
         finally { Directory.Delete(home, true); }
     }

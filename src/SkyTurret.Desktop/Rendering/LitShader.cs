@@ -9,29 +9,39 @@ namespace SkyTurret.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    // Lit per vertex: every mesh is flat-shaded (a triangle's three vertices share its normal), so
-    // this gives the picture per-pixel lighting would, while the fragment stage, the part a software
-    // renderer pays for per pixel, only writes the colour it is given.
+    // Lit per vertex (Blinn-Phong): flat parts give the picture per-pixel lighting would, smooth parts are
+    // Gouraud-shaded, and the fragment stage, the part a software renderer pays for per pixel, only writes the
+    // colour it is given. The vertex's surface comes in the tangent attribute: x specular strength,
+    // y shininess, z glow (the share of the vertex colour shown unlit, for lamps and exhausts).
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 emission;
+        uniform vec3 viewPos;
         out vec4 fragColor;
         void main()
         {
             vec3 n = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 toEye = normalize(viewPos - world);
             float diffuse = max(dot(n, -lightDir), 0.0);
-            float rim = 0.15 * max(dot(n, vec3(0.0, 1.0, 0.0)), 0.0);
+            float rim = 0.15 * max(n.y, 0.0);
+            vec3 h = normalize(toEye - lightDir);
+            float spec = vertexTangent.x * pow(max(dot(n, h), 0.0), vertexTangent.y) * step(0.0, dot(n, -lightDir));
+            float glow = clamp(vertexTangent.z, 0.0, 1.0);
             vec3 base = vertexColor.rgb * colDiffuse.rgb;
-            fragColor = vec4(base * (ambient + lightColor * diffuse + rim) + emission, vertexColor.a * colDiffuse.a);
+            vec3 lit = base * (ambient + lightColor * diffuse + rim);
+            fragColor = vec4(mix(lit, base * 1.25, glow) + lightColor * spec + emission, vertexColor.a * colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -45,6 +55,7 @@ internal sealed unsafe class LitShader : IDisposable
         """;
 
     private readonly int _emissionLoc;
+    private readonly int _viewPosLoc;
     private Vector3 _lastEmission = new(float.NaN);
 
     public LitShader()
@@ -59,6 +70,7 @@ internal sealed unsafe class LitShader : IDisposable
         SetVec3("lightColor", new Vector3(0.85f, 0.82f, 0.76f));
         SetVec3("ambient", new Vector3(0.38f, 0.42f, 0.5f));
         _emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
+        _viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
         SetEmission(Vector3.Zero);
     }
 
@@ -77,6 +89,12 @@ internal sealed unsafe class LitShader : IDisposable
         if (!Valid || e == _lastEmission) return;
         _lastEmission = e;
         Raylib.SetShaderValue(Shader, _emissionLoc, e, ShaderUniformDataType.Vec3);
+    }
+
+    /// <summary>The eye's position in OpenGL axes, for the highlights; set once per camera.</summary>
+    public void SetViewPosition(Vector3 eye)
+    {
+        if (Valid) Raylib.SetShaderValue(Shader, _viewPosLoc, eye, ShaderUniformDataType.Vec3);
     }
 
     private void SetVec3(string name, Vector3 v) =>

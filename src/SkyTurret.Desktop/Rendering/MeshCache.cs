@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using SkyTurret.Engine;
 using EMesh = SkyTurret.Engine.Mesh;
 using RMesh = Raylib_cs.Mesh;
 
@@ -73,6 +74,9 @@ internal sealed unsafe class MeshCache : IDisposable
         mesh.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         mesh.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        // The surface rides in the tangent attribute: (specular, shininess, glow, 0).
+        mesh.Tangents = (float*)Raylib.MemAlloc((uint)(n * 4 * sizeof(float)));
+        bool hasSurfaces = src.Surfaces.Count == vcount;
         bool hasNormals = src.Normals.Count == vcount;
         bool hasColors = src.Colors.Count == vcount;
         for (int i = 0; i < n; i++)
@@ -84,6 +88,9 @@ internal sealed unsafe class MeshCache : IDisposable
             var c = Gl.ToColor(hasColors ? src.Colors[k] : Vector4.One);
             mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
             mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
+            var sf = hasSurfaces ? src.Surfaces[k] : Surface.Matte;
+            mesh.Tangents[i * 4] = sf.Specular; mesh.Tangents[i * 4 + 1] = MathF.Max(1f, sf.Shininess);
+            mesh.Tangents[i * 4 + 2] = sf.Glow; mesh.Tangents[i * 4 + 3] = 0f;
             mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
         }
         Raylib.UploadMesh(ref mesh, false);

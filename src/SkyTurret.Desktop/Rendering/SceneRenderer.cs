@@ -250,6 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (scene)
         {
             int mask = cam.CullingMask;
+            _shader.SetViewPosition(eye);
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var (r, bit) = _renderers[i];

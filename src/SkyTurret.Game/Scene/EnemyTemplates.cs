@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyTurret.Engine;
 using SkyTurret.Game.Enemies;
+using SkyTurret.Game.Presentation;
 using SkyTurret.Game.Support;
 using T = SkyTurret.Game.Scene.Tuning.Enemies;
 
@@ -277,15 +278,21 @@ internal static class EnemyTemplates
 
     // ----- decorations -----
 
-    /// <summary>Two balloons bobbing and turning far ahead, and a radar beacon whose dish spins and pulses.</summary>
+    /// <summary>
+    /// Two hot-air balloons bobbing and turning far ahead, and a radar beacon whose dish spins and pulses. They are
+    /// within the guns' reach: a shot pops one (no score), and it comes back a little later.
+    /// </summary>
     private static void SkyDecorations(World world)
     {
         var sky = world.CreateObject("SkyDecorations");
-        foreach (var (x, y, phase) in new[] { (-38f, 18f, 0.9f), (42f, 24f, 1.3f) })
+        var pop = Burst("SkyPop", 24, 5f, 0.7f, 0.8f, new Vector4(1f, 0.6f, 0.3f, 1f), 1.2f, smoke: true);
+        foreach (var (x, y, z, phase) in new[] { (-38f, 18f, 95f, 0.9f), (42f, 24f, 100f, 1.3f) })
         {
             var buoy = world.CreateObject("SkyBuoy", sky);
-            buoy.Transform.Position = new Vector3(x, y, 110f);
+            buoy.Transform.Position = new Vector3(x, y, z);
             buoy.AddComponent(new MeshRenderer { Mesh = EnemyModels.SkyBuoy() });
+            buoy.AddComponent(TriggerVolume.Sphere(T.SkyTargetRadius, new Vector3(0f, 1.3f, 0f)));
+            buoy.AddComponent(new SkyTarget { popEffect = pop, returnAfter = T.SkyTargetReturn });
             SupportSetup.AddAnimator<MyAnimation>(buoy, a =>
             {
                 a.isAnimated = true;
@@ -298,9 +305,11 @@ internal static class EnemyTemplates
             });
         }
         var beacon = world.CreateObject("SkyBeacon", sky);
-        beacon.Transform.Position = new Vector3(0f, 30f, 130f);
+        beacon.Transform.Position = new Vector3(0f, 28f, 104f);
         beacon.Transform.Rotation = Angles.ToQuaternion(-90f, 0f, 0f);
         beacon.AddComponent(new MeshRenderer { Mesh = EnemyModels.Beacon(), Emission = new Vector3(0.1f, 0.05f, 0.05f) });
+        beacon.AddComponent(TriggerVolume.Sphere(T.SkyTargetRadius, new Vector3(0f, 0.5f, 0.6f)));
+        beacon.AddComponent(new SkyTarget { popEffect = pop, returnAfter = T.SkyTargetReturn });
         SupportSetup.AddAnimator<AnimationScript>(beacon, a =>
         {
             a.isAnimated = true;

@@ -165,12 +165,13 @@ public static class GameScene
         var gun = world.CreateObject(SceneNames.Gun, player);
         gun.Transform.LocalPosition = Tuning.Turret.GunOffset;
         var modelGun = world.CreateObject(SceneNames.ModelGun, gun);
-        modelGun.AddComponent(new MeshRenderer { Mesh = GunMesh() });
+        modelGun.AddComponent(new MeshRenderer { Mesh = TurretModels.Mount() });
 
         var left = world.CreateObject("ShotSpawnLeft", player);
         left.Transform.LocalPosition = Tuning.Turret.MuzzleLeft;
         var right = world.CreateObject("ShotSpawnRight", player);
         right.Transform.LocalPosition = Tuning.Turret.MuzzleRight;
+        TurretModels.AddBarrels(world, modelGun, left.Transform, right.Transform);
 
         var cross = world.CreateObject(SceneNames.Cross, player);
         cross.Transform.LocalPosition = new Vector3(0f, 0f, Tuning.Turret.CrossDistance);
@@ -200,30 +201,7 @@ public static class GameScene
         return (player, control, gun, modelGun, cross, left.Transform, right.Transform);
     }
 
-    private static Mesh TurretBaseMesh()
-    {
-        var steel = new Vector4(0.32f, 0.36f, 0.4f, 1f);
-        var dark = new Vector4(0.18f, 0.2f, 0.22f, 1f);
-        return new Mesh("turret_base")
-            .AddCylinder(new Vector3(0f, -3f, 0f), new Vector3(0f, -1.6f, 0f), 1.6f, 1.2f, 10, steel)
-            .AddCylinder(new Vector3(0f, -1.6f, 0f), new Vector3(0f, -1.3f, 0f), 1.2f, 0.9f, 10, dark);
-    }
-
-    private static Mesh GunMesh()
-    {
-        var body = new Vector4(0.28f, 0.33f, 0.3f, 1f);
-        var barrel = new Vector4(0.15f, 0.15f, 0.17f, 1f);
-        var trim = new Vector4(0.85f, 0.55f, 0.15f, 1f);
-        var m = new Mesh("model_gun")
-            .AddBox(new Vector3(0f, 0f, 0.4f), new Vector3(1.3f, 0.5f, 1.4f), body)
-            .AddBox(new Vector3(0f, 0.3f, 0.2f), new Vector3(0.5f, 0.15f, 0.8f), trim);
-        foreach (float x in new[] { -0.45f, 0.45f })
-        {
-            m.AddCylinder(new Vector3(x, 0.1f, 1.0f), new Vector3(x, 0.1f, 2.0f), 0.12f, 0.1f, 8, barrel);
-            m.AddCylinder(new Vector3(x, 0.1f, 1.9f), new Vector3(x, 0.1f, 2.1f), 0.14f, 0.14f, 8, trim);
-        }
-        return m;
-    }
+    private static Mesh TurretBaseMesh() => TurretModels.Base();
 
     private static Mesh CrossMesh(float size)
     {

@@ -29,7 +29,7 @@ internal static class PickupModels
     /// <summary>An upright missile about 2.6 units tall: white body, blue band and four blue fins, red nose cone, dark nozzle.</summary>
     public static Mesh Missile()
     {
-        var m = new Mesh("bonus_missile");
+        var m = new Mesh("bonus_missile").With(Surface.Paint, smooth: true);
         m.AddCylinder(new Vector3(0f, -1f, 0f), new Vector3(0f, 0.7f, 0f), 0.32f, 0.32f, 12, s_white);
         m.AddCylinder(new Vector3(0f, 0.1f, 0f), new Vector3(0f, 0.3f, 0f), 0.34f, 0.34f, 12, s_blue);
         m.AddCylinder(new Vector3(0f, 0.7f, 0f), new Vector3(0f, 1.45f, 0f), 0.32f, 0f, 12, s_red);
@@ -38,7 +38,7 @@ internal static class PickupModels
         {
             var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 2f);
             var centre = Vector3.Transform(new Vector3(0.5f, -0.7f, 0f), q);
-            m.AddBox(centre, new Vector3(0.45f, 0.6f, 0.06f), s_blue, q);
+            m.With(Surface.Paint).AddBox(centre, new Vector3(0.45f, 0.6f, 0.06f), s_blue, q);
         }
         return m;
     }
@@ -46,13 +46,13 @@ internal static class PickupModels
     /// <summary>A round bomb about 1.8 units across: black ball, yellow band, grey cap, brown fuse with a glowing orange spark.</summary>
     public static Mesh Bomb()
     {
-        var m = new Mesh("bonus_bomb");
+        var m = new Mesh("bonus_bomb").With(Surface.Metal, smooth: true);
         m.AddSphere(Vector3.Zero, 0.9f, 8, 14, s_dark);
         m.AddCylinder(new Vector3(0f, -0.09f, 0f), new Vector3(0f, 0.09f, 0f), 0.93f, 0.93f, 16, s_yellow);
         m.AddCylinder(new Vector3(0f, 0.78f, 0f), new Vector3(0f, 1.02f, 0f), 0.3f, 0.3f, 10, s_grey);
         m.AddCylinder(new Vector3(0f, 1.02f, 0f), new Vector3(0.12f, 1.3f, 0f), 0.06f, 0.06f, 6, s_brown);
         m.AddCylinder(new Vector3(0.12f, 1.3f, 0f), new Vector3(0.32f, 1.45f, 0f), 0.06f, 0.05f, 6, s_brown);
-        m.AddSphere(new Vector3(0.36f, 1.5f, 0f), 0.14f, 4, 6, s_orange);
+        m.With(Surface.Lamp).AddSphere(new Vector3(0.36f, 1.5f, 0f), 0.14f, 4, 6, s_orange);
         m.AddSphere(new Vector3(0.36f, 1.5f, 0f), 0.08f, 3, 5, s_yellow);
         return m;
     }
@@ -60,7 +60,7 @@ internal static class PickupModels
     /// <summary>A thick red cross, about 1.9 units wide, on a white disc facing along z.</summary>
     public static Mesh Life()
     {
-        var m = new Mesh("bonus_life");
+        var m = new Mesh("bonus_life").With(Surface.Paint);
         m.AddCylinder(new Vector3(0f, 0f, -0.12f), new Vector3(0f, 0f, 0.12f), 1.05f, 1.05f, 20, s_white);
         m.AddBox(Vector3.Zero, new Vector3(1.5f, 0.5f, 0.44f), s_red);
         m.AddBox(Vector3.Zero, new Vector3(0.5f, 1.5f, 0.44f), s_red);
@@ -70,9 +70,9 @@ internal static class PickupModels
     /// <summary>A gold five-pointed star, 3 units across, 0.5 thick, its faces along z, with an orange core.</summary>
     public static Mesh SuperStar()
     {
-        var m = new Mesh("bonus_super");
-        Prism(m, StarOutline(1.5f, 0.62f), 0.5f, s_gold, Quaternion.Identity, Vector3.Zero);
-        Prism(m, StarOutline(0.55f, 0.25f), 0.6f, s_orange, Quaternion.Identity, Vector3.Zero);
+        var m = new Mesh("bonus_super").With(Surface.Metal);
+        m.AddExtrusion(StarOutline(1.5f, 0.62f), 0.5f, s_gold, Quaternion.Identity, Vector3.Zero);
+        m.AddExtrusion(StarOutline(0.55f, 0.25f), 0.6f, s_orange, Quaternion.Identity, Vector3.Zero);
         return m;
     }
 
@@ -94,7 +94,7 @@ internal static class PickupModels
             },
         };
         var m = new Mesh(name);
-        Prism(m, outline, 0.1f, color, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
+        m.AddExtrusion(outline, 0.1f, color, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
         return m;
     }
 
@@ -103,7 +103,7 @@ internal static class PickupModels
     public static Mesh StarMarker(float radius)
     {
         var m = new Mesh("marker_super");
-        Prism(m, StarOutline(radius, radius * 0.42f), 0.1f, s_gold, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
+        m.AddExtrusion(StarOutline(radius, radius * 0.42f), 0.1f, s_gold, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), Vector3.Zero);
         return m;
     }
 
@@ -117,7 +117,7 @@ internal static class PickupModels
         var green = new Vector4(0.3f, 1f, 0.4f, 1f);
         float w = length * 0.5f;
         var head = new[] { new Vector2(0f, length * 0.5f), new Vector2(-w * 0.5f, 0f), new Vector2(w * 0.5f, 0f) };
-        Prism(m, head, 0.2f, green, Quaternion.Identity, Vector3.Zero);
+        m.AddExtrusion(head, 0.2f, green, Quaternion.Identity, Vector3.Zero);
         m.AddBox(new Vector3(0f, -length * 0.25f, 0f), new Vector3(w * 0.35f, length * 0.5f, 0.2f), green);
         return m;
     }
@@ -133,26 +133,5 @@ internal static class PickupModels
             p[k] = new Vector2(r * MathF.Cos(a), r * MathF.Sin(a));
         }
         return p;
-    }
-
-    /// <summary>
-    /// Extrudes an outline (counter-clockwise in xy, every corner visible from the origin) by
-    /// <paramref name="thickness"/> along z, then turns and moves it.
-    /// </summary>
-    private static void Prism(Mesh m, IReadOnlyList<Vector2> outline, float thickness, Vector4 color, Quaternion rotation, Vector3 offset)
-    {
-        float h = thickness * 0.5f;
-        Vector3 P(Vector2 v, float z) => offset + Vector3.Transform(new Vector3(v.X, v.Y, z), rotation);
-        var cf = P(Vector2.Zero, h);
-        var cb = P(Vector2.Zero, -h);
-        int n = outline.Count;
-        for (int k = 0; k < n; k++)
-        {
-            var a = outline[k];
-            var b = outline[(k + 1) % n];
-            m.AddTriangle(cf, P(a, h), P(b, h), color);
-            m.AddTriangle(cb, P(b, -h), P(a, -h), color);
-            m.AddQuad(P(a, -h), P(b, -h), P(b, h), P(a, h), color);
-        }
     }
 }

@@ -35,8 +35,12 @@ public static partial class Tuning
         public const float RangeY = 60f;
         public const float BoundaryXMin = -5f, BoundaryXMax = 5f, BoundaryYMin = -2f, BoundaryYMax = 4f;
 
-        /// <summary>Radius of the turret's trigger volume.</summary>
-        public const float ContactRadius = 1.5f;
+        /// <summary>
+        /// Radius of the turret's trigger volume. It reaches out past the gun mount, so that an enemy that rams meets
+        /// it and explodes while its model is still a few units in front of the eye, never filling the view. It stops
+        /// short of the muzzles, so that a new bullet or laser bolt does not start inside it.
+        /// </summary>
+        public const float ContactRadius = 2.9f;
 
         /// <summary>The barrel and the gun model hang below and ahead of the eye.</summary>
         public static readonly Vector3 GunOffset = new(0f, -0.7f, 1.2f);
@@ -51,8 +55,8 @@ public static partial class Tuning
     /// <summary>Cameras.</summary>
     public static class Cameras
     {
-        /// <summary>The eye sits on the turret, a little above and behind its centre.</summary>
-        public static readonly Vector3 EyeOffset = new(0f, 0.55f, -0.6f);
+        /// <summary>The eye sits in the gunner's seat, above and behind the turret's centre, looking over the gun mount.</summary>
+        public static readonly Vector3 EyeOffset = new(0f, 1.15f, -2.4f);
         public const float FieldOfView = 60f;
         public const float Far = 400f;
         public static readonly Vector3 MapPosition = new(0f, 150f, 50f);
@@ -180,6 +184,10 @@ public static partial class Tuning
         public const float PlayerExplosionLife = 1.6f;
         public const float DebrisLife = 5f;
         public const float DebrisMass = 1f;
+
+        /// <summary>The sky's balloons and beacon: the radius a shot must come within to pop one, and seconds until it is back.</summary>
+        public const float SkyTargetRadius = 2.2f;
+        public const float SkyTargetReturn = 8f;
 
         /// <summary>Rotor and radar spin rates of the helicopter, degrees per second.</summary>
         public const float BarrelSpin = 720f;

@@ -192,6 +192,8 @@ public class EnemyBaseTests
     {
         var at = new Vector3(0, distance, 0);
         var (w, _, _) = Plain(at, radius: 0.1f);
+        // The turret's volume reaches farther than these distances: shrink it, so that the enemy is shot, not rammed.
+        GameManage.playercontrolobject.GetComponent<TriggerVolume>()!.Radius = 0.5f;
         w.Bolt(at, hit ? 1f : 50f);
         w.H.Step();
         var (name, volume) = Assert.Single(w.Sounds());
