@@ -13,6 +13,11 @@ public interface IBenchmark
     void Run(BenchReporter report);
 }
 
+/// <summary>A benchmark too long for the default run: it runs only when named on the command line.</summary>
+public interface IRunOnRequest : IBenchmark
+{
+}
+
 /// <summary>Prints figures as "name: median (min..max) unit" lines, medians over repeated runs.</summary>
 public sealed class BenchReporter
 {
@@ -59,7 +64,7 @@ internal static class Program
             foreach (var b in benches) Console.WriteLine(b.Name);
             return 0;
         }
-        var chosen = args.Length == 0 ? benches : benches.Where(b => args.Contains(b.Name)).ToList();
+        var chosen = args.Length == 0 ? benches.Where(b => b is not IRunOnRequest).ToList() : benches.Where(b => args.Contains(b.Name)).ToList();
         if (chosen.Count == 0)
         {
             Console.Error.WriteLine($"no benchmark named {string.Join(", ", args)}; --list shows them");

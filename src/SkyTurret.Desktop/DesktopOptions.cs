@@ -19,8 +19,11 @@ internal sealed record DesktopOptions
     public bool LogConsole { get; init; }
     public bool AutoStart { get; init; }
     public bool Bot { get; init; }
-    /// <summary>The desktop host's options (host mode, socket, standard input, script, camera feed).</summary>
-    public HostOptions Host { get; init; } = new();
+    /// <summary>
+    /// The desktop host's options (host mode, socket, standard input, script, camera feed). Host mode is the
+    /// default: the desktop host aims and fires from the mouse, keys and gamepad; <c>--debug-mode</c> clears it.
+    /// </summary>
+    public HostOptions Host { get; init; } = new() { HostMode = true };
     public bool HostMode => Host.HostMode;
     public string? ScreenshotPath { get; init; }
     public string? PlayTestSound { get; init; }
@@ -55,6 +58,7 @@ internal static class CommandLineOptions
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
+        var debugMode = new Option<bool>("--debug-mode") { Description = "The scene's debug controls: keys and gamepad turn the turret, a long press of the mouse holds the trigger (the default is host mode: the mouse aims, the left button fires)." };
         var showModels = new Option<string?>("--show-models") { Description = "Show still copies of templates in front of the turret: NAME[,NAME...][@DISTANCE][/YAW].", Hidden = true };
         var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
 
@@ -73,9 +77,9 @@ internal static class CommandLineOptions
         }
 
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
-            "Keys: arrows/WASD aim, mouse is the finger, F11 or Alt+Enter fullscreen, F12 screenshot.")
+            "The mouse aims and the left button fires (--debug-mode: arrows/WASD aim, the mouse is the finger); F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, testSound, bench, renderCheck, showModels,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -83,6 +87,12 @@ internal static class CommandLineOptions
         if (result.Errors.Count > 0)
         {
             foreach (var e in result.Errors) error.WriteLine($"skyturret: {e.Message}");
+            error.WriteLine("Run 'skyturret --help' for the options.");
+            return (null, UsageError);
+        }
+        if (result.GetValue(debugMode) && result.GetResult(root.Options.First(o => o.Name == "--host-mode")) is { Implicit: false })
+        {
+            error.WriteLine("skyturret: --debug-mode and --host-mode cannot be used together (host mode is the default).");
             error.WriteLine("Run 'skyturret --help' for the options.");
             return (null, UsageError);
         }
@@ -110,7 +120,7 @@ internal static class CommandLineOptions
             LogConsole = result.GetValue(logConsole),
             AutoStart = result.GetValue(autostart),
             Bot = result.GetValue(bot),
-            Host = hostCli.Read(result),
+            Host = hostCli.Read(result) with { HostMode = !result.GetValue(debugMode) },
             ScreenshotPath = result.GetValue(screenshot),
             PlayTestSound = result.GetValue(testSound),
             Bench = result.GetValue(bench),

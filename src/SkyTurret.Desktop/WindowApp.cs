@@ -121,7 +121,10 @@ internal sealed class WindowApp
         var bot = _o.Bot ? new GameBot(_world, new GameBotOptions { Seed = _o.Seed }) : null;
         var meter = bot is null ? null : new FrameRateMeter();
         _orientation = _world.Screen.Orientation;
-        _input = new InputMapper();
+        _input = new InputMapper(InputBindings.Defaults(), line => _world.Log.Write(line));
+        using var serverButtons = X11ButtonWatch.TryStart(out var noWatch);
+        if (serverButtons is null) _world.Log.Write($"input: quick clicks are read from the window's polls only ({noWatch})");
+        _input.ServerButtons = serverButtons;
         using var textures = new TextureCache(_world.Log);
         using var text = new TextRenderer(_world.Log, AppPaths.ResourcesFolder);
         using var renderer = new SceneRenderer(textures, text);
@@ -145,6 +148,7 @@ internal sealed class WindowApp
             if (Raylib.IsWindowMinimized() && !lastFrame)
             {
                 Raylib.PollInputEvents();
+                _input.Collect();
                 Thread.Sleep(100);
                 continue;
             }
@@ -154,8 +158,11 @@ internal sealed class WindowApp
             UpdateScreen();
             if (host is not null)
             {
-                // Host mode: the desktop host aims from the mouse and fires while Space is held, as the host app did.
-                host.UpdateMouseAim(_world.Input.PointerPosition, new Vector2(_world.Screen.Width, _world.Screen.Height), Raylib.IsKeyDown(KeyboardKey.Space));
+                // Host mode: the desktop host aims from the mouse (and the aim keys and stick) and fires while the
+                // left button, Space or the pad's trigger is held, as the host app did, from this frame on.
+                var pointer = _world.Input.PointerPosition;
+                host.UpdateMouseAim(new HostInput(pointer, new Vector2(_world.Screen.Width, _world.Screen.Height), _input.PrimaryDown,
+                    _world.UI.IsOverUI(pointer), _input.FireHeld, _input.AimHorizontal, _input.AimVertical, (float)dt));
                 host.BeforeFrame();
             }
             bot?.BeforeFrame(dt);
@@ -168,6 +175,7 @@ internal sealed class WindowApp
             if (idle && !first && !lastFrame && now - lastDraw < IdleRedrawInterval)
             {
                 Raylib.PollInputEvents();
+                _input.Collect();
                 Pace(clock, ref deadline, IdleFrameRate);
                 continue;
             }
@@ -175,13 +183,14 @@ internal sealed class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (_input.Pressed(KeyboardKey.F12)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            if (_input.ActionPressed(InputAction.Screenshot)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)
             {
                 SaveScreenshot(shot);
                 LogTextRects();
             }
             Raylib.EndDrawing();
+            _input.Collect();
             if (first)
             {
                 first = false;
@@ -207,16 +216,24 @@ internal sealed class WindowApp
     private bool IdleNow(double now) =>
         _world.Clock.TimeScale == 0f && (now - _lastActivity > 0.5 || !Raylib.IsWindowFocused() && _pausedByFocus);
 
-    /// <summary>Sleeps until the next frame is due; never spins.</summary>
-    private static void Pace(Stopwatch clock, ref double deadline, int fps)
+    /// <summary>
+    /// Sleeps until the next frame is due; never spins. The wait is cut in slices, each followed by a look at the
+    /// window's events, so that a click or a key pressed and released while waiting is kept for the next frame.
+    /// </summary>
+    private void Pace(Stopwatch clock, ref double deadline, int fps)
     {
         if (fps <= 0) { deadline = clock.Elapsed.TotalSeconds; return; }
         double step = 1.0 / fps;
         double now = clock.Elapsed.TotalSeconds;
         deadline += step;
         if (deadline < now - step) deadline = now; // fell behind: do not try to catch up
-        double wait = deadline - now;
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Max(1, (int)(wait * 1000))));
+        int sliceMs = fps <= IdleFrameRate ? 10 : 2;
+        for (double wait = deadline - now; wait > 0.0005; wait = deadline - clock.Elapsed.TotalSeconds)
+        {
+            Thread.Sleep(Math.Clamp((int)(wait * 1000), 1, sliceMs));
+            Raylib.PollInputEvents();
+            _input.Collect();
+        }
     }
 
     private void WatchFocus()
@@ -245,7 +262,7 @@ internal sealed class WindowApp
 
     private static void HandleWindowKeys(InputMapper input)
     {
-        if (input.Pressed(KeyboardKey.F11) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
+        if (input.ActionPressed(InputAction.Fullscreen) || (input.AltDown && (input.Pressed(KeyboardKey.Enter) || input.Pressed(KeyboardKey.KpEnter))))
             Raylib.ToggleBorderlessWindowed();
     }
 

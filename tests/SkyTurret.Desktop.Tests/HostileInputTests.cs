@@ -101,17 +101,20 @@ public class HostileFeedTests
         Assert.Contains(reason, reports[0], StringComparison.Ordinal);
     }
 
-    public static TheoryData<string, byte[], string> BadThenGood() => new()
-    {
-        { "caught mid-rewrite", s_good[..(s_good.Length / 2)], "a truncated picture" },
-        { "briefly over the limit", new byte[HostProtocol.MaxFrameBytes + 1], "over the limit" },
-        { "empty while being written", [], "empty" },
-    };
-
+    // The bad contents are made in the test: a large byte array in theory data is serialised element by
+    // element when the tests are listed, which costs gigabytes for a frame-sized one.
     [Theory]
-    [MemberData(nameof(BadThenGood))]
-    public void A_file_that_failed_plays_again_once_it_changes(string what, byte[] bad, string _)
+    [InlineData("caught mid-rewrite")]
+    [InlineData("briefly over the limit")]
+    [InlineData("empty while being written")]
+    public void A_file_that_failed_plays_again_once_it_changes(string what)
     {
+        byte[] bad = what switch
+        {
+            "caught mid-rewrite" => s_good[..(s_good.Length / 2)],
+            "briefly over the limit" => new byte[HostProtocol.MaxFrameBytes + 1],
+            _ => [],
+        };
         using var folder = new HostileFolder();
         var path = folder.Make("only.jpg", "file", bad);
         var log = new List<string>();

@@ -21,7 +21,7 @@ public class AssetTests
     {
         { "weapon_player_1", false }, { "weapon_player", false }, { "explode", false }, { "hit", false },
         { "missile", false }, { "explode2", false }, { "explosion_asteroid", false },
-        { "engine_bomber", true }, { "engine_heavy", true }, { "helicopter", true },
+        { "engine_bomber", true }, { "engine_heavy", true }, { "helicopter", true }, { "pickup", false },
     };
 
     [Theory]
@@ -49,6 +49,39 @@ public class AssetTests
         }
         double rms = Math.Sqrt(sum / (pcm.Length / 2)) / 32768;
         Assert.InRange(rms, 0.03, 0.5);
+        Assert.InRange(peak, 16000, 32000);
+    }
+
+    /// <summary>The music loops: at least a minute of 16-bit mono at 32 kHz, loud enough to carry and never clipped.</summary>
+    [Theory]
+    [InlineData("music_calm")]
+    [InlineData("music_play")]
+    public void Music_loops_a_minute_or_more_and_joins_with_no_step_larger_than_its_own(string name)
+    {
+        var wav = File.ReadAllBytes(Path.Combine(Root, "Audio", name + ".wav"));
+        Assert.Equal(1, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(22)));
+        Assert.Equal(32000, BinaryPrimitives.ReadInt32LittleEndian(wav.AsSpan(24)));
+        Assert.Equal(16, BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(34)));
+        float? length = WavInfo.LengthSeconds(wav);
+        Assert.NotNull(length);
+        Assert.InRange(length.Value, 60f, 90f);
+
+        int n = (wav.Length - 44) / 2;
+        short At(int i) => BinaryPrimitives.ReadInt16LittleEndian(wav.AsSpan(44 + i * 2));
+        int largest = 0, peak = 0;
+        double sum = 0;
+        for (int i = 0; i + 1 < n; i++) largest = Math.Max(largest, Math.Abs(At(i + 1) - At(i)));
+        for (int i = 0; i < n; i++)
+        {
+            peak = Math.Max(peak, Math.Abs((int)At(i)));
+            sum += (double)At(i) * At(i);
+        }
+        int seam = Math.Abs(At(0) - At(n - 1));
+        Assert.True(seam <= largest, $"{name}: the seam steps {seam}, more than its largest step {largest}");
+        // No gap either: the music does not fall silent at either end.
+        double Rms(int from, int count) => Math.Sqrt(Enumerable.Range(from, count).Sum(i => (double)At(i) * At(i)) / count) / 32768;
+        Assert.True(Rms(0, 3200) > 0.02 && Rms(n - 3200, 3200) > 0.02, $"{name}: quiet at the seam");
+        Assert.InRange(Math.Sqrt(sum / n) / 32768, 0.08, 0.3);
         Assert.InRange(peak, 16000, 32000);
     }
 

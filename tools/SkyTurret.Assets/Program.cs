@@ -1,7 +1,7 @@
 using SkyTurret.Assets;
 
 // Writes the game's generated media under the given folder (default "assets"):
-// Audio/<name>.wav (16-bit mono PCM, 44.1 kHz) and Sprites/<name>.png (RGBA).
+// Audio/<name>.wav (16-bit mono PCM, 44.1 kHz; the music loops 32 kHz) and Sprites/<name>.png (RGBA).
 if (args.Length > 1 || (args.Length == 1 && args[0].StartsWith('-')))
 {
     Console.Error.WriteLine("usage: SkyTurret.Assets [output-folder]   (default: assets)");
@@ -13,7 +13,7 @@ Directory.CreateDirectory(audio);
 Directory.CreateDirectory(sprites);
 
 long total = 0;
-foreach (var clip in Sounds.All())
+foreach (var (clip, rate) in Sounds.All().Select(c => (c, Synth.Rate)).Concat(Music.All().Select(c => (c, Music.Rate))))
 {
     double peak = Synth.Peak(clip.Samples);
     if (peak >= 1.0 || peak < 0.1)
@@ -21,10 +21,10 @@ foreach (var clip in Sounds.All())
         Console.Error.WriteLine($"{clip.Name}: peak {peak:0.000} is out of range");
         return 1;
     }
-    var bytes = Wav.Encode(clip.Samples, Synth.Rate);
+    var bytes = Wav.Encode(clip.Samples, rate);
     File.WriteAllBytes(Path.Combine(audio, clip.Name + ".wav"), bytes);
     total += bytes.Length;
-    Console.WriteLine($"Audio/{clip.Name}.wav  {clip.Samples.Length / (double)Synth.Rate:0.000} s  {bytes.Length / 1024.0:0.0} KiB  peak {20 * Math.Log10(peak):0.0} dBFS{(clip.Loops ? "  loop" : "")}");
+    Console.WriteLine($"Audio/{clip.Name}.wav  {clip.Samples.Length / (double)rate:0.000} s  {bytes.Length / 1024.0:0.0} KiB  peak {20 * Math.Log10(peak):0.0} dBFS{(clip.Loops ? "  loop" : "")}");
 }
 foreach (var sprite in Sprites.All())
 {

@@ -23,7 +23,24 @@ public static class Sounds
         new("engine_bomber", BomberEngine(), true),
         new("engine_heavy", HeavyEngine(), true),
         new("helicopter", Rotor(), true),
+        new("pickup", PickupChime(), false),
     ];
+
+    /// <summary>Something gained: two bright bell notes a fifth apart, rising, over a soft swell of noise.</summary>
+    public static float[] PickupChime()
+    {
+        var rng = new Rng(303);
+        var o = Buffer(0.5);
+        foreach (var (at, f, g) in new[] { (0.0, 880.0, 0.8), (0.07, 1318.5, 1.0) })
+        {
+            Tone(o, at, 0.42, Wave.Sine, _ => f, t => g * Perc(t, 0.002, 0.12));
+            Tone(o, at, 0.3, Wave.Sine, _ => f * 2, t => 0.35 * g * Perc(t, 0.002, 0.05));
+            Tone(o, at, 0.2, Wave.Triangle, t => f * (1.0 + 0.02 * Math.Exp(-t / 0.01)), t => 0.25 * g * Perc(t, 0.001, 0.03));
+        }
+        var air = Filter(WhiteNoise(o.Length, rng), FilterMode.BandPass, t => 3000 + 5000 * t, 1.2);
+        Mix(o, Shape(air, t => 0.25 * Attack(t, 0.05) * Math.Exp(-t / 0.08)), 1.0);
+        return Finish(o, 0.05);
+    }
 
     private static float[] Finish(float[] x, double fadeOut) =>
         Normalize(Fade(RemoveDc(x), 0.001, fadeOut), OneShotPeak);

@@ -1,5 +1,8 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkyTurret.Engine;
+using SkyTurret.Game.Presentation;
 
 namespace SkyTurret.Desktop.Audio;
 
@@ -9,6 +12,10 @@ namespace SkyTurret.Desktop.Audio;
 /// copied while it plays, a looping emitter's voice is started again when it runs out. Each clip is
 /// loaded once; several voices of one clip share its samples (sound aliases). Without an audio
 /// device, or when muted, nothing is loaded and the game runs silent.
+/// <para>Buses: an emitter on an object tagged <see cref="SoundBuses.MusicTag"/> is music, streamed from its
+/// file (a Raylib music stream, looping without a gap) under the music bus's gain; one tagged
+/// <see cref="SoundBuses.UiTag"/> takes the UI bus's gain; every other emitter is an effect. The mixed
+/// output runs through the <see cref="MasterLimiter"/> before the master gain.</para>
 /// </summary>
 internal sealed class AudioMirror : IDisposable
 {
@@ -19,6 +26,16 @@ internal sealed class AudioMirror : IDisposable
         public int PlayVersion;
         public bool Paused;
         public float Volume = float.NaN, Pitch = float.NaN;
+        public bool Seen;
+    }
+
+    private sealed class MusicVoice
+    {
+        public Music Stream;
+        public AudioClip Clip = null!;
+        public int PlayVersion;
+        public bool Paused;
+        public float Volume = float.NaN;
         public bool Seen;
     }
 
@@ -34,6 +51,16 @@ internal sealed class AudioMirror : IDisposable
     private readonly Dictionary<AudioClip, ClipEntry> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly List<SoundEmitter> _emitters = new();
     private readonly List<SoundEmitter> _gone = new();
+    private readonly Dictionary<SoundEmitter, MusicVoice> _music = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<string> _badMusic = new();
+
+    /// <summary>Frames of a music stream's buffer: enough to ride out the slow loop while the game is paused.</summary>
+    private const int MusicBufferFrames = 16384;
+
+    /// <summary>The device's rate; the mixed output is float32 stereo at this rate.</summary>
+    private const int DeviceRate = 48000;
+
+    private static MasterLimiter? s_limiter;
 
     private AudioMirror(EngineLog log, bool enabled)
     {
@@ -44,7 +71,10 @@ internal sealed class AudioMirror : IDisposable
     /// <summary>The bus gains and master; the effects bus scales every emitter's voice, the master the device output.</summary>
     public AudioMix Mix { get; } = new();
 
-    private float _outputGain = float.NaN, _effectsGain = 1f;
+    private float _outputGain = float.NaN, _effectsGain = 1f, _uiGain = 1f, _musicGain = 1f;
+
+    /// <summary>The master bus's compressor and limiter (none without a device).</summary>
+    public MasterLimiter? Limiter => Enabled ? s_limiter : null;
 
     /// <summary>Whether sound reaches a device.</summary>
     public bool Enabled { get; }
@@ -63,7 +93,18 @@ internal sealed class AudioMirror : IDisposable
             log.Write("audio: no audio device; the game runs silent");
             return new AudioMirror(log, false);
         }
+        s_limiter = new MasterLimiter(DeviceRate);
+        unsafe { Raylib.AttachAudioMixedProcessor(&ProcessMixed); }
         return new AudioMirror(log, true);
+    }
+
+    /// <summary>Runs on the audio thread with the mixed float32 stereo frames.</summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void ProcessMixed(void* buffer, uint frames)
+    {
+        var l = s_limiter;
+        if (l is null || buffer is null) return;
+        l.Process(new Span<float>(buffer, (int)frames * 2), 2);
     }
 
     /// <summary>Voices playing now.</summary>
@@ -78,16 +119,31 @@ internal sealed class AudioMirror : IDisposable
             _outputGain = Mix.OutputGain;
             Raylib.SetMasterVolume(_outputGain);
         }
-        if (Mix.Effects != _effectsGain)
+        if (Mix.Effects != _effectsGain || Mix.Ui != _uiGain)
         {
             // Every voice takes the new bus gain at its next Apply.
             _effectsGain = Mix.Effects;
+            _uiGain = Mix.Ui;
             foreach (var v in _voices.Values) v.Volume = float.NaN;
         }
+        _musicGain = Mix.Music;
         _emitters.Clear();
         world.CollectMedia(_emitters);
         foreach (var v in _voices.Values) v.Seen = false;
-        for (int i = 0; i < _emitters.Count; i++) SyncOne(_emitters[i]);
+        foreach (var m in _music.Values) m.Seen = false;
+        for (int i = 0; i < _emitters.Count; i++)
+        {
+            if (_emitters[i].SceneObject.Tag == SoundBuses.MusicTag) SyncMusic(_emitters[i]);
+            else SyncOne(_emitters[i]);
+        }
+        _gone.Clear();
+        foreach (var (e, m) in _music)
+            if (!m.Seen) _gone.Add(e);
+        foreach (var e in _gone)
+        {
+            StopMusic(_music[e]);
+            _music.Remove(e);
+        }
         _gone.Clear();
         foreach (var (e, v) in _voices)
             if (!v.Seen) _gone.Add(e);
@@ -134,9 +190,59 @@ internal sealed class AudioMirror : IDisposable
         else if (!v.Paused && e.Loop && !Raylib.IsSoundPlaying(v.Sound)) Raylib.PlaySound(v.Sound);
     }
 
+    private void SyncMusic(SoundEmitter e)
+    {
+        _music.TryGetValue(e, out var m);
+        if (m is not null) m.Seen = true;
+        bool wants = e.Clip is not null && (e.IsPlaying || e.IsPaused) && e.StartDelay <= 0f && !e.SceneObject.IsRemoved;
+        if (m is not null && (!wants || m.Clip != e.Clip || m.PlayVersion != e.PlayVersion))
+        {
+            StopMusic(m);
+            _music.Remove(e);
+            m = null;
+        }
+        if (!wants) return;
+        if (m is null)
+        {
+            if (!e.IsPlaying || !TryMusic(e.Clip!, out var stream)) return;
+            m = new MusicVoice { Stream = stream, Clip = e.Clip!, PlayVersion = e.PlayVersion, Seen = true };
+            _music[e] = m;
+            Raylib.PlayMusicStream(stream);
+        }
+        m.Stream.Looping = e.Loop;
+        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * _musicGain;
+        if (vol != m.Volume) { Raylib.SetMusicVolume(m.Stream, vol); m.Volume = vol; }
+        if (e.IsPaused && !m.Paused) { Raylib.PauseMusicStream(m.Stream); m.Paused = true; }
+        else if (!e.IsPaused && m.Paused) { Raylib.ResumeMusicStream(m.Stream); m.Paused = false; }
+        Raylib.UpdateMusicStream(m.Stream);
+    }
+
+    private bool TryMusic(AudioClip clip, out Music stream)
+    {
+        stream = default;
+        if (clip.FilePath is not { } path || !File.Exists(path))
+        {
+            if (_badMusic.Add(clip.Name)) _log.Write($"audio: music {clip.Name} has no file to stream");
+            return false;
+        }
+        Raylib.SetAudioStreamBufferSizeDefault(MusicBufferFrames);
+        stream = Raylib.LoadMusicStream(path);
+        Raylib.SetAudioStreamBufferSizeDefault(0);
+        if (Raylib.IsMusicValid(stream)) return true;
+        if (_badMusic.Add(clip.Name)) _log.Write($"audio: music {clip.Name} could not be opened");
+        return false;
+    }
+
+    private static void StopMusic(MusicVoice m)
+    {
+        Raylib.StopMusicStream(m.Stream);
+        Raylib.UnloadMusicStream(m.Stream);
+    }
+
     private void Apply(Voice v, SoundEmitter e)
     {
-        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * _effectsGain;
+        float bus = e.SceneObject.Tag == SoundBuses.UiTag ? _uiGain : _effectsGain;
+        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * bus;
         float pitch = Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.05f, 4f);
         if (vol != v.Volume) { Raylib.SetSoundVolume(v.Sound, vol); v.Volume = vol; }
         if (pitch != v.Pitch) { Raylib.SetSoundPitch(v.Sound, pitch); v.Pitch = pitch; }
@@ -183,6 +289,10 @@ internal sealed class AudioMirror : IDisposable
     public void Dispose()
     {
         if (!Enabled) return;
+        foreach (var m in _music.Values) StopMusic(m);
+        _music.Clear();
+        unsafe { Raylib.DetachAudioMixedProcessor(&ProcessMixed); }
+        s_limiter = null;
         foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
         _voices.Clear();
         foreach (var c in _clips.Values)

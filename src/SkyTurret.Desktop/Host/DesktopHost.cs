@@ -248,6 +248,13 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         foreach (var m in MouseAim.Update(pointer, windowSize, spaceDown)) Send(m.Operation, m.Argument);
     }
 
+    /// <summary>Main thread, once a frame in host mode: the desktop's devices as aim and fire commands. Does nothing outside host mode.</summary>
+    public void UpdateMouseAim(in HostInput input)
+    {
+        if (MouseAim is null) return;
+        foreach (var m in MouseAim.Update(input)) Send(m.Operation, m.Argument);
+    }
+
     private void Dispatch(HostPeer peer, in HostRequest request, byte[]? frame)
     {
         switch (request.Kind)

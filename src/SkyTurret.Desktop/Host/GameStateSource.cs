@@ -20,6 +20,12 @@ public sealed record HostGameFields
     public int? Background { get; init; }
     public int? FireState { get; init; }
     public float? Volume { get; init; }
+    /// <summary>Waves begun in the running game (0 outside a game).</summary>
+    public int? Wave { get; init; }
+    /// <summary>The turret's pitch in degrees (positive: the barrel down).</summary>
+    public float? AimX { get; init; }
+    /// <summary>The turret's yaw in degrees (positive: to the right).</summary>
+    public float? AimY { get; init; }
 }
 
 /// <summary>One state report, answered to <c>query</c>.</summary>
@@ -30,6 +36,8 @@ public sealed record GameStateSnapshot
     public int Enemies { get; init; }
     /// <summary>Active objects tagged "Bonus" or "BonusSuper".</summary>
     public int Pickups { get; init; }
+    /// <summary>Active objects tagged "Bolt": the player's bolts and homing missiles in flight.</summary>
+    public int Bolts { get; init; }
     /// <summary>Live scene objects.</summary>
     public int Objects { get; init; }
     public float TimeScale { get; init; }
@@ -64,6 +72,10 @@ public sealed record GameStateSnapshot
             w.WriteNumber("time", Math.Round(Time, 4));
             if (FeedFrames is { } ff) w.WriteNumber("feedFrames", ff); else w.WriteNull("feedFrames");
             WriteString(w, "feed", Feed);
+            WriteInt(w, "wave", Game.Wave);
+            WriteFloat(w, "aimX", Game.AimX);
+            WriteFloat(w, "aimY", Game.AimY);
+            w.WriteNumber("bolts", Bolts);
             w.WriteEndObject();
         }
         return HostProtocol.Utf8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
@@ -72,6 +84,12 @@ public sealed record GameStateSnapshot
     private static void WriteInt(Utf8JsonWriter w, string name, int? value)
     {
         if (value is { } v) w.WriteNumber(name, v); else w.WriteNull(name);
+    }
+
+    /// <summary>An angle to the hundredth of a degree, or null.</summary>
+    private static void WriteFloat(Utf8JsonWriter w, string name, float? value)
+    {
+        if (value is { } v && float.IsFinite(v)) w.WriteNumber(name, Math.Round(v, 2)); else w.WriteNull(name);
     }
 
     private static void WriteString(Utf8JsonWriter w, string name, string? value)
@@ -110,6 +128,7 @@ public sealed class EngineGameStateSource : IGameStateSource
             Game = game ?? new HostGameFields(),
             Enemies = world.CountWithTag(Tags.Enemy),
             Pickups = world.CountWithTag(Tags.Bonus) + world.CountWithTag(Tags.BonusSuper),
+            Bolts = world.CountWithTag(Tags.Bolt),
             Objects = live,
             TimeScale = world.Clock.TimeScale,
             Time = world.Clock.TimeAsDouble,

@@ -119,7 +119,7 @@ public sealed record HostOptions
 /// <summary>The host's System.CommandLine options on one command.</summary>
 public sealed class HostCommandLine
 {
-    private readonly Option<bool> _hostMode = new("--host-mode") { Description = "Aim with the mouse and fire with Space through host commands (the scene's debug controls are off)" };
+    private readonly Option<bool> _hostMode = new("--host-mode") { Description = "Aim with the mouse and fire with the left button or Space through host commands (the default; the scene's debug controls are off)" };
     private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH", HelpName = "PATH" };
     private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
     private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };

@@ -173,6 +173,20 @@ public sealed class RoutineSystem
             if (_scheduled[i].Owner == owner && (methodName is null || _scheduled[i].Method == methodName)) _scheduled[i].Cancelled = true;
     }
 
+    /// <summary>
+    /// The routine of <paramref name="owner"/> started by the name <paramref name="methodName"/> that still runs
+    /// (the latest, when several do), or null. Lets another behaviour notice that a routine was restarted.
+    /// </summary>
+    public Routine? Find(Behaviour owner, string methodName)
+    {
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            var r = _routines[i];
+            if (!r.IsFinished && r.Owner == owner && r.Name == methodName) return r;
+        }
+        return null;
+    }
+
     /// <summary>Whether a behaviour has a call of that name waiting.</summary>
     public bool IsScheduled(Behaviour owner, string methodName) =>
         _scheduled.Any(s => !s.Cancelled && s.Owner == owner && s.Method == methodName);

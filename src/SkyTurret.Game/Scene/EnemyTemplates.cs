@@ -17,7 +17,8 @@ internal static class EnemyTemplates
     /// <summary>Resource folder of every template built here.</summary>
     public const string ResourceRoot = "Enemies/";
 
-    private sealed record Effects(SceneObject Explosion, SceneObject BigExplosion, SceneObject Hit, SceneObject PlayerExplosion, SceneObject ShotExplosion);
+    private sealed record Effects(SceneObject Pop, SceneObject Explosion, SceneObject LargeExplosion, SceneObject BigExplosion,
+        SceneObject Hit, SceneObject PlayerExplosion, SceneObject ShotExplosion);
 
     /// <summary>Called by the scene after its core objects exist.</summary>
     public static void Build(SceneContext ctx)
@@ -26,13 +27,15 @@ internal static class EnemyTemplates
         if (ctx.MainCamera.GetComponent<CameraShake>() is null) SupportSetup.AddCameraShake(ctx.MainCamera);
 
         var fx = new Effects(
-            Explosion: Burst("Explosion", 36, 7f, 0.9f, 1f, new Vector4(1f, 0.7f, 0.2f, 1f), T.ExplosionLife, smoke: true),
-            BigExplosion: Burst("ExplosionHeavy", 70, 9f, 1.1f, 1.5f, new Vector4(1f, 0.55f, 0.15f, 1f), T.ExplosionLife, smoke: true),
-            Hit: Burst("HitFlash", 10, 3.5f, 0.25f, 0.45f, new Vector4(1f, 1f, 0.8f, 1f), T.HitLife, smoke: false),
+            Pop: EffectTemplates.Explosion("ExplosionSmall", EffectTemplates.PopSize, T.ExplosionLife),
+            Explosion: EffectTemplates.Explosion("Explosion", EffectTemplates.MediumSize, T.ExplosionLife),
+            LargeExplosion: EffectTemplates.Explosion("ExplosionLarge", EffectTemplates.LargeSize, T.ExplosionLife + 0.2f),
+            BigExplosion: EffectTemplates.Explosion("ExplosionHeavy", EffectTemplates.HeavySize, T.ExplosionLife + 0.4f),
+            Hit: EffectTemplates.HitSpark("HitFlash", T.HitLife),
             // Cloned a unit in front of the turret, right before the eye: small, quick sparks, no smoke to blind the player.
-            PlayerExplosion: Burst("PlayerExplosion", 40, 6f, 0.45f, 0.3f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, smoke: false),
-            ShotExplosion: Burst("ShotExplosion", 18, 5f, 0.5f, 0.6f, new Vector4(1f, 0.85f, 0.4f, 1f), T.HitLife + 0.3f, smoke: false));
-        foreach (var e in new[] { fx.Explosion, fx.BigExplosion, fx.Hit, fx.PlayerExplosion, fx.ShotExplosion })
+            PlayerExplosion: EffectTemplates.Burst("PlayerExplosion", 40, 6f, 0.45f, 0.3f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, flash: 0f),
+            ShotExplosion: EffectTemplates.Burst("ShotExplosion", 22, 6f, 0.5f, 0.6f, new Vector4(1f, 0.85f, 0.4f, 1f), T.HitLife + 0.3f, flash: 2.2f));
+        foreach (var e in new[] { fx.Pop, fx.Explosion, fx.LargeExplosion, fx.BigExplosion, fx.Hit, fx.PlayerExplosion, fx.ShotExplosion })
             world.ResourceRegistry.Register("Effects/" + e.Name, e);
 
         var missile = ShotTemplate("EnemyMissile", T.Missile, EnemyModels.Missile(), lookAtPlayer: true, fx, trail: true, glow: Vector3.Zero);
@@ -62,7 +65,9 @@ internal static class EnemyTemplates
     private static SceneObject Drone(Effects fx)
     {
         var o = Craft("Enemy", T.Drone, EnemyModels.Drone(), "Model");
-        o.AddComponent(Stats(new Enemy { tumble = T.DroneTumble }, T.Drone, fx));
+        var e = Stats(new Enemy { tumble = T.DroneTumble }, T.Drone, fx);
+        e.explosion = fx.Pop;
+        o.AddComponent(e);
         return o;
     }
 
@@ -78,7 +83,9 @@ internal static class EnemyTemplates
         var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), SceneNames.Body);
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.9f, 0f));
         o.AddComponent(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
-        o.AddComponent(Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx));
+        var e = Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx);
+        e.explosion = fx.LargeExplosion;
+        o.AddComponent(e);
         return o;
     }
 
@@ -124,14 +131,16 @@ internal static class EnemyTemplates
 
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -1f, 2f));
         var hull = new Vector4(0.3f, 0.34f, 0.24f, 1f);
-        o.AddComponent(Stats(new EnemyHeli
+        var heli = Stats(new EnemyHeli
         {
             shot = missile,
             shotSpawn = spawn.Transform,
             pf1 = Debris("HeliDebrisBlade", EnemyModels.Blade("heli_debris_blade")),
             pf2 = Debris("HeliDebrisPlate", EnemyModels.Plate("heli_debris_plate", hull)),
             pf3 = Debris("HeliDebrisTail", EnemyModels.EnginePod("heli_debris_tail")),
-        }, T.Heli, fx));
+        }, T.Heli, fx);
+        heli.explosion = fx.LargeExplosion;
+        o.AddComponent(heli);
         return o;
     }
 
@@ -139,7 +148,9 @@ internal static class EnemyTemplates
     {
         var o = Craft("EnemyRotate", T.Gunship, EnemyModels.Gunship(), "Model");
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, 0f, 3f));
-        o.AddComponent(Stats(new EnemyRotate { shot = missile, shotSpawn = spawn.Transform }, T.Gunship, fx));
+        var e = Stats(new EnemyRotate { shot = missile, shotSpawn = spawn.Transform }, T.Gunship, fx);
+        e.explosion = fx.LargeExplosion;
+        o.AddComponent(e);
         return o;
     }
 
@@ -233,28 +244,6 @@ internal static class EnemyTemplates
         return o;
     }
 
-    /// <summary>A one-shot effect: a burst of particles (with a puff of smoke when asked) that removes itself after <paramref name="life"/> seconds.</summary>
-    private static SceneObject Burst(string name, int count, float speed, float lifetime, float size, Vector4 color, float life, bool smoke)
-    {
-        var o = new SceneObject(name);
-        o.AddComponent(new ParticleEmitter
-        {
-            Burst = count, EmissionRate = 0f, MaxParticles = count, StartSpeed = speed, StartLifetime = lifetime, StartSize = size,
-            PlayOnCreate = true, StartColor = color, EndColor = new Vector4(0.35f, 0.3f, 0.28f, 0f),
-        });
-        if (smoke)
-        {
-            Child(o, "Smoke", Vector3.Zero).AddComponent(new ParticleEmitter
-            {
-                Burst = count / 3, EmissionRate = 0f, MaxParticles = count / 3, StartSpeed = speed * 0.25f, StartLifetime = lifetime * 1.4f,
-                StartSize = size * 1.6f, EndSizeFactor = 1.5f, GravityY = 1f, PlayOnCreate = true,
-                StartColor = new Vector4(0.25f, 0.25f, 0.25f, 0.8f), EndColor = new Vector4(0.2f, 0.2f, 0.2f, 0f),
-            });
-        }
-        SupportSetup.AddDestroyByTime(o, life);
-        return o;
-    }
-
     /// <summary>A debris part: a mesh under gravity that removes itself after a while.</summary>
     private static SceneObject Debris(string name, Mesh mesh)
     {
@@ -285,7 +274,7 @@ internal static class EnemyTemplates
     private static void SkyDecorations(World world)
     {
         var sky = world.CreateObject("SkyDecorations");
-        var pop = Burst("SkyPop", 24, 5f, 0.7f, 0.8f, new Vector4(1f, 0.6f, 0.3f, 1f), 1.2f, smoke: true);
+        var pop = EffectTemplates.Burst("SkyPop", 24, 5f, 0.7f, 0.8f, new Vector4(1f, 0.6f, 0.3f, 1f), 1.2f, flash: 0f, smoke: true);
         foreach (var (x, y, z, phase) in new[] { (-38f, 18f, 95f, 0.9f), (42f, 24f, 100f, 1.3f) })
         {
             var buoy = world.CreateObject("SkyBuoy", sky);

@@ -13,6 +13,9 @@ public sealed record GameSceneOptions
 
     /// <summary>The player's choices for the game's extras; the program keeps the same object and changes it in place.</summary>
     public PlayerPrefs Prefs { get; init; } = new();
+
+    /// <summary>Whether the difficulty director runs the waves (off, the spawner keeps the scene's fixed settings).</summary>
+    public bool Director { get; init; }
 }
 
 /// <summary>
@@ -85,7 +88,7 @@ public static class GameScene
         var (player, control, gun, modelGun, cross, left, right) = BuildTurret(world);
         var cams = BuildCameras(world, player);
         RegisterIcons(world);
-        var ui = BuildCanvases(world);
+        var ui = BuildCanvases(world, options);
 
         var boundary = world.CreateObject(SceneNames.Boundary);
         boundary.Tag = Tags.Boundary;
@@ -139,6 +142,9 @@ public static class GameScene
         EnemyTemplates.Build(ctx);
         PickupTemplates.Build(ctx);
         SupportObjects.Build(ctx);
+        Presentation.PresentationSetup.Build(ctx);
+        if (options.Director) Director.DirectorSetup.Build(ctx);
+        Overlay.PauseOverlay.Build(ctx);
     }
 
     private static SceneObject? FindSurvivor(World world, string name)
@@ -280,7 +286,7 @@ public static class GameScene
     private sealed record Ui(SceneObject Canvas, SceneObject Hud, SceneObject Start, SceneObject End, SceneObject Debug,
         SceneObject Weapon, SceneObject Missiles, SceneObject Bombs, SceneObject Score, SceneObject Life, SceneObject Map);
 
-    private static Ui BuildCanvases(World world)
+    private static Ui BuildCanvases(World world, GameSceneOptions options)
     {
         // The camera feed: its own canvas, drawn by "ui_Camera" behind the game.
         var bgCanvas = world.CreateObject("Canvas_BG");
@@ -294,7 +300,7 @@ public static class GameScene
         canvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution });
 
         var hud = BuildHud(world, canvas, out var score, out var life, out var missiles, out var bombs, out var weapon, out var map);
-        var start = BuildStartScreen(world, canvas);
+        var start = BuildStartScreen(world, canvas, options.HostMode);
         var end = BuildEndScreen(world, canvas);
         var debug = BuildDebugPanel(world, canvas, out var input);
         canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
@@ -349,24 +355,41 @@ public static class GameScene
         return hud;
     }
 
-    private static SceneObject BuildStartScreen(World world, SceneObject canvas)
+    /// <summary>What the start screen says each input does, for the mode the scene is in.</summary>
+    internal static string[] HowToPlay(bool hostMode) => hostMode
+        ?
+        [
+            "Shoot down the raiders before they reach your turret.",
+            "Aim: move the mouse (arrow keys, WASD or the gamepad's stick turn it too).",
+            "Fire: hold the left mouse button, Space or the gamepad's trigger; F fires one pair.",
+            "Missile: roll the mouse wheel, Q, a quick swipe, or gamepad A.",
+            "Bomb: middle mouse button, E, a check mark drawn with the right button, or gamepad B.",
+            "Weapon: Tab or gamepad Y.  Pause: P or gamepad Back.  Map: M or gamepad X.  Restart: R.",
+            "Every enemy or enemy shot that reaches you costs one life.  F11 fullscreen, F12 screenshot.",
+        ]
+        :
+        [
+            "Shoot down the raiders before they reach your turret.",
+            "Aim: arrow keys, WASD or the gamepad's stick.",
+            "Fire: hold the left mouse button still, click for one bolt, F or the gamepad's trigger for a pair.",
+            "Missile: a quick swipe with the left button, the mouse wheel, Q, or gamepad A.",
+            "Bomb: middle mouse button, E, a check mark drawn with the right button, or gamepad B.",
+            "Weapon: Tab or gamepad Y.  Pause: P or gamepad Back.  Map: M or gamepad X.  Restart: R.",
+            "Every enemy or enemy shot that reaches you costs one life.  F11 fullscreen, F12 screenshot.",
+        ];
+
+    private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode)
     {
         var start = Element(world, SceneNames.UI_Start, canvas, new UIRect { Visible = true, Color = s_panel });
         start.GetComponent<UIRect>()!.Stretch();
         var top = new Vector2(0.5f, 0f);
         Label(world, "UI_Title", start, GameInfo.Title, Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 90f), new Vector2(900f, 96f))
             .GetComponent<UIText>()!.Color = s_gold;
-        string[] howTo =
-        {
-            "Shoot down the raiders before they reach your turret.",
-            "Aim: arrow keys or WASD.   Fire: hold the mouse button, or tap.",
-            "Swipe: homing missile.   Draw a check mark: bomb (clears the sky).",
-            "Every enemy or enemy shot that reaches you costs one life.",
-        };
+        var howTo = HowToPlay(hostMode);
         for (int i = 0; i < howTo.Length; i++)
-            Label(world, "UI_HowTo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), start, howTo[i], Tuning.Hud.BodyFontSize,
-                TextAlign.Center, top, new Vector2(0f, 230f + 40f * i), new Vector2(1100f, 36f));
-        Button(world, "Btn_Start", start, "Start  (Enter)", new Vector2(0.5f, 1f), new Vector2(0f, -110f));
+            Label(world, "UI_HowTo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), start, howTo[i], Tuning.Hud.BodyFontSize - 2f,
+                TextAlign.Center, top, new Vector2(0f, 210f + 40f * i), new Vector2(1200f, 36f));
+        Button(world, "Btn_Start", start, "Start  (Enter)", new Vector2(0.5f, 1f), new Vector2(0f, -90f), Tuning.Hud.StartKey);
         return start;
     }
 
@@ -378,9 +401,11 @@ public static class GameScene
         Label(world, "UI_GameOver", end, "Game Over", Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 130f), new Vector2(900f, 96f))
             .GetComponent<UIText>()!.Color = s_gold;
         Label(world, SceneNames.UI_GameScoreTotal, end, "Total Score：0", Tuning.Hud.ScoreFontSize + 8f, TextAlign.Center, top, new Vector2(0f, 280f), new Vector2(900f, 60f));
-        Label(world, "UI_RestartHint", end, "Press Enter or click Play again for a new game.", Tuning.Hud.BodyFontSize, TextAlign.Center, top,
+        Label(world, "UI_RestartHint", end, "Press Enter or R, or click a button, for a new game.", Tuning.Hud.BodyFontSize, TextAlign.Center, top,
             new Vector2(0f, 370f), new Vector2(1000f, 36f));
-        Button(world, "Btn_PlayAgain", end, "Play again  (Enter)", new Vector2(0.5f, 1f), new Vector2(0f, -130f));
+        Button(world, "Btn_PlayAgain", end, "Play again  (Enter)", new Vector2(0.5f, 1f), new Vector2(-200f, -130f), Tuning.Hud.StartKey);
+        Button(world, "Btn_EndRestart", end, Tuning.Controls.RestartLabel + "  (" + Tuning.Controls.RestartKey + ")", new Vector2(0.5f, 1f),
+            new Vector2(200f, -130f), Tuning.Controls.RestartKey);
         return end;
     }
 
@@ -409,9 +434,9 @@ public static class GameScene
         return panel;
     }
 
-    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position)
+    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position, string shortcut)
     {
-        var o = Element(world, name, parent, new UIButton { Method = nameof(StartGameButton.StartGame), Shortcut = Tuning.Hud.StartKey });
+        var o = Element(world, name, parent, new UIButton { Method = nameof(StartGameButton.StartGame), Shortcut = shortcut });
         o.AddComponent<StartGameButton>();
         var button = o.GetComponent<UIButton>()!;
         button.Target = o;
@@ -485,21 +510,6 @@ public static class GameScene
         return new Sprite(name, n, n, px);
     }
 
-    private static SceneObject BuildExplosionTemplate()
-    {
-        var t = new SceneObject("Explosion_All");
-        t.AddComponent(new ParticleEmitter
-        {
-            Burst = Tuning.Explosion.Burst,
-            EmissionRate = 0f,
-            MaxParticles = Tuning.Explosion.Burst,
-            StartSpeed = Tuning.Explosion.Speed,
-            StartLifetime = Tuning.Explosion.Lifetime,
-            StartSize = Tuning.Explosion.Size,
-            PlayOnCreate = true,
-            StartColor = new Vector4(1f, 0.75f, 0.25f, 1f),
-            EndColor = new Vector4(0.3f, 0.3f, 0.3f, 0f),
-        });
-        return t;
-    }
+    /// <summary>The bomb's blast at each enemy it sweeps away: a large layered explosion; its lifetime comes with the support objects.</summary>
+    private static SceneObject BuildExplosionTemplate() => EffectTemplates.Explosion("Explosion_All", EffectTemplates.LargeSize, life: null);
 }

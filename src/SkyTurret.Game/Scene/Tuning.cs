@@ -85,15 +85,6 @@ public static partial class Tuning
         public const string DebugPanelKey = "F1";
         public const string StartKey = "Enter";
     }
-
-    /// <summary>The bomb's explosion effect.</summary>
-    public static class Explosion
-    {
-        public const int Burst = 40;
-        public const float Speed = 8f;
-        public const float Lifetime = 0.8f;
-        public const float Size = 1.2f;
-    }
 }
 
 public static partial class Tuning
@@ -250,5 +241,52 @@ public static partial class Tuning
         public const float TurretMarkerHeight = 3f;
 
         public const int FrameRate = 60;
+    }
+}
+
+public static partial class Tuning
+{
+    /// <summary>
+    /// The difficulty curve: what the waves of a game bring, one row per stage. A row holds from its wave
+    /// until the next row's; after the last row the game keeps hardening by <see cref="Escalation"/>. The
+    /// spawner reads these values as its own settings (which kinds, the cap on live enemies, attempts per
+    /// wave and the waits); the kinds' speeds and the heavy craft's shot interval are the templates' tuning
+    /// times the row's factors. Kinds are the enemy templates' names.
+    /// </summary>
+    public static class Director
+    {
+        public const string Drone = "Enemy", Fighter = "EnemyFly", Bomber = "EnemyShoot", Heli = "EnemyHeli",
+            Gunship = "EnemyRotate", Heavy = "EnemySuper", Rammer = "EnemySuperFirst";
+
+        /// <summary>
+        /// One stage. <paramref name="Speed"/> scales every kind's speed; <paramref name="ShotInterval"/> scales the
+        /// heavy craft's seconds between shots (above 1 fires less often).
+        /// </summary>
+        public readonly record struct Stage(int FromWave, string[] Kinds, int EnemyLimit, int Attempts, float SpawnWait, float WaveWait,
+            float Speed, float ShotInterval);
+
+        /// <summary>How the waves after the last stage harden, each wave a step, up to the caps.</summary>
+        public readonly record struct Hardening(int LimitEveryWaves, int MaxLimit, float SpawnWaitFactor, float MinSpawnWait,
+            float SpeedStep, float MaxSpeed, float ShotIntervalFactor, float MinShotInterval);
+
+        public static readonly Stage[] Schedule =
+        [
+            //    wave  kinds in play                                                      cap  tries spawnWait waveWait speed shots
+            new(1,  [Drone],                                                                2,   4,    3.0f,     6f,      0.70f, 1.0f),
+            new(2,  [Drone, Fighter],                                                       3,   5,    2.5f,     6f,      0.80f, 1.0f),
+            new(3,  [Drone, Fighter, Bomber],                                               3,   5,    2.5f,     6f,      0.85f, 1.0f),
+            new(4,  [Drone, Fighter, Bomber, Heli],                                         4,   6,    2.0f,     6f,      0.90f, 1.0f),
+            new(5,  [Drone, Fighter, Bomber, Heli, Gunship],                                4,   6,    2.0f,     6f,      0.95f, 1.0f),
+            new(6,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy],                         4,   6,    2.0f,     6f,      1.00f, 2.0f),
+            new(8,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 5,   7,    1.5f,     5f,      1.00f, 1.5f),
+            new(11, [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 6,   8,    1.25f,    4f,      1.05f, 1.0f),
+        ];
+
+        public static readonly Hardening Escalation = new(LimitEveryWaves: 3, MaxLimit: 12, SpawnWaitFactor: 0.96f, MinSpawnWait: 0.6f,
+            SpeedStep: 0.02f, MaxSpeed: 1.6f, ShotIntervalFactor: 0.95f, MinShotInterval: 0.5f);
+
+        /// <summary>Seconds the "Wave N" banner stays on screen, and its size.</summary>
+        public const float BannerSeconds = 2.5f;
+        public const float BannerFontSize = 56f;
     }
 }

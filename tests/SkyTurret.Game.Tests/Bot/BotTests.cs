@@ -70,6 +70,8 @@ public class BotTests
         Assert.True(s.ButtonPresses.GetValueOrDefault(nameof(PlayerControl.button_Fire_UI)) > 0, s.ToString());
         Assert.True(s.ButtonPresses.GetValueOrDefault(nameof(PlayerControl.ChangeBolt)) > 0, s.ToString());
         Assert.True(s.CheckMarksDrawn + s.ShapesReported + s.ButtonPresses.GetValueOrDefault(nameof(PlayerControl.button_Fire_Bomb)) > 0, s.ToString());
+        // A stroke still being drawn when the time is up is given the moment it needs to end.
+        g.Until(() => s.CheckMarksDrawn == s.CheckMarksRecognised, 1.0);
         Assert.Equal(s.CheckMarksDrawn, s.CheckMarksRecognised);
         if (hostMode) Assert.True(s.HostMessages > 100, s.ToString());
         else Assert.True(s.LongPresses > 0, s.ToString());
