@@ -6,7 +6,7 @@ namespace SkyTurret.Bench;
 
 /// <summary>
 /// Engine figures: a frame of 1,000 moving objects with frame steps, bodies and sphere volumes; the
-/// physics step from 1,000 to 16,000 volumes; allocation of a steady frame; clone and removal of a
+/// physics step from 1,000 to 16,000 volumes, and at 1,000 with fast shots among them; allocation of a steady frame; clone and removal of a
 /// five-part template.
 /// </summary>
 public sealed class EngineBenchmarks : IBenchmark
@@ -84,6 +84,7 @@ public sealed class EngineBenchmarks : IBenchmark
     {
         FrameOf1000(report);
         PhysicsScaling(report);
+        FastShots(report);
         SteadyAllocation(report);
         CloneAndRemove(report);
     }
@@ -140,6 +141,42 @@ public sealed class EngineBenchmarks : IBenchmark
             var ratios = Enumerable.Range(0, 5).Select(r => bySize[sizes[i]][r] / bySize[sizes[i - 1]][r]).ToList();
             report.Samples($"physics step cost ratio {sizes[i - 1]} -> {sizes[i]}", ratios, "x", "<= 2.3x");
         }
+    }
+
+    private static void FastShots(BenchReporter report)
+    {
+        // 1,000 drifting unit spheres and 100 shots of radius 0.3 at 500 units a second (10 units a step), which
+        // are tested along their paths.
+        var w = new World(1);
+        w.LoadScene(x =>
+        {
+            Populate(x, 1000, 1000);
+            var rnd = new Random(5);
+            for (int i = 0; i < 100; i++)
+            {
+                var o = x.CreateObject("shot" + i);
+                o.Transform.Position = new Vector3((float)(rnd.NextDouble() * 80 - 40), (float)(rnd.NextDouble() * 80 - 40), 0);
+                var dir = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
+                var body = o.AddComponent(new PhysicsBody { Velocity = dir * 500f });
+                o.AddComponent(TriggerVolume.Sphere(0.3f));
+                var b = o.AddComponent<Bouncer>();
+                b.body = body;
+            }
+        });
+        for (int i = 0; i < 200; i++) w.Step(0.02);
+        GC.Collect();
+        var samples = new List<double>();
+        for (int run = 0; run < 15; run++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < 200; i++)
+            {
+                w.Physics.StepOnce(0.02f);
+                w.Step(0f); // the bouncers' frame steps turn the shots at the walls; a frame of no time runs no physics
+            }
+            samples.Add(sw.Elapsed.TotalMilliseconds / 200);
+        }
+        report.Samples("physics step, 1000 volumes and 100 shots at 500 units/s (with a frame of no time)", samples, "ms");
     }
 
     private static void SteadyAllocation(BenchReporter report)

@@ -222,3 +222,116 @@ public class RemovalTests
         Assert.Equal(Enumerable.Range(10, 90).Select(i => "t" + i), h.World.FindAllWithTag("T").Select(o => o.Name));
     }
 }
+
+/// <summary>Once an object's removal is requested it takes no further action, not even later in that frame.</summary>
+public class WaitingForRemovalTests
+{
+    /// <summary>Counts every way the engine can run code on it: steps, a routine, scheduled calls and tween callbacks.</summary>
+    private sealed class Actor : Behaviour
+    {
+        public readonly Dictionary<string, int> Runs = new();
+
+        private void Count(string what) => Runs[what] = Runs.GetValueOrDefault(what) + 1;
+
+        protected internal override void OnFirstFrame()
+        {
+            Count("first-frame");
+            ScheduleRepeating(nameof(Repeated), 0f, 0f);
+            StartRoutine(EveryFrame());
+            Tweens.RotateTo(SceneObject, new RotateTweenOptions
+            {
+                Angles = new System.Numerics.Vector3(0, 90, 0), Duration = 1f, Loop = LoopMode.PingPong, OnUpdate = nameof(Tweened),
+            });
+        }
+
+        protected internal override void OnFrame() => Count("frame");
+        protected internal override void OnLateFrame() => Count("late");
+        protected internal override void OnPhysicsStep() => Count("physics");
+        protected internal override void OnTap(Gesture gesture) => Count("tap");
+        public void Repeated() => Count("repeating call");
+        public void Once() => Count("scheduled call");
+        public void Tweened() => Count("tween callback");
+        public void ScheduleOnce(float delay) => ScheduleCall(nameof(Once), delay);
+
+        private IEnumerator<object?> EveryFrame()
+        {
+            while (true)
+            {
+                yield return null;
+                Count("routine");
+            }
+        }
+    }
+
+    /// <summary>Asks for the removal of an object by name when told to, as a host command or a sweep would.</summary>
+    private sealed class Sweeper : Behaviour
+    {
+        public SceneObject? Victim;
+        public bool InFrameStep;
+        public void Sweep()
+        {
+            World!.Remove(Victim!);
+            Tap(World);
+        }
+
+        protected internal override void OnFrame()
+        {
+            if (!InFrameStep || Victim is null) return;
+            World!.Remove(Victim);
+            Tap(World);
+        }
+
+        /// <summary>A tap reported right after the request.</summary>
+        public static void Tap(World w) => w.Gestures.Report(new Gesture(GestureKind.Tap, default, default, 0f));
+    }
+
+    [Theory]
+    [InlineData("actor", false)]   // the object itself, asked by a message at the start of the frame
+    [InlineData("parent", false)]  // an object above it
+    [InlineData("parent", true)]   // an object above it, asked in an earlier behaviour's frame step
+    public void Nothing_runs_on_an_object_waiting_for_removal(string removed, bool fromFrameStep)
+    {
+        Actor actor = null!;
+        Sweeper sweeper = null!;
+        var h = new SceneHarness(w =>
+        {
+            sweeper = w.CreateObject("sweeper").AddComponent<Sweeper>();
+            var parent = w.CreateObject("parent");
+            var o = w.CreateObject("actor", parent);
+            o.AddComponent(new PhysicsBody());
+            actor = o.AddComponent<Actor>();
+        });
+        h.Step(5);
+        Assert.All(new[] { "frame", "late", "physics", "repeating call", "routine", "tween callback" }, k => Assert.True(actor.Runs.GetValueOrDefault(k) > 1, k));
+        Sweeper.Tap(h.World);
+        Assert.Equal(1, actor.Runs["tap"]);
+        actor.ScheduleOnce(h.FrameTime * 0.5f); // due in the next frame
+        var before = new Dictionary<string, int>(actor.Runs);
+
+        var victim = h.Get(removed);
+        sweeper.Victim = victim;
+        sweeper.InFrameStep = fromFrameStep;
+        if (!fromFrameStep) h.World.Messages.Post("sweeper", nameof(Sweeper.Sweep), null);
+        h.Step();
+
+        Assert.True(victim.IsRemoved);
+        // Asked in a frame step, the removal comes after that frame's physics steps, which ran as usual.
+        if (fromFrameStep) before["physics"]++;
+        Assert.Equal(before, actor.Runs);
+    }
+
+    [Fact]
+    public void A_clone_removed_before_its_first_frame_never_starts()
+    {
+        var h = new SceneHarness(w => { });
+        var template = new SceneObject("t");
+        template.AddComponent<Actor>();
+        h.Step();
+        var clone = h.World.Clone(template);
+        var actor = clone.GetComponent<Actor>()!;
+        h.World.Remove(clone);
+        h.Step(3);
+        Assert.True(clone.IsRemoved);
+        Assert.Empty(actor.Runs);
+    }
+}

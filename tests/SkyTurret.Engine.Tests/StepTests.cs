@@ -64,10 +64,10 @@ public class StepTests
         journal.Clear();
         p!.OnFrameDo = x =>
         {
-            if (x.World!.Clock.FrameCount != 1) return;
-            x.Run(Body(journal));
-            x.World!.Remove(x.SceneObject);
+            if (x.World!.Clock.FrameCount == 1) x.Run(Body(journal));
         };
+        // Removed in its last step of the frame: nothing runs on an object once its removal is asked for.
+        p.OnLateDo = x => x.World!.Remove(x.SceneObject);
         h.Step();
         Assert.Equal(new[] { "p:first", "p:physics", "p:contact q", "p:frame", "routine started", "p:late", "p:disabled" }, journal);
         Assert.True(p.SceneObject.IsRemoved);
@@ -285,5 +285,29 @@ public class StepTests
         Assert.Equal(1, after.Count("contact Broken"));
         h.Step();
         Assert.Equal(2, after.Count("frame"));
+    }
+
+    [Fact]
+    public void The_running_world_is_the_one_that_loads_or_steps_on_this_thread()
+    {
+        World? seenInCreation = null, seenInFrame = null;
+        var a = new World();
+        var b = new World();
+        a.LoadScene(w => w.CreateObject("a").AddComponent(new Probe
+        {
+            OnCreateDo = _ => seenInCreation = World.Running,
+            OnFrameDo = _ => seenInFrame = World.Running,
+        }));
+        Assert.Same(a, seenInCreation);
+        b.LoadScene(_ => { });
+        Assert.Same(b, World.Running);
+        a.Step(0.02);
+        Assert.Same(a, seenInFrame);
+        Assert.Same(a, World.Running); // between frames: the last one that ran
+        World? other = a;
+        var t = new Thread(() => other = World.Running);
+        t.Start();
+        t.Join();
+        Assert.Null(other);
     }
 }

@@ -166,7 +166,7 @@ public sealed class GestureSystem
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            if (!b.Started || !b.IsActiveAndEnabled || _world.IsLeaving(b.SceneObject)) continue;
             try
             {
                 switch (g.Kind)
@@ -190,7 +190,7 @@ public sealed class GestureSystem
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.Started || !b.IsActiveAndEnabled) continue;
+            if (!b.Started || !b.IsActiveAndEnabled || _world.IsLeaving(b.SceneObject)) continue;
             try { b.OnShape(m); }
             catch (Exception ex) { _world.ReportFailure(b, "shape", ex); }
         }

@@ -106,6 +106,9 @@ public sealed class TriggerVolume : Component
 
     internal int Id = Interlocked.Increment(ref s_nextId);
     internal int Slot = -1;
+    // Where the centre was at the end of the physics step numbered LastStep (for the swept contact test).
+    internal Vector3 LastCenter;
+    internal long LastStep = -1;
 
     /// <summary>Makes a sphere volume.</summary>
     public static TriggerVolume Sphere(float radius, Vector3 center = default) =>
@@ -119,6 +122,7 @@ public sealed class TriggerVolume : Component
     {
         Id = Interlocked.Increment(ref s_nextId);
         Slot = -1;
+        LastStep = -1;
     }
 
     /// <summary>The world-space bounds of the volume.</summary>

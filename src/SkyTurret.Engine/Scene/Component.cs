@@ -50,6 +50,9 @@ public abstract class Component
 /// <item><term>gesture steps</term><description>tap, long press, finger up, swipe, shape: reported by the gesture facility.</description></item>
 /// </list>
 /// A derived behaviour that declares a step replaces the base's step of that name (do not call base).
+/// From the moment removal of its object (or of an object above it) is requested, a behaviour takes no further
+/// action: none of its steps, timed routines, scheduled calls or tween callbacks runs, not even later in the
+/// frame of the request, so that something swept away cannot fire or spawn in its last frame.
 /// Timed routines end with the object, when it is switched off, or on <see cref="StopAllRoutines"/>;
 /// scheduled calls end with the object or on <see cref="CancelScheduled"/>. A failure inside any step is
 /// logged with the object's name and the step and stops neither the frame nor other behaviours.

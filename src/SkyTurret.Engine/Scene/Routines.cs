@@ -208,6 +208,7 @@ public sealed class RoutineSystem
             var r = _routines[i];
             if (r.IsFinished) continue;
             if (r.Owner.SceneObject.IsRemoved) { r.IsFinished = true; continue; }
+            if (_world.IsLeaving(r.Owner.SceneObject)) continue;
             if (r.YieldFrame >= frame || now < r.WakeTicks) continue;
             if (r.WaitingFor is { IsFinished: false }) continue;
             if (!r.Owner.SceneObject.ActiveInHierarchyCache) continue;
@@ -219,6 +220,7 @@ public sealed class RoutineSystem
             var s = _scheduled[i];
             if (s.Cancelled) continue;
             if (s.Owner.SceneObject.IsRemoved) { s.Cancelled = true; continue; }
+            if (_world.IsLeaving(s.Owner.SceneObject)) continue;
             if (s.ScheduledFrame >= frame || now < s.DueTicks) continue;
             if (s.IntervalTicks < 0) s.Cancelled = true;
             else s.DueTicks += Math.Max(s.IntervalTicks, 1);

@@ -21,6 +21,7 @@ namespace SkyTurret.Engine;
 /// <item>late steps;</item>
 /// <item>removals take effect (requested ones, and delayed ones that are due); a requested scene reload happens.</item>
 /// </list>
+/// An object waiting for its removal to take effect is skipped by every phase from the moment it is requested.
 /// Drawing happens after the frame, outside the engine, and only reads the world.
 /// </summary>
 public sealed class World
@@ -104,6 +105,14 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// The world that is running a frame or loading a scene on this thread, else the last one that did; none before
+    /// any. For static services of the game that are handed no world (one world runs per thread).
+    /// </summary>
+    public static World? Running => s_running;
+
+    [ThreadStatic] private static World? s_running;
+
     /// <summary>Number of scene loads so far (1 after the first).</summary>
     public int SceneLoadCount { get; private set; }
 
@@ -120,6 +129,7 @@ public sealed class World
     public void LoadScene(Action<World> builder)
     {
         _sceneBuilder = builder;
+        s_running = this;
         DestroyAllExceptSurvivors();
         _loading = true;
         int firstNew = _objects.Count;
@@ -479,6 +489,13 @@ public sealed class World
         _removals.Clear();
     }
 
+    /// <summary>
+    /// Whether the object is removed or waiting for removal (itself or an object above it). Such an object takes no
+    /// further action: its steps, timed routines, scheduled calls and tween callbacks are skipped from the moment
+    /// its removal is requested. Cheap while nothing waits for removal.
+    /// </summary>
+    internal bool IsLeaving(SceneObject o) => o.IsRemoved || _removals.Count > 0 && !o.IsAlive;
+
     private static readonly Predicate<(long due, SceneObject obj)> s_delayedDone = static r => r.obj.IsRemoved || r.obj.IsRemovalPending;
 
     private void DestroyNow(SceneObject root)
@@ -557,6 +574,7 @@ public sealed class World
     public void Step(double realSeconds)
     {
         Clock.Advance(realSeconds);
+        s_running = this;
         _inFrame = true;
         try
         {
@@ -597,7 +615,7 @@ public sealed class World
             var b = _firstFrameBatch[i];
             b.FirstFramePending = false;
             // One switched off before its first frame is queued again when it is switched back on.
-            if (b.Started || b.SceneObject.IsRemoved || !b.IsActiveAndEnabled) continue;
+            if (b.Started || IsLeaving(b.SceneObject) || !b.IsActiveAndEnabled) continue;
             b.Started = true;
             Run(b, "first-frame", static x => x.OnFirstFrame());
         }
@@ -610,7 +628,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.Started || b.SceneObject.IsRemoved || !b.Enabled || !b.SceneObject.ActiveInHierarchyCache) continue;
+            if (!b.Started || IsLeaving(b.SceneObject) || !b.Enabled || !b.SceneObject.ActiveInHierarchyCache) continue;
             try
             {
                 if (mask == StepMask.Frame) b.OnFrame();
@@ -629,7 +647,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _physics[i];
-            if (!b.Started || b.SceneObject.IsRemoved || !b.Enabled || !b.SceneObject.ActiveInHierarchyCache) continue;
+            if (!b.Started || IsLeaving(b.SceneObject) || !b.Enabled || !b.SceneObject.ActiveInHierarchyCache) continue;
             try { b.OnPhysicsStep(); }
             catch (Exception ex) { ReportFailure(b, "physics", ex); }
         }

@@ -179,6 +179,7 @@ public sealed class TweenSystem
                 var t = _tweens[i];
                 if (!t.IsRunning || t.CreatedFrame == frame) continue;
                 if (t.Target.IsRemoved) { End(t); continue; }
+                if (_world.IsLeaving(t.Target)) continue;
                 if (!t.Target.ActiveInHierarchy) continue;
                 Advance(t, dt);
             }
@@ -243,7 +244,7 @@ public sealed class TweenSystem
     /// <summary>Calls a callback on the tweened object; returns whether the tween is still running afterwards.</summary>
     private bool Call(Tween t, string? method, object? argument, bool evenIfEnded = false)
     {
-        if (!string.IsNullOrEmpty(method) && (t.IsRunning || evenIfEnded) && !t.Target.IsRemoved)
+        if (!string.IsNullOrEmpty(method) && (t.IsRunning || evenIfEnded) && !_world.IsLeaving(t.Target))
         {
             if (!_world.CallByName(t.Target, method, argument, argument is not null) && !t.MissingCallbackLogged)
             {

@@ -69,6 +69,9 @@ public static class GameScene
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
 
+        // The scene opens as at launch, also when it is built again by a reload during a pause: game time runs.
+        world.Clock.TimeScale = 1f;
+
         // The game manager's object comes first, so its creation step runs first.
         var managerObject = world.CreateObject(ManagerObjectName);
         var manager = managerObject.AddComponent(new GameManage

@@ -6,9 +6,9 @@ namespace SkyTurret.Game.Support;
 /// <summary>
 /// Keeps objects that are out of use, grouped by the name of the template they were cloned from, and
 /// hands them out again before cloning anew. The table is process-wide and outlives scene reloads; the
-/// operations are static. A <see cref="Pool"/> behaviour in the scene registers itself as
-/// <see cref="Instance"/> in its first-frame step, and lends its world to the three-argument
-/// <see cref="Get(string, Vector3, Quaternion)"/> when a fresh clone is needed.
+/// operations are static and need no instance: a <see cref="Pool"/> behaviour in the scene only registers
+/// itself as <see cref="Instance"/> in its first-frame step. The three-argument
+/// <see cref="Get(string, Vector3, Quaternion)"/> clones into the running world.
 /// </summary>
 public class Pool : Behaviour
 {
@@ -30,13 +30,10 @@ public class Pool : Behaviour
     /// <summary>
     /// Hands out a spare object of the template at resource path <paramref name="prefabName"/>, activated and
     /// placed at <paramref name="position"/> and <paramref name="rotation"/>, or clones a fresh one into the
-    /// registered pool's world when there is none.
+    /// running world (the one whose frame runs now, or ran last) when there is none.
     /// </summary>
-    public static SceneObject Get(string prefabName, Vector3 position, Quaternion rotation)
-    {
-        var world = Instance?.World;
-        return Get(world, prefabName, position, rotation);
-    }
+    public static SceneObject Get(string prefabName, Vector3 position, Quaternion rotation) =>
+        Get(World.Running ?? Instance?.World, prefabName, position, rotation);
 
     /// <summary>As <see cref="Get(string, Vector3, Quaternion)"/>, cloning into <paramref name="world"/>.</summary>
     public static SceneObject Get(World? world, string prefabName, Vector3 position, Quaternion rotation)
@@ -57,7 +54,7 @@ public class Pool : Behaviour
             }
         }
         if (world is null)
-            throw new InvalidOperationException($"Pool: no world to clone '{prefabName}' into; place a Pool behaviour in the scene or pass the world.");
+            throw new InvalidOperationException($"Pool: no world to clone '{prefabName}' into; no world has run yet.");
         var template = world.ResourceRegistry.Load<SceneObject>(prefabName)
             ?? throw new ArgumentNullException(nameof(prefabName), $"Pool: no template at resource path '{prefabName}'.");
         return world.Clone(template, position, rotation);

@@ -121,4 +121,23 @@ public class PoolTests
         Assert.Contains(fresh, h.World.Objects);
         Assert.Empty(Pool.pool[path + "(Clone)"]);
     }
+
+    [Fact]
+    public void In_the_real_scene_without_a_pool_behaviour_a_fresh_clone_goes_into_the_running_world()
+    {
+        new SceneHarness(w => SupportSetup.AddPool(w.CreateObject("Pool"))).Step(); // a pool of a world no longer running
+        var g = new Game();
+        Assert.Empty(g.World.FindAllComponents<Pool>());
+        string path = "Enemies/EnemyFly";
+
+        var o = Pool.Get(path, new Vector3(1, 2, 30), Quaternion.Identity);
+
+        Assert.Same(g.World, o.World);
+        Assert.Equal("EnemyFly(Clone)", o.Name);
+        Assert.True(o.IsAlive);
+        Assert.Equal(new Vector3(1, 2, 30), o.Transform.Position);
+        g.H.Step(3);
+        Assert.True(o.IsAlive);
+        Assert.NotEqual(new Vector3(1, 2, 30), o.Transform.Position); // its behaviour runs: it flies
+    }
 }
