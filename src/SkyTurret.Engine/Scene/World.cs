@@ -44,7 +44,6 @@ public sealed class World
     private bool _reloadRequested;
     private int _deadSinceCompact;
     private bool _objectsHoldRemoved;
-    private bool _inFrame;
 
     public World(int seed = 1)
     {
@@ -93,17 +92,12 @@ public sealed class World
     /// <summary>Messages from outside (the host), delivered between frames.</summary>
     public MessageQueue Messages { get; }
 
-    /// <summary>Every live object in scene order (creation order, depth first).</summary>
-    public IReadOnlyList<SceneObject> Objects
-    {
-        get
-        {
-            // The step lists are being walked by index during a frame: only this list is cleaned then.
-            if (_inFrame) DropRemovedObjects();
-            else Compact(force: true);
-            return _objects;
-        }
-    }
+    /// <summary>
+    /// Every live object in scene order (creation order, depth first). The list changes only where objects are
+    /// added and at the end of the removal phase; removal and disabled steps that run inside that phase still
+    /// find the objects removed earlier in it, which answer <see cref="SceneObject.IsRemoved"/>.
+    /// </summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
 
     /// <summary>
     /// The world that is running a frame or loading a scene on this thread, else the last one that did; none before
@@ -487,6 +481,9 @@ public sealed class World
         // Removal steps may request further removals; take them in the same pass.
         for (int i = 0; i < _removals.Count; i++) DestroyNow(_removals[i]);
         _removals.Clear();
+        // The object and tag lists are never walked by the phases, so they are cleaned at once; the step lists
+        // wait for the next compaction.
+        DropRemovedObjects();
     }
 
     /// <summary>
@@ -575,26 +572,18 @@ public sealed class World
     {
         Clock.Advance(realSeconds);
         s_running = this;
-        _inFrame = true;
-        try
-        {
-            RunFirstFrameSteps();
-            Messages.Deliver();
-            Physics.Advance(Clock.DeltaTicks);
-            Gestures.Step();
-            UI.Step();
-            RunFirstFrameSteps();
-            RunList(_frame, "frame", StepMask.Frame);
-            Routines.Step();
-            Tweens.Step();
-            StepMedia();
-            RunList(_late, "late", StepMask.Late);
-            ApplyRemovals();
-        }
-        finally
-        {
-            _inFrame = false;
-        }
+        RunFirstFrameSteps();
+        Messages.Deliver();
+        Physics.Advance(Clock.DeltaTicks);
+        Gestures.Step();
+        UI.Step();
+        RunFirstFrameSteps();
+        RunList(_frame, "frame", StepMask.Frame);
+        Routines.Step();
+        Tweens.Step();
+        StepMedia();
+        RunList(_late, "late", StepMask.Late);
+        ApplyRemovals();
         Compact();
         Input.EndFrame();
         if (_reloadRequested)
