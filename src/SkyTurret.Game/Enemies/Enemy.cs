@@ -142,6 +142,25 @@ public class Enemy : Behaviour
         AddScore();
     }
 
+    /// <summary>
+    /// The kill of the kinds that break into debris (their debris follows): the enemy goes, then a bolt's kill
+    /// scores before it explodes and a homing missile's explodes before it scores.
+    /// </summary>
+    protected void BreakUp(bool byHomingMissile)
+    {
+        Remove(SceneObject);
+        if (byHomingMissile)
+        {
+            Explode();
+            AddScore();
+        }
+        else
+        {
+            AddScore();
+            Explode();
+        }
+    }
+
     /// <summary><see cref="explosion"/> at the enemy with <see cref="KillSound"/>; nothing without an explosion.</summary>
     protected void Explode()
     {

@@ -123,23 +123,10 @@ public class EnemyHeli : Enemy
     /// <summary>A hit that does not kill is silent for this kind.</summary>
     protected override string? HitSound => null;
 
-    /// <summary>
-    /// Destroyed: the helicopter goes and adds its score, explodes (a homing missile's kill explodes before the
-    /// score, a bolt's after it), then throws its debris from the point of impact.
-    /// </summary>
+    /// <summary>Destroyed: goes, scores and explodes as the kinds that break up do, then throws its debris from the point of impact.</summary>
     protected override void OnKill(TriggerVolume shot, bool byHomingMissile)
     {
-        Remove(SceneObject);
-        if (byHomingMissile)
-        {
-            Explode();
-            AddScore();
-        }
-        else
-        {
-            AddScore();
-            Explode();
-        }
+        BreakUp(byHomingMissile);
         explosionParts(shot);
     }
 
