@@ -1,38 +1,88 @@
 #!/usr/bin/env bash
-# Window benchmark under Xvfb: start-up to the first frame, CPU time per frame at 1280x720 with a
-# game running, and CPU use while paused. Runs the program RUNS times (default 5) in its --bench
-# mode and prints the median of each figure.
-#   bench/window-bench.sh [RUNS]
+# Window benchmark under Xvfb, against a baseline build in the same run. The machine may be busy with
+# other work, so the two builds run interleaved (base, head, head, base, ...) and each figure is given as
+# the median of the head's and the base's values and the median of the per-pair ratios head / base.
+#
+#   bench/window-bench.sh [PAIRS] [BASE]
+#
+# PAIRS (default 5): pairs of runs per configuration. BASE (default: where this branch left main) is a
+# commit built into a temporary worktree outside the repository. CONFIGS (environment, default
+# "1280x720:1 1280x720:2 1920x1080:2") lists WIDTHxHEIGHT:LP_NUM_THREADS, the rasteriser threads of
+# Mesa's software renderer; "default" leaves LP_NUM_THREADS unset, so the program picks. Each run is
+# the program's --bench mode with the bot playing: start-up, 8 s of play, 4 s paused.
 set -eu
 cd "$(dirname "$0")/.."
-runs="${1:-5}"
-dotnet build -c Release src/SkyTurret.Desktop -v q -nologo >/dev/null
-exe=src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret
+pairs="${1:-5}"
+base="${2:-$(git merge-base HEAD main 2>/dev/null || git rev-parse HEAD)}"
+configs="${CONFIGS:-1280x720:1 1280x720:2 1920x1080:2}"
 command -v xvfb-run >/dev/null || { echo "xvfb-run missing: run tests/SkyTurret.Desktop.Tests/ci-setup.sh" >&2; exit 1; }
-home=$(mktemp -d)
-trap 'rm -rf "$home"' EXIT
-median() { sort -g | awk '{a[NR]=$1} END {if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
-# Mesa's software renderer spreads each frame over one thread per core unless LP_NUM_THREADS says
-# otherwise; the program sets it to 2 when it is unset. The CPU time summed over all threads is measured
-# with the program's choice and with one rasteriser thread.
-for threads in unset 1; do
-    out="$home/figures-$threads"
-    : >"$out"
-    for i in $(seq "$runs"); do
-        if [ "$threads" = unset ]; then envs=(env -u LP_NUM_THREADS); else envs=(env LP_NUM_THREADS="$threads"); fi
-        HOME="$home" "${envs[@]}" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --bench --seed 1 --width 1280 --height 720 --log "$home/bench.log" \
-            | grep '^bench ' >>"$out"
+
+work=$(mktemp -d)
+basetree="$work/base"
+cleanup() {
+    git worktree remove --force "$basetree" >/dev/null 2>&1 || true
+    rm -rf "$work"
+}
+trap cleanup EXIT
+
+dotnet build -c Release src/SkyTurret.Desktop -v q -nologo >/dev/null
+# A copy, so that a build made while the benchmark runs does not change what it measures.
+cp -r src/SkyTurret.Desktop/bin/Release/net10.0 "$work/head"
+head_exe="$work/head/SkyTurret"
+git worktree add --detach "$basetree" "$base" >/dev/null 2>&1
+(cd "$basetree" && dotnet build -c Release src/SkyTurret.Desktop -v q -nologo >/dev/null)
+base_exe="$basetree/src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret"
+echo "head $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src || echo ' (with uncommitted changes)'), base $(git rev-parse --short "$base"), $pairs pairs"
+
+median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "n/a"; else if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
+
+# run EXE WIDTH HEIGHT THREADS OUT: one bench run, its figures appended to OUT.
+run() {
+    local exe=$1 w=$2 h=$3 threads=$4 out=$5 envs
+    if [ "$threads" = default ]; then envs=(env -u LP_NUM_THREADS); else envs=(env LP_NUM_THREADS="$threads"); fi
+    HOME="$work" "${envs[@]}" xvfb-run -a -n $((2000 + RANDOM % 20000)) -s "-screen 0 ${w}x${h}x24" \
+        "$exe" --bench --bot --seed 1 --width "$w" --height "$h" --log "$work/bench.log" | grep '^bench ' >>"$out" || true
+}
+
+figure() { awk -v k="$2" '$2==k {print $3}' "$1"; }
+
+for cfg in $configs; do
+    size=${cfg%%:*}; threads=${cfg##*:}; w=${size%x*}; h=${size#*x}
+    for i in $(seq "$pairs"); do
+        : >"$work/h$i"; : >"$work/b$i"
+        if [ $((i % 2)) = 1 ]; then
+            run "$base_exe" "$w" "$h" "$threads" "$work/b$i"; run "$head_exe" "$w" "$h" "$threads" "$work/h$i"
+        else
+            run "$head_exe" "$w" "$h" "$threads" "$work/h$i"; run "$base_exe" "$w" "$h" "$threads" "$work/b$i"
+        fi
     done
-    for k in first-frame-ms cpu-ms-per-frame fps-in-play paused-cpu-percent; do
-        vals=$(awk -v k="$k" '$2==k {print $3}' "$out")
+    echo "== ${w}x${h}, LP_NUM_THREADS $threads"
+    for k in cpu-ms-per-frame main-thread-ms-per-frame fps-in-play ui-cover-percent first-frame-ms paused-cpu-percent; do
         case "$k" in
-            first-frame-ms) what="window start to first frame"; unit="ms"; target="<= 1000 ms" ;;
-            cpu-ms-per-frame) what="window CPU per frame at 1280x720 in play"; unit="ms"; target="<= 4 ms" ;;
-            fps-in-play) what="window frame rate in play"; unit="fps"; target=">= 59 fps" ;;
-            *) what="window CPU while paused"; unit="% of a core"; target="<= 5 % of a core" ;;
+            cpu-ms-per-frame) what="CPU per frame in play, all threads"; unit=ms; target="" ; rtarget="<= 1.3" ;;
+            main-thread-ms-per-frame) what="main thread CPU per frame in play"; unit=ms; target="<= 2 ms"; rtarget="" ;;
+            fps-in-play) what="frame rate in play"; unit=fps; target=">= 59 fps"; rtarget="" ;;
+            first-frame-ms) what="window start to first frame"; unit=ms; target="<= 1000 ms"; rtarget="" ;;
+            ui-cover-percent) what="share of the view the UI covers in play (pixels it changes)"; unit="%"; target=""; rtarget="" ;;
+            *) what="CPU while paused"; unit="%"; target="<= 5 % of a core"; rtarget="" ;;
         esac
-        min=$(echo "$vals" | sort -g | head -1); max=$(echo "$vals" | sort -g | tail -1); n=$(echo "$vals" | grep -c .)
-        printf '%s (LP_NUM_THREADS %s): median %s %s (min %s, max %s, runs %s)  target %s\n' \
-            "$what" "$([ "$threads" = unset ] && echo "unset, so 2" || echo "$threads")" "$(echo "$vals" | median)" "$unit" "$min" "$max" "$n" "$target"
+        [ "$k" = fps-in-play ] && [ "$w" -gt 1280 ] && target=">= 55 fps"
+        [ "$k" = ui-cover-percent ] && [ "$w" = 1280 ] && target="<= 8 %"
+        stats() { # values on stdin -> "median M UNIT (min a, max b, runs n)"
+            sort -g | awk -v u="$1" '{a[NR]=$1} END {if (NR==0) {print "n/a"; exit}
+                m = (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2
+                printf "median %s %s (min %s, max %s, runs %d)", m, u, a[1], a[NR], NR}'
+        }
+        hs=$(for i in $(seq "$pairs"); do figure "$work/h$i" "$k"; done | stats "$unit")
+        bs=$(for i in $(seq "$pairs"); do figure "$work/b$i" "$k"; done | stats "$unit")
+        rs=$(for i in $(seq "$pairs"); do
+            a=$(figure "$work/h$i" "$k"); b=$(figure "$work/b$i" "$k")
+            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
+        done | stats ratio)
+        [ "$hs" = n/a ] && continue
+        echo "$what, head: $hs${target:+  target $target}"
+        [ "$bs" = n/a ] && continue
+        echo "$what, base: $bs"
+        echo "$what, head / base of each pair: $rs${rtarget:+  target $rtarget ratio}"
     done
 done

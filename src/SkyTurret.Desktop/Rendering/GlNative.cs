@@ -15,7 +15,10 @@ internal static unsafe class GlNative
     private const uint DepthBufferBit = 0x00000100;
     private const uint StencilBufferBit = 0x00000400;
     private const uint ColorBufferBit = 0x00004000;
+    private const uint Texture2DTarget = 0x0DE1;
     private static delegate* unmanaged<uint, void> s_glClear;
+    private static delegate* unmanaged<uint, uint, void> s_glBindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> s_glCopyTexSubImage2D;
     private static bool s_looked;
 
     private static void Find()
@@ -29,6 +32,11 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryLoad(n, out var lib) && NativeLibrary.TryGetExport(lib, "glClear", out var f))
             {
                 s_glClear = (delegate* unmanaged<uint, void>)f;
+                if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy))
+                {
+                    s_glBindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                    s_glCopyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+                }
                 return;
             }
         }
@@ -42,6 +50,30 @@ internal static unsafe class GlNative
             if (!s_looked) Find();
             return s_glClear != null;
         }
+    }
+
+    /// <summary>Whether a part of the framebuffer can be copied into a texture (glCopyTexSubImage2D was found).</summary>
+    public static bool CanCopyToTexture
+    {
+        get
+        {
+            if (!s_looked) Find();
+            return s_glCopyTexSubImage2D != null;
+        }
+    }
+
+    /// <summary>
+    /// Copies the framebuffer's pixels x..x+w, y..y+h (origin bottom-left) into the same texels of a
+    /// texture as large as the framebuffer (another OpenGL 1.1 entry point). Answers whether it could.
+    /// </summary>
+    public static bool CopyToTexture(uint texture, int x, int y, int w, int h)
+    {
+        if (!CanCopyToTexture) return false;
+        Rlgl.DrawRenderBatchActive();
+        s_glBindTexture(Texture2DTarget, texture);
+        s_glCopyTexSubImage2D(Texture2DTarget, 0, x, y, x, y, w, h);
+        s_glBindTexture(Texture2DTarget, 0);
+        return true;
     }
 
     /// <summary>Clears the depth buffer (inside the scissor rectangle when one is set).</summary>

@@ -26,6 +26,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly SkyDome _sky = new();
     private readonly Texture2D _particle;
     private readonly UIRenderer _ui;
+    private readonly EdgeSmoothing _smoothing = new();
+    private readonly Dictionary<SkyTurret.Engine.Mesh, (int Version, Vector3 Min, Vector3 Max)> _bounds = new();
+    private (int X, int Y, int W, int H)? _edgeViewport;
+    private Matrix4x4 _edgeViewProj;
+    private double _time;
 
     public SceneRenderer(TextureCache textures, TextRenderer text)
     {
@@ -39,6 +44,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public TextureCache Textures { get; }
     public TextRenderer Text { get; }
+
+    /// <summary>Whether the UI is drawn over the cameras' pictures (off only to measure how much of the view the UI covers).</summary>
+    public bool DrawUI { get; set; } = true;
+
+    /// <summary>Whether the 3D picture's edges are smoothed before the UI is drawn over it.</summary>
+    public bool SmoothEdges { get => _smoothing.Enabled; set => _smoothing.Enabled = value; }
 
     /// <summary>Whether the lighting shader compiled.</summary>
     public bool ShaderValid => _shader.Valid;
@@ -60,6 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.BeginFrame();
         Textures.BeginFrame();
         Text.Prepare(world);
+        _time = world.Clock.TimeAsDouble;
         Collect(world);
 
         // Cameras with a render target first, so the screen's raw images can show them.
@@ -78,6 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // or clear the screen when none does.
         int first = LastScreenPainter(_cameras);
         if (first < 0) GlNative.ClearColorAndDepth(Color.Black);
+        _smoothing.Clear();
         _screenDepthDirty = true;
         for (int i = Math.Max(0, first); i < _cameras.Count; i++)
         {
@@ -85,6 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (cam.TargetTexture is not null) continue;
             DrawCamera(world, cam, screenW, screenH, fbW, fbH, toScreen: true, drawScene: !SceneRedrawnByNext(_cameras, i));
         }
+        _smoothing.Apply(fbW, fbH);
+        if (!DrawUI) return;
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
         UIRenderer.DrawStroke(world, screenW, screenH);
     }
@@ -207,7 +222,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         else
         {
             Rlgl.Viewport(vx, vy, vw, vh);
+            _edgeViewport = toScreen && _smoothing.Enabled ? (vx, vy, vw, vh) : null;
             bool wroteDepth = Draw3D(cam, vw / (float)vh, bg == CameraBackground.Skybox, drawScene);
+            _edgeViewport = null;
             if (toScreen && wroteDepth) _screenDepthDirty = true;
             Rlgl.Viewport(0, 0, fbW, fbH);
         }
@@ -244,9 +261,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Raymath.MatrixLookAt(eye, eye + fwd, up));
         Rlgl.EnableDepthTest();
 
-        if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f));
+        if (sky) _sky.Draw(new Camera3D(eye, eye + fwd, up, 60f, CameraProjection.Perspective), Math.Clamp(far * 0.5f, near * 4f, far * 0.95f), _time);
 
         bool wrote = false;
+        if (_edgeViewport is not null) _edgeViewProj = ViewProjection(Matrix4x4.Transpose(proj), eye, fwd, up);
         if (scene)
         {
             int mask = cam.CullingMask;
@@ -259,11 +277,80 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _shader.SetEmission(r.Emission);
                 Raylib.DrawMesh(gpu, _shader.Material, Gl.ModelMatrix(r.Transform.WorldMatrix));
                 wrote = true;
+                if (_edgeViewport is { } vp) MarkEdges(r, vp);
             }
             DrawParticles(mask, eye, fwd, up);
         }
         Raylib.EndMode3D();
         return wrote;
+    }
+
+    /// <summary>Marks where a mesh's bounding box lands on the screen, for the edge smoothing.</summary>
+    private void MarkEdges(MeshRenderer r, (int X, int Y, int W, int H) vp)
+    {
+        var mesh = r.Mesh!;
+        if (!_bounds.TryGetValue(mesh, out var b) || b.Version != mesh.Version)
+        {
+            var lo = new Vector3(float.MaxValue);
+            var hi = new Vector3(float.MinValue);
+            foreach (var p in mesh.Positions) { lo = Vector3.Min(lo, p); hi = Vector3.Max(hi, p); }
+            b = (mesh.Version, lo, hi);
+            _bounds[mesh] = b;
+        }
+        if (b.Min.X > b.Max.X) return;
+        var rect = ScreenBounds(b.Min, b.Max, r.Transform.WorldMatrix, _edgeViewProj);
+        if (rect is not { } q) return;
+        if (q.X1 < -1f || q.Y1 < -1f || q.X0 > 1f || q.Y0 > 1f) return;
+        // One pixel more on each side: the filter blends the edge's outer pixels too.
+        int x0 = vp.X + (int)MathF.Floor((Math.Max(q.X0, -1f) * 0.5f + 0.5f) * vp.W) - 1;
+        int x1 = vp.X + (int)MathF.Ceiling((Math.Min(q.X1, 1f) * 0.5f + 0.5f) * vp.W) + 1;
+        int y0 = vp.Y + (int)MathF.Floor((Math.Max(q.Y0, -1f) * 0.5f + 0.5f) * vp.H) - 1;
+        int y1 = vp.Y + (int)MathF.Ceiling((Math.Min(q.Y1, 1f) * 0.5f + 0.5f) * vp.H) + 1;
+        _smoothing.Add(Math.Max(x0, vp.X), Math.Max(y0, vp.Y), Math.Min(x1, vp.X + vp.W), Math.Min(y1, vp.Y + vp.H));
+    }
+
+    /// <summary>The view and projection (row-vector form) from an eye in OpenGL axes, for <see cref="ScreenBounds"/>.</summary>
+    internal static Matrix4x4 ViewProjection(Matrix4x4 proj, Vector3 eye, Vector3 fwd, Vector3 up) =>
+        Matrix4x4.CreateLookAt(eye, eye + fwd, up) * proj;
+
+    /// <summary>
+    /// The box <paramref name="min"/>..<paramref name="max"/> (mesh units) under <paramref name="world"/>,
+    /// seen through <paramref name="viewProj"/> (<see cref="ViewProjection"/>): its extent in
+    /// normalised device coordinates, clipped at the near plane (so a box around or beside the eye gives
+    /// the part of the screen it can reach), or none when the whole box is behind the eye.
+    /// </summary>
+    internal static (float X0, float Y0, float X1, float Y1)? ScreenBounds(Vector3 min, Vector3 max, Matrix4x4 world, Matrix4x4 viewProj)
+    {
+        const float nearW = 1e-2f;
+        Span<Vector4> c = stackalloc Vector4[8];
+        for (int k = 0; k < 8; k++)
+        {
+            var p = new Vector3((k & 1) == 0 ? min.X : max.X, (k & 2) == 0 ? min.Y : max.Y, (k & 4) == 0 ? min.Z : max.Z);
+            c[k] = Vector4.Transform(new Vector4(Gl.ToGl(Vector3.Transform(p, world)), 1f), viewProj);
+        }
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        void Take(Vector4 q)
+        {
+            float nx = Math.Clamp(q.X / q.W, -4f, 4f), ny = Math.Clamp(q.Y / q.W, -4f, 4f);
+            x0 = MathF.Min(x0, nx); x1 = MathF.Max(x1, nx);
+            y0 = MathF.Min(y0, ny); y1 = MathF.Max(y1, ny);
+            any = true;
+        }
+        for (int k = 0; k < 8; k++)
+            if (c[k].W > nearW) Take(c[k]);
+        // Where an edge of the box crosses the near plane, the point where it crosses.
+        for (int a = 0; a < 8; a++)
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                int b = a | bit;
+                if (b == a) continue;
+                var (pa, pb) = (c[a], c[b]);
+                if ((pa.W > nearW) == (pb.W > nearW)) continue;
+                float t = (nearW - pa.W) / (pb.W - pa.W);
+                Take(Vector4.Lerp(pa, pb, t));
+            }
+        return any ? (x0, y0, x1, y1) : null;
     }
 
     private void DrawParticles(int mask, Vector3 eye, Vector3 fwd, Vector3 up)
@@ -325,6 +412,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _meshes.Dispose();
         _sky.Dispose();
+        _smoothing.Dispose();
         _shader.Dispose();
         Raylib.UnloadTexture(_particle);
     }

@@ -5,7 +5,8 @@ namespace SkyTurret.Desktop.Rendering;
 
 /// <summary>
 /// A procedural sky around the camera: a dome whose vertex colours run from a pale horizon to a deep
-/// zenith over a hazy sea, a soft sun, and fair-weather clouds as distant camera-facing sprites. No
+/// zenith, a sea with running waves and the sun's glint on them (<see cref="SeaSurface"/>), a soft sun,
+/// and fair-weather clouds as distant camera-facing sprites that drift slowly round the horizon. No
 /// texture covers the whole screen: Mesa's software renderer fills untextured gradients cheaply, and
 /// only the clouds and the sun are sampled from small textures.
 /// </summary>
@@ -14,8 +15,13 @@ internal sealed unsafe class SkyDome : IDisposable
     private const int Segments = 48;
 
     // Elevations of the dome's rings in degrees: dense near the horizon, where the colours change fast.
+    // Below the horizon only a thin band: the sea covers the rest of what a camera can see, and pixels
+    // painted twice are paid for twice.
     private static readonly float[] s_rings =
-        [-90, -60, -40, -25, -15, -8, -4, -2, -0.8f, 0, 0.6f, 1.5f, 3, 5, 8, 12, 17, 24, 33, 45, 60, 75, 90];
+        [-90, -3, -0.8f, 0, 0.6f, 1.5f, 3, 5, 8, 12, 17, 24, 33, 45, 60, 75, 90];
+
+    /// <summary>How far the clouds drift round the horizon, in radians per second of game time (the nearest fastest).</summary>
+    internal const float CloudDrift = 0.006f;
 
     internal static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(0.35f, 0.42f, 0.84f));
 
@@ -25,7 +31,7 @@ internal sealed unsafe class SkyDome : IDisposable
     /// <summary>Sky colour at the horizon.</summary>
     public static readonly Vector3 Horizon = new(0.80f, 0.88f, 0.96f);
 
-    private readonly record struct Cloud(Vector3 Direction, float Size, int Variant, float Alpha);
+    private readonly record struct Cloud(float Yaw, float Elevation, float Size, int Variant, float Alpha, float Drift);
 
     // Vertex colour only: no texture fetch per pixel, which is most of a software renderer's fill cost.
     private const string FlatVertex = """
@@ -43,6 +49,7 @@ internal sealed unsafe class SkyDome : IDisposable
     private Texture2D _sunTex;
     private readonly Texture2D[] _cloudTex = new Texture2D[3];
     private Cloud[] _clouds = [];
+    private readonly SeaSurface _sea = new();
     private bool _ready;
 
     /// <summary>Makes the dome and the small textures; call once with a GL context.</summary>
@@ -57,6 +64,7 @@ internal sealed unsafe class SkyDome : IDisposable
         _sunTex = Upload(SunPicture(64), 64, 64);
         for (int i = 0; i < _cloudTex.Length; i++) _cloudTex[i] = Upload(CloudPicture(192, 96, 17 + i * 31), 192, 96);
         _clouds = PlaceClouds(16, 7);
+        _sea.Load();
         _ready = true;
     }
 
@@ -72,8 +80,11 @@ internal sealed unsafe class SkyDome : IDisposable
         }
     }
 
-    /// <summary>Draws the sky around the camera (OpenGL axes); the 3D matrices must be set.</summary>
-    public void Draw(Camera3D view, float radius)
+    /// <summary>
+    /// Draws the sky around the camera (OpenGL axes) as it is at <paramref name="time"/> seconds of game
+    /// time (the waves run and the clouds drift with it, and stand still in a pause); the 3D matrices must be set.
+    /// </summary>
+    public void Draw(Camera3D view, float radius, double time)
     {
         if (!_ready) Load();
         var eye = view.Position;
@@ -84,13 +95,14 @@ internal sealed unsafe class SkyDome : IDisposable
         // The dome is opaque and covers the viewport: without blending its pixels are written, not read back and mixed.
         Rlgl.DisableColorBlend();
         Raylib.DrawMesh(_mesh, _material, m);
+        var fwd = Vector3.Normalize(view.Target - view.Position);
+        _sea.Draw(_material, m, fwd, time);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
 
-        var fwd = Vector3.Normalize(view.Target - view.Position);
         foreach (var c in _clouds)
         {
-            var d = Gl.ToGl(c.Direction);
+            var d = Gl.ToGl(CloudDirection(c, time));
             if (Vector3.Dot(d, fwd) < 0.2f) continue; // behind: skip the quad
             Raylib.DrawBillboard(view, _cloudTex[c.Variant], eye + d * radius * 0.9f, c.Size * radius, new Color(255, 255, 255, (int)(255 * c.Alpha)));
         }
@@ -128,6 +140,13 @@ internal sealed unsafe class SkyDome : IDisposable
         return sea;
     }
 
+    /// <summary>Where a cloud is at a moment of game time (engine axes): it has drifted round the vertical axis.</summary>
+    private static Vector3 CloudDirection(in Cloud c, double time)
+    {
+        float yaw = c.Yaw + (float)(time * c.Drift % Math.Tau);
+        return new Vector3(MathF.Cos(c.Elevation) * MathF.Sin(yaw), MathF.Sin(c.Elevation), MathF.Cos(c.Elevation) * MathF.Cos(yaw));
+    }
+
     private static Cloud[] PlaceClouds(int count, int seed)
     {
         var rng = new Random(seed);
@@ -136,10 +155,10 @@ internal sealed unsafe class SkyDome : IDisposable
         {
             float yaw = (i + (float)rng.NextDouble() * 0.8f) / count * MathF.Tau;
             float elev = (3f + 26f * MathF.Pow((float)rng.NextDouble(), 1.6f)) * MathF.PI / 180f;
-            var d = new Vector3(MathF.Cos(elev) * MathF.Sin(yaw), MathF.Sin(elev), MathF.Cos(elev) * MathF.Cos(yaw));
-            // Low clouds are farther away and look smaller.
-            float size = 0.09f + 0.12f * (elev / (30f * MathF.PI / 180f)) + 0.05f * (float)rng.NextDouble();
-            list[i] = new Cloud(d, size, rng.Next(3), 0.75f + 0.25f * (float)rng.NextDouble());
+            // Low clouds are farther away: they look smaller and seem to move more slowly.
+            float near = elev / (30f * MathF.PI / 180f);
+            float size = 0.09f + 0.12f * near + 0.05f * (float)rng.NextDouble();
+            list[i] = new Cloud(yaw, elev, size, rng.Next(3), 0.75f + 0.25f * (float)rng.NextDouble(), CloudDrift * (0.35f + 0.65f * near));
         }
         return list;
     }
@@ -266,6 +285,7 @@ internal sealed unsafe class SkyDome : IDisposable
     {
         if (!_ready) return;
         Raylib.UnloadMesh(_mesh);
+        _sea.Dispose();
         if (Raylib.IsShaderValid(_shader)) Raylib.UnloadShader(_shader);
         Raylib.UnloadTexture(_sunTex);
         foreach (var t in _cloudTex) Raylib.UnloadTexture(t);

@@ -74,6 +74,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     private void Load()
     {
         _reloadWanted = false;
+        ClearBaked();
         if (_custom) Raylib.UnloadFont(_font);
         _custom = false;
         _layouts.Clear();
@@ -143,18 +144,39 @@ internal sealed unsafe class TextRenderer : IDisposable
         return max;
     }
 
-    /// <summary>Draws text inside a rectangle: aligned horizontally, centred vertically, with an optional shadow.</summary>
+    // Eight directions around a glyph, the diagonals a little shorter, and one more down and right for depth.
+    private static readonly Vector2[] s_outline =
+    [
+        new(1f, 0f), new(-1f, 0f), new(0f, 1f), new(0f, -1f),
+        new(0.7f, 0.7f), new(-0.7f, 0.7f), new(0.7f, -0.7f), new(-0.7f, -0.7f), new(1.4f, 1.4f),
+    ];
+
+    /// <summary>The outline's width in pixels for text of a pixel size.</summary>
+    internal static float OutlineWidth(float size) => Math.Clamp(size / 16f, 1f, 3f);
+
+    /// <summary>Draws text inside a rectangle: aligned horizontally, centred vertically, with an optional dark outline.</summary>
     public void Draw(string text, ScreenRect rect, float size, TextAlign align, Color color, bool shadow)
     {
         if (string.IsNullOrEmpty(text) || size < 1f || color.A == 0) return;
         var l = LayoutOf(text);
+        if (shadow && _font.Texture.Id != 0)
+        {
+            DrawOutlined(text, l, rect, size, align, color);
+            return;
+        }
         float lineH = size * 1.15f;
         float total = lineH * l.Lines.Length - (lineH - size);
-        float y = rect.Y + (rect.Height - total) / 2f;
+        DrawLines(l, rect.X, rect.Y + (rect.Height - total) / 2f, rect.Width, size, align, color, outline: false);
+    }
+
+    /// <summary>Draws a layout's lines from the top of its block, each aligned within <paramref name="width"/>, outline first when asked.</summary>
+    private void DrawLines(Layout l, float left, float top, float width, float size, TextAlign align, Color color, bool outline)
+    {
+        float lineH = size * 1.15f;
         float spacing = Spacing(size);
-        // A dark drop shadow keeps light text readable over a bright camera picture as well as over the sky.
-        var shadowColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.8f));
-        float off = MathF.Max(1.5f, size / 12f);
+        var outlineColor = new Color((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.85f));
+        float off = OutlineWidth(size);
+        float y = top;
         for (int i = 0; i < l.Lines.Length; i++)
         {
             var cps = l.Lines[i];
@@ -163,14 +185,16 @@ internal sealed unsafe class TextRenderer : IDisposable
                 float w = l.Widths[i] * size / BaseSize + spacing * (cps.Length - 1);
                 float x = align switch
                 {
-                    TextAlign.Left => rect.X,
-                    TextAlign.Right => rect.X + rect.Width - w,
-                    _ => rect.X + (rect.Width - w) / 2f,
+                    TextAlign.Left => left,
+                    TextAlign.Right => left + width - w,
+                    _ => left + (width - w) / 2f,
                 };
                 fixed (int* p = cps)
                 {
                     var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-                    if (shadow) Raylib.DrawTextCodepoints(_font, p, cps.Length, pos + new Vector2(off, off), size, spacing, shadowColor);
+                    if (outline)
+                        for (int k = 0; k < s_outline.Length; k++)
+                            Raylib.DrawTextCodepoints(_font, p, cps.Length, pos + s_outline[k] * off, size, spacing, outlineColor);
                     Raylib.DrawTextCodepoints(_font, p, cps.Length, pos, size, spacing, color);
                 }
             }
@@ -178,8 +202,101 @@ internal sealed unsafe class TextRenderer : IDisposable
         }
     }
 
+    /// <summary>A label drawn once with its outline into a picture of its own, shown with one quad each frame after.</summary>
+    private sealed class Baked
+    {
+        public RenderTexture2D Target;
+        public float Pad;
+        public long Used;
+    }
+
+    // The outline is nine copies of every glyph: drawn every frame, the HUD's text cost a software renderer
+    // more than the 3D view. Labels are baked with their colour at full strength and shown premultiplied,
+    // so a label fading in or out reuses its picture.
+    private readonly Dictionary<(string Text, int Size, int Rgb, TextAlign Align), Baked> _baked = new();
+    private long _bakeTick;
+
+    /// <summary>Labels kept baked at most; the least recently drawn go first.</summary>
+    private const int BakedLimit = 256;
+
+    /// <summary>Number of labels baked now.</summary>
+    internal int BakedCount => _baked.Count;
+
+    private void DrawOutlined(string text, Layout l, ScreenRect rect, float size, TextAlign align, Color color)
+    {
+        int sizeKey = (int)MathF.Round(size * 4f);
+        size = sizeKey / 4f;
+        float lineH = size * 1.15f;
+        float total = lineH * l.Lines.Length - (lineH - size);
+        float spacing = Spacing(size);
+        float block = 0f;
+        for (int i = 0; i < l.Lines.Length; i++)
+            block = MathF.Max(block, l.Widths[i] * size / BaseSize + spacing * MathF.Max(0, l.Lines[i].Length - 1));
+        var key = (text, sizeKey, color.R << 16 | color.G << 8 | color.B, align);
+        if (!_baked.TryGetValue(key, out var b))
+        {
+            b = Bake(l, size, block, total, align, new Color(color.R, color.G, color.B, (byte)255));
+            if (b is null)
+            {
+                DrawLines(l, rect.X, rect.Y + (rect.Height - total) / 2f, rect.Width, size, align, color, outline: true);
+                return;
+            }
+            _baked[key] = b;
+        }
+        b.Used = ++_bakeTick;
+        float x = align switch
+        {
+            TextAlign.Left => rect.X,
+            TextAlign.Right => rect.X + rect.Width - block,
+            _ => rect.X + (rect.Width - block) / 2f,
+        };
+        float y = rect.Y + (rect.Height - total) / 2f;
+        var tex = b.Target.Texture;
+        var dst = new Rectangle(MathF.Round(x) - b.Pad, MathF.Round(y) - b.Pad, tex.Width, tex.Height);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), dst, Vector2.Zero, 0f, new Color(color.A, color.A, color.A, color.A));
+        Raylib.EndBlendMode();
+    }
+
+    private Baked? Bake(Layout l, float size, float block, float total, TextAlign align, Color color)
+    {
+        if (_baked.Count >= BakedLimit) Evict();
+        float pad = MathF.Ceiling(OutlineWidth(size) * 1.4f) + 1f;
+        int w = (int)MathF.Ceiling(block + 2f * pad) + 1, h = (int)MathF.Ceiling(total + 2f * pad) + 1;
+        if (w <= 0 || h <= 0 || w > 8192 || h > 8192) return null;
+        var rt = Raylib.LoadRenderTexture(w, h);
+        if (rt.Id == 0) return null;
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Point);
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        // Colour mixed as usual, coverage added up: the picture holds premultiplied colour and its true alpha.
+        const int srcAlpha = 0x0302, oneMinusSrcAlpha = 0x0303, one = 1, add = 0x8006;
+        Rlgl.SetBlendFactorsSeparate(srcAlpha, oneMinusSrcAlpha, one, oneMinusSrcAlpha, add, add);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        DrawLines(l, pad, pad, block, size, align, color, outline: true);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return new Baked { Target = rt, Pad = pad };
+    }
+
+    private void Evict()
+    {
+        foreach (var k in _baked.OrderBy(p => p.Value.Used).Take(BakedLimit / 4).Select(p => p.Key).ToList())
+        {
+            Raylib.UnloadRenderTexture(_baked[k].Target);
+            _baked.Remove(k);
+        }
+    }
+
+    private void ClearBaked()
+    {
+        foreach (var b in _baked.Values) Raylib.UnloadRenderTexture(b.Target);
+        _baked.Clear();
+    }
+
     public void Dispose()
     {
+        ClearBaked();
         if (_custom) Raylib.UnloadFont(_font);
         _custom = false;
     }

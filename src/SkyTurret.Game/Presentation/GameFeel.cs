@@ -237,7 +237,7 @@ public sealed class GameFeel : Behaviour
         if (Find(SceneNames.UI_LifeSlider) is not { } slider) return;
         var o = World!.CreateObject("UI_LifeCount", slider);
         o.Layer = slider.Layer;
-        _lifeCount = o.AddComponent(new UIText { Text = "", FontSize = 18f, Align = TextAlign.Center, Color = Vector4.One, Shadow = true });
+        _lifeCount = o.AddComponent(new UIText { Text = "", FontSize = Tuning.Hud.SmallFontSize, Align = TextAlign.Center, Color = Vector4.One, Shadow = true });
         _lifeCount.Stretch();
     }
 

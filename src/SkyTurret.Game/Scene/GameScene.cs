@@ -25,7 +25,7 @@ public sealed record GameSceneOptions
 /// <see cref="SupportObjects"/>, in that order). All tunable values come from <see cref="Tuning"/>.
 /// <para>Layers and what draws them (cameras, lowest depth first):</para>
 /// <list type="table">
-/// <item><term>"Camera_Map" (depth −5)</term><description>into the map render target: <see cref="LayerGame"/> and <see cref="LayerMap"/>, orthographic, top-down.</description></item>
+/// <item><term>"Camera_Map" (depth −5)</term><description>into the map render target: <see cref="LayerMap"/> (the radar and the markers), orthographic, top-down over the turret.</description></item>
 /// <item><term>"ui_Camera" (−2)</term><description>UI camera: <see cref="LayerCameraFeed"/>, the canvas with the camera-feed image "ui_image", on black.</description></item>
 /// <item><term>"Camera_sky" (−1)</term><description><see cref="LayerGame"/> over the sky box (sky-box mode).</description></item>
 /// <item><term>"Camera_app" (0)</term><description><see cref="LayerGame"/> over what is drawn (camera-feed mode); tag "MainCamera".</description></item>
@@ -148,6 +148,7 @@ public static class GameScene
         Presentation.PresentationSetup.Build(ctx);
         if (options.Director) Director.DirectorSetup.Build(ctx);
         Overlay.PauseOverlay.Build(ctx);
+        Presentation.Radar.Build(ctx);
     }
 
     private static SceneObject? FindSurvivor(World world, string name)
@@ -275,10 +276,11 @@ public static class GameScene
             Orthographic = true,
             OrthographicSize = Tuning.Cameras.MapOrthographicSize,
             Far = Tuning.Cameras.MapPosition.Y + 100f,
-            CullingMask = gameMask | (1 << LayerMap),
+            // The radar's own objects only (its disc, rings, heading and markers): a clear ground outside the disc.
+            CullingMask = 1 << LayerMap,
             Depth = -5f,
             Background = CameraBackground.SolidColor,
-            BackgroundColor = new Vector4(0.03f, 0.12f, 0.08f, 0.85f),
+            BackgroundColor = new Vector4(0f, 0f, 0f, 0f),
             TargetTexture = new RenderTarget("map", Tuning.Cameras.MapTextureSize, Tuning.Cameras.MapTextureSize),
         });
         return (app, sky, feed, uiCam, map);
@@ -299,10 +301,16 @@ public static class GameScene
         feedImage.AddComponent<UI_BG>();
         SetLayer(bgCanvas, LayerCameraFeed);
 
+        // The HUD has a canvas of its own, drawn under the screens: it stops shrinking with a small window
+        // so that its text stays readable, while the screens keep their layout at every size.
+        var hudCanvas = world.CreateObject("Canvas_HUD");
+        hudCanvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, MinScale = Tuning.Hud.MinScale });
+        var hud = BuildHud(world, hudCanvas, out var score, out var life, out var missiles, out var bombs, out var weapon, out var map);
+        SetLayer(hudCanvas, LayerUI);
+
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution });
 
-        var hud = BuildHud(world, canvas, out var score, out var life, out var missiles, out var bombs, out var weapon, out var map);
         var start = BuildStartScreen(world, canvas, options.HostMode);
         var end = BuildEndScreen(world, canvas);
         var debug = BuildDebugPanel(world, canvas, out var input);
@@ -319,15 +327,17 @@ public static class GameScene
         hud.GetComponent<UIRect>()!.Stretch();
         var topLeft = Vector2.Zero;
         var topRight = new Vector2(1f, 0f);
+        float m = Tuning.Hud.Margin, small = Tuning.Hud.SmallFontSize;
 
         score = Label(world, SceneNames.UI_GameScore, hud, GameManage.ScoreText(0), Tuning.Hud.ScoreFontSize, TextAlign.Left,
-            topLeft, new Vector2(24f, 16f), new Vector2(420f, 48f));
+            topLeft, new Vector2(m, 6f), new Vector2(320f, 42f));
         Pulse(score);
 
         life = Element(world, SceneNames.UI_Life, hud, new UIRect());
-        life.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(380f, 40f));
+        life.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), Tuning.Hud.LifeSize);
         Pulse(life);
-        Label(world, "UI_LifeLabel", life, "Life", Tuning.Hud.BodyFontSize, TextAlign.Left, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(70f, 36f));
+        Label(world, "UI_LifeLabel", life, "Life", small, TextAlign.Left, new Vector2(0f, 0.5f), Vector2.Zero,
+            new Vector2(Tuning.Hud.LifeSize.X - Tuning.Hud.LifeSliderSize.X, Tuning.Hud.LifeSize.Y));
         var slider = Element(world, SceneNames.UI_LifeSlider, life, new UISlider
         {
             MinValue = 0f,
@@ -335,26 +345,30 @@ public static class GameScene
             Color = new Vector4(0.15f, 0.15f, 0.15f, 0.8f),
             FillColor = new Vector4(0.2f, 0.9f, 0.3f, 1f),
         });
-        slider.GetComponent<UISlider>()!.Place(new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(300f, 22f));
+        slider.GetComponent<UISlider>()!.Place(new Vector2(1f, 0.5f), Vector2.Zero, Tuning.Hud.LifeSliderSize);
         slider.GetComponent<UISlider>()!.Value = Tuning.Turret.Life;
 
-        Label(world, "UI_ZZ_Label", hud, "Missiles", Tuning.Hud.BodyFontSize, TextAlign.Right, topRight, new Vector2(-96f, 20f), new Vector2(160f, 40f));
+        // Counters top right: the number at the edge, its name before it.
+        var counterBox = new Vector2(44f, 36f);
+        Label(world, "UI_ZZ_Label", hud, "Missiles", small, TextAlign.Right, topRight, new Vector2(-m - counterBox.X - 6f, 8f), new Vector2(150f, 34f));
         missiles = Label(world, SceneNames.UI_ZZ_Text, hud, Tuning.Turret.Missiles.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-24f, 16f), new Vector2(64f, 44f));
+            Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-m, 7f), counterBox);
         Pulse(missiles);
-        Label(world, "UI_Bomb_Label", hud, "Bombs", Tuning.Hud.BodyFontSize, TextAlign.Right, topRight, new Vector2(-96f, 68f), new Vector2(160f, 40f));
+        Label(world, "UI_Bomb_Label", hud, "Bombs", small, TextAlign.Right, topRight, new Vector2(-m - counterBox.X - 6f, 44f), new Vector2(150f, 34f));
         bombs = Label(world, SceneNames.UI_Bomb_Text, hud, Tuning.Turret.Bombs.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-24f, 64f), new Vector2(64f, 44f));
+            Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-m, 43f), counterBox);
         Pulse(bombs);
 
+        float icon = Tuning.Hud.WeaponIconSize;
         weapon = Element(world, SceneNames.UI_Weapon, hud, new UIImage { Sprite = world.ResourceRegistry.Load<Sprite>("icon_bullet") });
-        weapon.GetComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(24f, -24f), new Vector2(72f, 72f));
+        weapon.GetComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(m, -m), new Vector2(icon, icon));
 
         map = Element(world, SceneNames.MapImage, hud, new UITextureImage());
         var mapCam = world.Find(SceneNames.Camera_Map)!.GetComponent<Camera>()!;
         var mapImage = map.GetComponent<UITextureImage>()!;
         mapImage.RenderTarget = mapCam.TargetTexture;
-        mapImage.Place(new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(Tuning.Cameras.MapImageSize, Tuning.Cameras.MapImageSize));
+        mapImage.Color = new Vector4(1f, 1f, 1f, 0.92f);
+        mapImage.Place(new Vector2(1f, 1f), new Vector2(-m, -m), new Vector2(Tuning.Cameras.MapImageSize, Tuning.Cameras.MapImageSize));
         return hud;
     }
 

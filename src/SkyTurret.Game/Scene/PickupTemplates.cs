@@ -123,10 +123,16 @@ internal static class PickupTemplates
         o.Layer = GameScene.LayerUI;
         var button = o.AddComponent(new UIButton { Target = target, Method = method, Shortcut = key });
         button.Place(Vector2.Zero, position, size);
+        // The label the controls change, and the button's key after it.
+        float keyWidth = Tuning.Controls.KeyWidth;
         var labelObject = world.CreateObject(name + "_Label", o);
         labelObject.Layer = GameScene.LayerUI;
         var label = labelObject.AddComponent(new UIText { Text = text, FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
-        label.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        label.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(size.X - keyWidth - 4f, size.Y));
+        var keyObject = world.CreateObject(name + "_Key", o);
+        keyObject.Layer = GameScene.LayerUI;
+        keyObject.AddComponent(new UIText { Text = "(" + key + ")", FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center })
+            .Place(new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(keyWidth, size.Y));
         return label;
     }
 

@@ -140,22 +140,25 @@ internal static class PlayerTemplates
     private static SceneObject BuildHudControls(World world, SceneContext ctx)
     {
         var hud = ctx.HudPanel;
-        var right = new Vector2(1f, 0.5f);
-        float s = W.ButtonSpacing;
+        // A column at the bottom right, over the radar; the weapon button beside the weapon icon at the bottom left.
+        var bottomRight = new Vector2(1f, 1f);
+        float m = Tuning.Hud.Margin, s = W.ButtonSpacing;
+        float above = -(m + Tuning.Cameras.MapImageSize + 10f);
         Button(world, hud, ctx.Player, FireButton, nameof(PlayerControl.button_Fire_UI), "Fire  (" + W.FireKey + ")", W.FireKey,
-            right, new Vector2(-24f, -s), new Vector4(0.55f, 0.12f, 0.1f, 0.8f));
+            bottomRight, new Vector2(-m, above - 2f * s), new Vector4(0.55f, 0.12f, 0.1f, 0.8f));
         Button(world, hud, ctx.Player, MissileButton, nameof(PlayerControl.button_Fire_ZZ), "Missile  (" + W.MissileKey + ")", W.MissileKey,
-            right, new Vector2(-24f, 0f), new Vector4(0.55f, 0.35f, 0.08f, 0.8f));
+            bottomRight, new Vector2(-m, above - s), new Vector4(0.55f, 0.35f, 0.08f, 0.8f));
         Button(world, hud, ctx.Player, BombButton, nameof(PlayerControl.button_Fire_Bomb), "Bomb  (" + W.BombKey + ")", W.BombKey,
-            right, new Vector2(-24f, s), new Vector4(0.4f, 0.12f, 0.5f, 0.8f));
-        // Beside the weapon icon at the bottom left.
+            bottomRight, new Vector2(-m, above), new Vector4(0.4f, 0.12f, 0.5f, 0.8f));
         Button(world, hud, ctx.Player, WeaponButton, nameof(PlayerControl.ChangeBolt), "Weapon  (" + W.WeaponKey + ")", W.WeaponKey,
-            new Vector2(0f, 1f), new Vector2(108f, -31f), new Vector4(0.1f, 0.25f, 0.5f, 0.8f));
+            new Vector2(0f, 1f), new Vector2(m + Tuning.Hud.WeaponIconSize + 8f, -m - (Tuning.Hud.WeaponIconSize - W.ButtonSize.Y) / 2f),
+            new Vector4(0.1f, 0.25f, 0.5f, 0.8f));
 
+        // Before the bomb count's name.
         var mark = world.CreateObject(ShapeBomb.CheckMarkName, hud);
         mark.Layer = GameScene.LayerUI;
         var image = mark.AddComponent(new UIImage { Sprite = CheckMarkSprite() });
-        image.Place(new Vector2(1f, 0f), new Vector2(-180f, 70f), new Vector2(W.CheckMarkSize, W.CheckMarkSize));
+        image.Place(new Vector2(1f, 0f), new Vector2(-150f, 45f), new Vector2(W.CheckMarkSize, W.CheckMarkSize));
         mark.AddComponent(new AnimationPlayer { Kind = AnimationKind.Pulse, Amount = W.CheckMarkPulse, Length = W.CheckMarkPulseLength });
         return mark;
     }

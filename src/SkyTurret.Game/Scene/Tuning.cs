@@ -59,10 +59,11 @@ public static partial class Tuning
         public static readonly Vector3 EyeOffset = new(0f, 1.15f, -2.4f);
         public const float FieldOfView = 60f;
         public const float Far = 400f;
-        public static readonly Vector3 MapPosition = new(0f, 150f, 50f);
-        public const float MapOrthographicSize = 75f;
+        /// <summary>The map camera looks straight down on the turret; its half-height is the radar's range.</summary>
+        public static readonly Vector3 MapPosition = new(0f, 150f, 0f);
+        public const float MapOrthographicSize = 90f;
         public const int MapTextureSize = 256;
-        public const float MapImageSize = 200f;
+        public const float MapImageSize = 132f;
     }
 
     /// <summary>The play area: enemies, shots and pickups leaving it are removed.</summary>
@@ -76,12 +77,28 @@ public static partial class Tuning
     public static class Hud
     {
         public static readonly Vector2 ReferenceResolution = new(1280f, 720f);
+
+        /// <summary>
+        /// The HUD's canvas shrinks with the window down to this many pixels per unit, no further, so
+        /// that at 640 × 360 its smallest text (<see cref="SmallFontSize"/>) still has capitals 12 px tall.
+        /// </summary>
+        public const float MinScale = 0.85f;
+
+        /// <summary>The smallest text on the HUD; the UI font's capitals are 0.546 of its size.</summary>
+        public const float SmallFontSize = 26f;
+
+        /// <summary>Space between the HUD and the window's edges.</summary>
+        public const float Margin = 14f;
+
         public const float PulseLength = 0.3f;
         public const float PulseAmount = 0.35f;
-        public const float ScoreFontSize = 36f;
+        public const float ScoreFontSize = 34f;
         public const float CounterFontSize = 30f;
         public const float TitleFontSize = 72f;
         public const float BodyFontSize = 24f;
+        public static readonly Vector2 LifeSize = new(300f, 32f);
+        public static readonly Vector2 LifeSliderSize = new(228f, 20f);
+        public const float WeaponIconSize = 44f;
         public const string DebugPanelKey = "F1";
         public const string StartKey = "Enter";
     }
@@ -116,12 +133,12 @@ public static partial class Tuning
         public const string MissileKey = "Q";
         public const string BombKey = "E";
         public const string WeaponKey = "Tab";
-        public static readonly Vector2 ButtonSize = new(190f, 58f);
-        public const float ButtonSpacing = 70f;
-        public const float ButtonFontSize = 24f;
+        public static readonly Vector2 ButtonSize = new(164f, 32f);
+        public const float ButtonSpacing = 37f;
+        public const float ButtonFontSize = 26f;
 
         /// <summary>The "CheckMark" display beside the bomb count, pulsed when a check mark is recognised.</summary>
-        public const float CheckMarkSize = 36f;
+        public const float CheckMarkSize = 32f;
         public const float CheckMarkPulse = 0.6f;
         public const float CheckMarkPulseLength = 0.5f;
     }
@@ -216,7 +233,7 @@ public static partial class Tuning
         public const float EffectRemoveAfter = 1.2f;
 
         /// <summary>Radius of the flat marker each pickup shows on the map.</summary>
-        public const float MarkerRadius = 3f;
+        public const float MarkerRadius = 5f;
 
         /// <summary>Height of the markers above their pickup, so that the map draws them on top.</summary>
         public const float MarkerHeight = 2f;
@@ -229,15 +246,18 @@ public static partial class Tuning
         public const string RestartKey = "R";
         public const string MapKey = "M";
         public const string RestartLabel = "Restart";
-        public const float ButtonFontSize = 22f;
-        public static readonly Vector2 ButtonSize = new(130f, 44f);
+        public const float ButtonFontSize = 26f;
+        public static readonly Vector2 ButtonSize = new(150f, 32f);
 
         /// <summary>Top-left corner of the row of buttons, below the score.</summary>
-        public static readonly Vector2 ButtonRow = new(24f, 72f);
-        public const float ButtonGap = 10f;
+        public static readonly Vector2 ButtonRow = new(14f, 52f);
+        public const float ButtonGap = 6f;
+
+        /// <summary>Width of the key shown at the right of each of these buttons.</summary>
+        public const float KeyWidth = 38f;
 
         /// <summary>Length of the turret's arrow on the map, and its height above the turret.</summary>
-        public const float TurretMarkerLength = 10f;
+        public const float TurretMarkerLength = 16f;
         public const float TurretMarkerHeight = 3f;
 
         public const int FrameRate = 60;
