@@ -28,14 +28,14 @@ public sealed class FrameBenchmarks : IBenchmark
         var raw = new byte[1280 * 720 * 3];
         new Random(7).NextBytes(raw);
 
-        var bare = new Texture2D(1280, 720);
-        report.Samples("raw 1280x720 RGB frame into a texture (LoadRawTextureData + Apply)", Rounds(() =>
+        var bare = new Texture(1280, 720);
+        report.Samples("raw 1280x720 RGB frame into a texture (LoadRaw + Apply)", Rounds(() =>
         {
-            bare.LoadRawTextureData(raw);
+            bare.LoadRaw(raw);
             bare.Apply();
         }), "ms", "<= 1.5 with the upload");
         var rgba = new byte[1280 * 720 * 4];
-        report.Samples("raw 1280x720 frame expanded to RGBA for the upload (Texture2D.CopyToRgba)", Rounds(() => bare.CopyToRgba(rgba)), "ms");
+        report.Samples("raw 1280x720 frame expanded to RGBA for the upload (Texture.CopyToRgba)", Rounds(() => bare.CopyToRgba(rgba)), "ms");
 
         var world = new World(1);
         world.LoadScene(GameScene.Builder(new GameSceneOptions()));

@@ -24,7 +24,7 @@ public sealed partial class JpegBenchmarks : IBenchmark
         }
         var frame = File.ReadAllBytes(path);
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(640, 480);
+        var tex = new Texture(640, 480);
         if (!decoder.TryDecode(frame, tex, out var error))
         {
             Console.WriteLine("decode failed: " + error);
@@ -79,7 +79,7 @@ public sealed partial class JpegBenchmarks : IBenchmark
         };
         if (top < 13) cases.Add(("1280x720 colour, all bits 0..13, nonzero AC", SkyTurret.Fuzz.HostileJpeg.FullProgression(1280, 720, 3)));
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         double worst = 0;
         foreach (var (what, bytes) in cases)
         {

@@ -11,7 +11,7 @@ namespace SkyTurret.Desktop;
 internal static class GameSession
 {
     /// <summary>Name of the manager's operation that starts, ends or resets a game by state name.</summary>
-    public const string GameControlOperation = "P_GameControl";
+    public const string GameControlOperation = HostCommands.GameControl;
 
     /// <summary>Makes the world and loads the game's scene into it.</summary>
     /// <param name="prefs">the player's preferences the scene's extras read; changed in place by the settings</param>
@@ -21,7 +21,7 @@ internal static class GameSession
         foreach (var s in sinks) world.Log.AddSink(s);
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
-        world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
+        world.ResourceRegistry.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
         var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = true, Prefs = prefs ?? new Game.PlayerPrefs() });
         if (o.ShowModels is { } shown && ModelShowcase.Parse(shown, out _) is { } show)
         {
@@ -30,7 +30,7 @@ internal static class GameSession
                 game(w);
                 ModelShowcase.Place(w, show.Names, show.Distance, show.Yaw);
             });
-            world.Messages.Post(GameScene.ManagerObjectName, "P_ChangeBackground", "skybox");
+            world.Messages.Post(GameScene.ManagerObjectName, HostCommands.ChangeBackground, "skybox");
         }
         else world.LoadScene(o.RenderCheck ? RenderCheckScene.Build : game);
         return world;

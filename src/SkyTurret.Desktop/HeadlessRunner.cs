@@ -21,7 +21,7 @@ internal static class HeadlessRunner
     /// <summary>Frames still stepped after the host's input ended, so that its last replies go out.</summary>
     private const int DrainFrames = 10;
 
-    public static int Run(DesktopOptions o, IReadOnlyList<ILogSink> sinks, CancellationToken cancel, TextWriter error)
+    public static int Run(DesktopOptions o, IReadOnlyList<ILogSink> sinks, TextWriter error, CancellationToken cancel)
     {
         var world = GameSession.Create(o, sinks, decodeOgg: true);
         // The bot's games show on the end screen but are not the player's: they are not saved.

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game;
 using SkyTurret.Game.Enemies;
 
 namespace SkyTurret.Desktop;
@@ -41,14 +42,14 @@ internal static class ModelShowcase
     /// <summary>Called after the game's scene is built.</summary>
     public static void Place(World world, IReadOnlyList<string> names, float distance, float yaw)
     {
-        world.Find("Canvas")?.SetActive(false);
-        var eye = world.Find("Camera_app")?.Transform.Position ?? Vector3.Zero;
+        world.Find("Canvas")?.SetActiveFlag(false);
+        var eye = world.Find(SceneNames.Camera_app)?.Transform.Position ?? Vector3.Zero;
         float spacing = distance * 0.9f;
         for (int i = 0; i < names.Count; i++)
         {
             SceneObject? template = null;
             foreach (var f in s_folders)
-                if ((template = world.Resources.Load<SceneObject>(f + names[i])) is not null) break;
+                if ((template = world.ResourceRegistry.Load<SceneObject>(f + names[i])) is not null) break;
             if (template is null)
             {
                 world.Log.Write($"show-models: no template named {names[i]}");

@@ -63,7 +63,7 @@ internal static class Program
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
             if (options.Host.BenchHost) return Host.HostBench.Run(output);
             if (options.Host.BenchFeed) return Host.FeedBench.Run(output, h => GameSession.Create(options with { Host = h, Headless = true }, [], decodeOgg: false));
-            if (options.Headless) return HeadlessRunner.Run(options, sinks, cancel.Token, error);
+            if (options.Headless) return HeadlessRunner.Run(options, sinks, error, cancel.Token);
             return new WindowApp(options, sinks, cancel.Token).Run();
         }
         catch (Exception ex)

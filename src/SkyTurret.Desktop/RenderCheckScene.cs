@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game;
 
 namespace SkyTurret.Desktop;
 
@@ -25,11 +26,11 @@ internal static class RenderCheckScene
 
     public static void Build(World world)
     {
-        var ui = world.CreateObject("ui_Camera");
+        var ui = world.CreateObject(SceneNames.ui_Camera);
         ui.AddComponent(new Camera { DrawsUI = true, Depth = -2, CullingMask = 1 << FeedLayer, Background = CameraBackground.SolidColor });
 
-        var app = world.CreateObject("Camera_app");
-        app.Tag = "MainCamera";
+        var app = world.CreateObject(SceneNames.Camera_app);
+        app.Tag = Tags.MainCamera;
         app.Transform.Position = new Vector3(0, 2, -6);
         app.AddComponent(new Camera { Depth = 0, Background = CameraBackground.None, CullingMask = ~(1 << FeedLayer) });
 
@@ -41,7 +42,7 @@ internal static class RenderCheckScene
         sparks.Transform.Position = new Vector3(-4, 1, 10);
         sparks.AddComponent(new ParticleEmitter { PlayOnCreate = true, EmissionRate = 60, StartSize = 0.6f, MaxParticles = 80 });
 
-        var map = world.CreateObject("Camera_Map");
+        var map = world.CreateObject(SceneNames.Camera_Map);
         map.Transform.Position = new Vector3(0, 30, 10);
         map.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var target = new RenderTarget("map", 256, 256);
@@ -49,10 +50,10 @@ internal static class RenderCheckScene
 
         var bgCanvas = world.CreateObject("Canvas_BG");
         bgCanvas.AddComponent(new Canvas { SortOrder = -1 });
-        var feed = world.CreateObject("ui_image", bgCanvas);
+        var feed = world.CreateObject(SceneNames.ui_image, bgCanvas);
         feed.Layer = FeedLayer;
         feed.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
-        var frame = new SkyTurret.Engine.Texture2D(64, 36, "frame");
+        var frame = new SkyTurret.Engine.Texture(64, 36, "frame");
         for (int y = 0; y < frame.Height; y++)
             for (int x = 0; x < frame.Width; x++)
             {
@@ -61,16 +62,16 @@ internal static class RenderCheckScene
                 frame.Data[i] = r; frame.Data[i + 1] = g; frame.Data[i + 2] = b;
             }
         frame.Apply();
-        var raw = feed.AddComponent(new UIRawImage { Texture = frame });
+        var raw = feed.AddComponent(new UITextureImage { Texture = frame });
         raw.Stretch();
 
         var hud = world.CreateObject("Canvas");
         hud.AddComponent<Canvas>();
-        var mapImage = world.CreateObject("MapImage", hud);
-        mapImage.AddComponent(new UIRawImage { RenderTarget = target }).Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(220, 220));
-        var score = world.CreateObject("UI_GameScore", hud);
+        var mapImage = world.CreateObject(SceneNames.MapImage, hud);
+        mapImage.AddComponent(new UITextureImage { RenderTarget = target }).Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(220, 220));
+        var score = world.CreateObject(SceneNames.UI_GameScore, hud);
         score.AddComponent(new UIText { Text = "Score：12345", FontSize = 40, Align = TextAlign.Left }).Place(new Vector2(0, 0), new Vector2(24, 20), new Vector2(420, 60));
-        var life = world.CreateObject("UI_LifeSlider", hud);
+        var life = world.CreateObject(SceneNames.UI_LifeSlider, hud);
         life.AddComponent(new UISlider { MaxValue = 10, Value = 7 }).Place(new Vector2(0, 0), new Vector2(24, 90), new Vector2(300, 26));
         var button = world.CreateObject("Pause", hud);
         button.AddComponent(new UIButton { Shortcut = "P" }).Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 64));

@@ -24,8 +24,8 @@ internal static class SoundCheck
         }
         else
         {
-            world.Resources.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log));
-            clip = world.Resources.Load<AudioClip>("Audio/" + name);
+            world.ResourceRegistry.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log));
+            clip = world.ResourceRegistry.Load<AudioClip>("Audio/" + name);
         }
         if (clip is null)
         {

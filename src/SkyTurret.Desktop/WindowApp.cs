@@ -87,7 +87,7 @@ internal sealed class WindowApp
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
-        Raylib.InitWindow(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, "SkyTurret");
+        NativeCaptureFolder.InitWindow(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, "SkyTurret");
         if (!Raylib.IsWindowReady())
             return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
         try
@@ -97,6 +97,7 @@ internal sealed class WindowApp
         finally
         {
             Raylib.CloseWindow();
+            NativeCaptureFolder.Remove();
         }
     }
 

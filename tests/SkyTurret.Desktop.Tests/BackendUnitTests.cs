@@ -177,19 +177,19 @@ public class BackendMappingTests
         var feedCam = world.CreateObject("ui_Camera").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5 });
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent<Canvas>();
-        var tex = new SkyTurret.Engine.Texture2D(4, 4);
+        var tex = new SkyTurret.Engine.Texture(4, 4);
         var feedObj = world.CreateObject("ui_image", canvas);
         feedObj.Layer = 5;
-        var feed = feedObj.AddComponent(new UIRawImage { Texture = tex });
+        var feed = feedObj.AddComponent(new UITextureImage { Texture = tex });
         var hudObj = world.CreateObject("Picture", canvas);
-        var hud = hudObj.AddComponent(new UIRawImage { Texture = tex });
+        var hud = hudObj.AddComponent(new UITextureImage { Texture = tex });
         var mapObj = world.CreateObject("MapImage", canvas);
         mapObj.Layer = 5;
-        var map = mapObj.AddComponent(new UIRawImage { RenderTarget = new RenderTarget("map", 64, 64) });
+        var map = mapObj.AddComponent(new UITextureImage { RenderTarget = new RenderTarget("map", 64, 64) });
         // No frame yet, or none at all in sky-box mode: still the feed's, so the canvases leave it alone.
         var emptyObj = world.CreateObject("ui_image_empty", canvas);
         emptyObj.Layer = 5;
-        var empty = emptyObj.AddComponent(new UIRawImage());
+        var empty = emptyObj.AddComponent(new UITextureImage());
         var cams = new List<ECamera> { feedCam };
         Assert.True(UIRenderer.IsFeedImage(feed, cams));
         Assert.True(UIRenderer.IsFeedImage(empty, cams));

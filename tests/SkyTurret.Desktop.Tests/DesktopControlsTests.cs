@@ -183,7 +183,7 @@ public class DesktopHostPlayTests
         var world = new World(3);
         HostBridge.currentActivity = new IdleHostActivity();
         world.LoadScene(GameScene.Builder(new GameSceneOptions { HostMode = true, Director = true }));
-        world.Resources.Register("Audio/weapon_player_1", new AudioClip("weapon_player_1", 0.05f));
+        world.ResourceRegistry.Register("Audio/weapon_player_1", new AudioClip("weapon_player_1", 0.05f));
         using var host = new DesktopHost(world, new HostOptions { HostMode = true }, GameFieldsReader.Source);
         var size = new Vector2(world.Screen.Width, world.Screen.Height);
         var centre = size / 2;

@@ -40,7 +40,7 @@ public class HostFeedTests
         Assert.NotEqual(jpg, feed.Next()!.Value.Bytes);
 
         // The game's own decoder takes it, and the picture's top (the texture's last row) is white.
-        var tex = new SkyTurret.Engine.Texture2D(8, 8);
+        var tex = new SkyTurret.Engine.Texture(8, 8);
         Assert.True(SkyTurret.Engine.TextureImage.LoadImage(tex, jpg, out var why), why);
         Assert.Equal((640, 480), (tex.Width, tex.Height));
         Assert.All(tex.Data[^(640 * 3)..], b => Assert.InRange(b, (byte)235, (byte)255));

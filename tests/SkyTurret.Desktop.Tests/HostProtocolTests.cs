@@ -1,10 +1,37 @@
 using System.Text;
+using System.Text.RegularExpressions;
 using SkyTurret.Desktop.Host;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Desktop.Tests;
 
 public class HostProtocolTests
 {
+    public static TheoryData<string> Commands => new(HostCommands.All);
+
+    [Theory]
+    [MemberData(nameof(Commands))]
+    public void Every_host_command_passes_the_protocol(string command)
+    {
+        var r = HostProtocol.Parse(command + " 1");
+        Assert.Equal((HostRequestKind.Command, command, "1"), (r.Kind, r.Operation, r.Argument));
+    }
+
+    [Theory]
+    [InlineData("src/SkyTurret.Desktop/Host/PROTOCOL.md")]
+    [InlineData("README.md")]
+    public void The_protocol_documents_list_the_host_commands(string document)
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "SkyTurret.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string doc = File.ReadAllText(Path.Combine(dir.FullName, document));
+        var paragraph = Regex.Match(doc, @"^Operations: (.*?) \(case-sensitive", RegexOptions.Multiline | RegexOptions.Singleline);
+        Assert.True(paragraph.Success, $"{document} has no paragraph \"Operations: ... (case-sensitive\"");
+        var listed = Regex.Matches(paragraph.Groups[1].Value, "`([^`]+)`").Select(m => m.Groups[1].Value);
+        Assert.Equal(HostCommands.All, listed);
+    }
+
     [Theory]
     [InlineData("P_Fire 2", HostRequestKind.Command, "P_Fire", "2", 0, null)]
     [InlineData("P_Fire", HostRequestKind.Command, "P_Fire", null, 0, null)]

@@ -43,10 +43,10 @@ internal static class ProgramProcess
 
     /// <summary>
     /// Runs the program (or a copy of its build output at <paramref name="programDll"/>); <paramref name="wrapper"/>
-    /// (xvfb-run and its arguments) goes in front.
+    /// (xvfb-run and its arguments) goes in front; it runs in <paramref name="workingDirectory"/>, or in the test's own.
     /// </summary>
     public static Result Run(IEnumerable<string> args, string home, IReadOnlyList<string>? wrapper = null,
-        IDictionary<string, string?>? env = null, int timeoutSeconds = 60, string? programDll = null)
+        IDictionary<string, string?>? env = null, int timeoutSeconds = 60, string? programDll = null, string? workingDirectory = null)
     {
         var psi = new ProcessStartInfo
         {
@@ -54,6 +54,7 @@ internal static class ProgramProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (workingDirectory is not null) psi.WorkingDirectory = workingDirectory;
         var all = new List<string>();
         if (wrapper is { Count: > 0 }) all.AddRange(wrapper);
         all.Add(DotnetHost);

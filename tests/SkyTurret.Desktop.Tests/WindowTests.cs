@@ -208,6 +208,36 @@ public partial class WindowTests
         finally { Directory.Delete(home, true); }
     }
 
+    [Fact]
+    public void A_held_F12_saves_one_screenshot_and_writes_nothing_into_the_working_folder()
+    {
+        var xdotool = ProgramProcess.Which("xdotool");
+        Assert.True(xdotool is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            // Held across several frames, as a finger presses it: the native library sees the key down at the
+            // end of a frame too, and would save a capture of its own into the working folder.
+            var keys = Path.Combine(home, "keys.sh");
+            File.WriteAllText(keys, """
+                "$@" &
+                pid=$!
+                sleep 3
+                xdotool mousemove 640 360; sleep 0.3
+                xdotool keydown F12; sleep 0.4; xdotool keyup F12
+                wait $pid
+                """);
+            var cwd = Directory.CreateDirectory(Path.Combine(home, "cwd")).FullName;
+            var xvfb = XvfbRun();
+            string[] wrapper = [xvfb[0], "-a", "-n", FirstDisplay(), "-s", "-screen 0 1600x900x24", "bash", keys];
+            var r = ProgramProcess.Run(["--seconds", "5", "--mute", "--log", Path.Combine(home, "run.log")], home, wrapper, workingDirectory: cwd);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+            Assert.Single(Directory.GetFiles(Path.Combine(home, ".local", "share", "SkyTurret", "screenshots"), "*.png"));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
     private static unsafe Color[] Pixels(Image img)

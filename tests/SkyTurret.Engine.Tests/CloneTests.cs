@@ -36,7 +36,7 @@ public class CloneTests
         muzzle.Transform.LocalPosition = new Vector3(0, 0, 2);
         var hidden = new SceneObject("hidden");
         hidden.SetParent(body, false);
-        hidden.SetActive(false);
+        hidden.SetActiveFlag(false);
         var gun = root.AddComponent<Gun>();
         gun.m_life = 7;
         gun.muzzle = muzzle.Transform;
@@ -82,7 +82,7 @@ public class CloneTests
         Assert.Equal(new[] { copy.FindChild("Body"), outside }, g.parts);
         Assert.NotSame(t.parts, g.parts);
         Assert.NotSame(t.Hits, g.Hits);
-        Assert.False(copy.FindByRelativePath("Body/hidden")!.ActiveSelf);
+        Assert.False(copy.FindByRelativePath("Body/hidden")!.ActiveFlag);
 
         g.m_life = 1;
         g.offsets[0] = Vector3.Zero;
@@ -146,10 +146,10 @@ public class CloneTests
     {
         var h = new SceneHarness(_ => { });
         var template = new SceneObject("Bullet");
-        h.World.Resources.Register("Prefabs/Bullet", template);
-        Assert.Same(template, h.World.Resources.Load<SceneObject>("Prefabs/Bullet"));
-        Assert.Null(h.World.Resources.Load<SceneObject>("Prefabs/None"));
-        Assert.Null(h.World.Resources.Load<AudioClip>("Prefabs/Bullet"));
+        h.World.ResourceRegistry.Register("Prefabs/Bullet", template);
+        Assert.Same(template, h.World.ResourceRegistry.Load<SceneObject>("Prefabs/Bullet"));
+        Assert.Null(h.World.ResourceRegistry.Load<SceneObject>("Prefabs/None"));
+        Assert.Null(h.World.ResourceRegistry.Load<AudioClip>("Prefabs/Bullet"));
         Assert.Throws<ArgumentNullException>(() => h.World.Clone(null!, Vector3.Zero, Quaternion.Identity));
         var live = h.World.Clone(template, Vector3.Zero, Quaternion.Identity);
         h.World.Remove(live);

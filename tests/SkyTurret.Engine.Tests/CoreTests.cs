@@ -15,13 +15,13 @@ public class CoreTests
         var seen = new HashSet<int>();
         for (int i = 0; i < 20_000; i++)
         {
-            int v = r.Range(min, max);
+            int v = r.Next(min, max);
             Assert.InRange(v, min, max - 1);
             seen.Add(v);
         }
         Assert.Equal(max - min, seen.Count);
-        Assert.Equal(min, r.Range(min, min));
-        Assert.Equal(min, r.Range(min, min - 3));
+        Assert.Equal(min, r.Next(min, min));
+        Assert.Equal(min, r.Next(min, min - 3));
     }
 
     [Fact]
@@ -33,8 +33,8 @@ public class CoreTests
         Assert.Equal(-2f, GameRandom.Lerp(-2f, 5f, GameRandom.ToUnit(0)));
         Assert.Equal(5f, GameRandom.Lerp(-2f, 5f, GameRandom.ToUnit(uint.MaxValue)));
         Assert.Equal(-10f, GameRandom.Lerp(-10f, -2f, GameRandom.ToUnit(0)));
-        for (int i = 0; i < 1000; i++) Assert.InRange(r.Range(-2f, 5f), -2f, 5f);
-        Assert.Equal(4f, r.Range(4f, 4f));
+        for (int i = 0; i < 1000; i++) Assert.InRange(r.Next(-2f, 5f), -2f, 5f);
+        Assert.Equal(4f, r.Next(4f, 4f));
         double meanLength = 0;
         for (int i = 0; i < 20_000; i++)
         {
@@ -51,9 +51,9 @@ public class CoreTests
         var a = new GameRandom(42);
         var b = new GameRandom(42);
         var c = new GameRandom(43);
-        var sa = Enumerable.Range(0, 50).Select(_ => a.Range(0, 1000)).ToArray();
-        Assert.Equal(sa, Enumerable.Range(0, 50).Select(_ => b.Range(0, 1000)));
-        Assert.NotEqual(sa, Enumerable.Range(0, 50).Select(_ => c.Range(0, 1000)));
+        var sa = Enumerable.Range(0, 50).Select(_ => a.Next(0, 1000)).ToArray();
+        Assert.Equal(sa, Enumerable.Range(0, 50).Select(_ => b.Next(0, 1000)));
+        Assert.NotEqual(sa, Enumerable.Range(0, 50).Select(_ => c.Next(0, 1000)));
     }
 
     private sealed class ThrowingSink : ILogSink

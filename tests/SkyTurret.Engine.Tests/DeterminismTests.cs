@@ -22,7 +22,7 @@ public class DeterminismTests
                 {
                     if (World!.CountWithTag("Enemy") < 12)
                     {
-                        var p = new Vector3(Random.Range(-6f, 6f), Random.Range(-4f, 4f), 30);
+                        var p = new Vector3(Random.Next(-6f, 6f), Random.Next(-4f, 4f), 30);
                         Clone(enemy, p, Quaternion.Identity, enemys);
                     }
                     yield return new Wait(0.3f);
@@ -46,7 +46,7 @@ public class DeterminismTests
         {
             var body = GetComponent<PhysicsBody>()!;
             body.AngularVelocity = Random.InsideUnitSphere() * 2;
-            body.Velocity = Transform.Forward * -speed + new Vector3(Random.Range(-1f, 1f), 0, 0);
+            body.Velocity = Transform.Forward * -speed + new Vector3(Random.Next(-1f, 1f), 0, 0);
         }
 
         protected internal override void OnFrame()
@@ -64,7 +64,7 @@ public class DeterminismTests
         enemy.AddComponent(new PhysicsBody());
         var body = new SceneObject("Body");
         body.SetParent(enemy, false);
-        w.Resources.Register("Enemy", enemy);
+        w.ResourceRegistry.Register("Enemy", enemy);
 
         var turret = w.CreateObject("Player");
         turret.Tag = "Player";

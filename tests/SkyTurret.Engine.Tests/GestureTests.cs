@@ -52,7 +52,7 @@ public class GestureTests
             var canvas = w.CreateObject("Canvas");
             canvas.AddComponent<Canvas>();
             // A full-screen background that does not take the pointer, and a HUD button in the lower right.
-            w.CreateObject("Background", canvas).AddComponent<UIRawImage>().Stretch();
+            w.CreateObject("Background", canvas).AddComponent<UITextureImage>().Stretch();
             var b = w.CreateObject("FireButton", canvas);
             button = b.AddComponent<UIButton>();
             button.Place(Vector2.One, new Vector2(-20, -20), new Vector2(100, 100));

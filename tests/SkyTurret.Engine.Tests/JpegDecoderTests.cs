@@ -24,7 +24,7 @@ public class JpegDecoderTests
             return System.Text.Encoding.ASCII.GetString(b, s, pos - s);
         }
         string magic = Token();
-        int w = int.Parse(Token()), h = int.Parse(Token());
+        int w = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture), h = int.Parse(Token(), System.Globalization.CultureInfo.InvariantCulture);
         Token();
         pos++;
         var rgb = new byte[w * h * 3];
@@ -37,7 +37,7 @@ public class JpegDecoderTests
     }
 
     /// <summary>Largest and mean channel difference between the texture and the reference, row for row upright.</summary>
-    private static (int Max, double Mean) Compare(Texture2D tex, (int W, int H, byte[] Rgb) r)
+    private static (int Max, double Mean) Compare(Texture tex, (int W, int H, byte[] Rgb) r)
     {
         int max = 0;
         long sum = 0;
@@ -65,7 +65,7 @@ public class JpegDecoderTests
     public void Decoded_pixels_match_the_reference_decoder(string name)
     {
         var reference = ReadReference(name + ".ppm");
-        var tex = new Texture2D(640, 480);
+        var tex = new Texture(640, 480);
         int version = tex.Version;
 
         bool ok = new JpegDecoder().TryDecode(Fixture(name + ".jpg"), tex, out var error);
@@ -81,7 +81,7 @@ public class JpegDecoderTests
     [Fact]
     public void The_top_of_the_picture_lands_in_the_last_texture_row()
     {
-        var tex = new Texture2D(4, 4);
+        var tex = new Texture(4, 4);
         Assert.True(TextureImage.LoadImage(tex, Fixture("redtop.jpg"), out var error), error);
 
         var top = tex.GetPixel(8, tex.Height - 1);
@@ -95,7 +95,7 @@ public class JpegDecoderTests
     {
         // Stale planes or coefficients from an earlier picture must not leak into the next one.
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         string[] order = ["prog444", "odd420", "s420", "prog420", "oddprog", "gray", "prog420", "s444"];
         foreach (var name in order)
         {
@@ -109,7 +109,7 @@ public class JpegDecoderTests
     public void Decoding_a_frame_again_allocates_nothing()
     {
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(640, 480);
+        var tex = new Texture(640, 480);
         var frame = Fixture("frame640.jpg");
         Assert.True(decoder.TryDecode(frame, tex, out _));
         Assert.True(decoder.TryDecode(frame, tex, out _));
@@ -184,7 +184,7 @@ public class JpegDecoderTests
     {
         // The same stream once is a valid picture (only its DC terms): repeating the scan, not the
         // stream, is what the test above trips.
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         Assert.True(new JpegDecoder().TryDecode(ManyScans(Fixture("prog420.jpg"), 1), tex, out var error), error);
         Assert.Equal((48, 40), (tex.Width, tex.Height));
     }
@@ -241,7 +241,7 @@ public class JpegDecoderTests
     [MemberData(nameof(LegalProgressions))]
     public void Legal_progressions_and_sizes_up_to_the_limit_decode(string what, byte[] bytes)
     {
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         Assert.True(new JpegDecoder().TryDecode(bytes, tex, out var error), what + ": " + error);
     }
 
@@ -261,7 +261,7 @@ public class JpegDecoderTests
     [InlineData(JpegDecoder.MaxScans + 1, false)]
     public void The_scan_limit_holds_for_legal_scans(int scans, bool decodes)
     {
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         bool ok = new JpegDecoder().TryDecode(LegalScans(scans), tex, out var error);
         Assert.True(ok == decodes, $"{scans} scans: {error}");
         if (!decodes) Assert.Contains("scans", error, StringComparison.Ordinal);
@@ -277,7 +277,7 @@ public class JpegDecoderTests
         var bytes = new byte[scan + 8192];
         b.AsSpan(0, Math.Min(b.Length, bytes.Length)).CopyTo(bytes);
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool ok = decoder.TryDecode(bytes, tex, out var error);
@@ -292,7 +292,7 @@ public class JpegDecoderTests
     public void The_buffers_of_one_large_picture_are_let_go_while_a_stream_of_them_keeps_its_own()
     {
         var decoder = new JpegDecoder();
-        var tex = new Texture2D(1, 1);
+        var tex = new Texture(1, 1);
         var large = HostileJpeg.FullProgression(1280, 720, 3, topBit: 0, nonzeroAc: false);
         var small = Fixture("frame640.jpg");
         Assert.True(decoder.TryDecode(large, tex, out var error), error);
@@ -319,14 +319,14 @@ public class JpegDecoderTests
         return b;
     }
 
-    private static Texture2D Previous()
+    private static Texture Previous()
     {
-        var tex = new Texture2D(5, 3);
+        var tex = new Texture(5, 3);
         for (int i = 0; i < tex.Data.Length; i++) tex.Data[i] = (byte)(i * 7 + 1);
         return tex;
     }
 
-    private static void AssertUnchanged(Texture2D tex, int version)
+    private static void AssertUnchanged(Texture tex, int version)
     {
         var expected = Previous();
         Assert.Equal((5, 3), (tex.Width, tex.Height));

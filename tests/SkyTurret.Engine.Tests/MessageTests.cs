@@ -54,7 +54,7 @@ public class MessageTests
         Assert.Null(late);
         h.Step();
         Assert.Equal(new[] { "fire 1", "fire 3" }, m!.Got);
-        m.SceneObject.SetActive(false);
+        m.SceneObject.SetActiveFlag(false);
         Assert.Equal(MessageStatus.NoSuchObject, h.Send("GameManage", "P_Fire", "2").Status);
     }
 

@@ -19,7 +19,7 @@ public class PhysicsTests
             k.AddComponent(new PhysicsBody { Velocity = Vector3.One, IsKinematic = true });
             var off = w.CreateObject("off");
             off.AddComponent(new PhysicsBody { Velocity = Vector3.One });
-            off.SetActive(false);
+            off.SetActiveFlag(false);
         });
         h.StepSeconds(1);
         Near(new Vector3(0, 0, 30), h.Get("shot").Transform.Position);
@@ -264,10 +264,10 @@ public class PhysicsTests
         var (h, turret) = Arena(("e", new Vector3(0, 0, 0), Vector3.Zero));
         h.Step();
         Assert.Equal(1, turret.Count("contact e"));
-        h.Get("e").SetActive(false);
+        h.Get("e").SetActiveFlag(false);
         h.Step(2);
         Assert.Equal(0, turret.Count("leave e"));
-        h.World.FindIncludingInactive("e")!.SetActive(true);
+        h.World.FindIncludingInactive("e")!.SetActiveFlag(true);
         h.Step();
         Assert.Equal(2, turret.Count("contact e"));
     }

@@ -25,7 +25,7 @@ internal class Probe : Behaviour
     public Routine Run(IEnumerator<object?> body) => StartRoutine(body);
     public Routine? RunByName(string name, params object?[] args) => StartRoutine(name, args);
     public void StopAll() => StopAllRoutines();
-    public void Later(string method, float delay) => Invoke(method, delay);
-    public void Every(string method, float first, float interval) => InvokeRepeating(method, first, interval);
-    public void Cancel(string? method = null) => CancelInvoke(method);
+    public void Later(string method, float delay) => ScheduleCall(method, delay);
+    public void Every(string method, float first, float interval) => ScheduleRepeating(method, first, interval);
+    public void Cancel(string? method = null) => CancelScheduled(method);
 }

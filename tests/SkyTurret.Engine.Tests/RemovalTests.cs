@@ -9,7 +9,7 @@ public class RemovalTests
     {
         public int Ticks, Frames;
         public void Tick() => Ticks++;
-        public void Loop() => InvokeRepeating(nameof(Tick), 0f, 0.02f);
+        public void Loop() => ScheduleRepeating(nameof(Tick), 0f, 0.02f);
         public Routine Run(IEnumerator<object?> body) => StartRoutine(body);
         protected internal override void OnFrame() => Frames++;
     }
@@ -128,7 +128,7 @@ public class RemovalTests
             w.CreateObject("a1", a);
             var a2 = w.CreateObject("a2", a);
             w.CreateObject("a21", a2);
-            a2.SetActive(false);
+            a2.SetActiveFlag(false);
             var b = w.CreateObject("b", enemys);
             w.CreateObject("b1", b);
         });
@@ -151,7 +151,7 @@ public class RemovalTests
         {
             var enemys = w.CreateObject("Enemys");
             w.CreateObject("live", enemys);
-            w.CreateObject("spare", enemys).SetActive(false);
+            w.CreateObject("spare", enemys).SetActiveFlag(false);
         });
         var list = new List<SceneObject>();
         h.Get("Enemys").CollectSelfAndDescendants(list, activeOnly: true);
@@ -236,7 +236,7 @@ public class WaitingForRemovalTests
         protected internal override void OnFirstFrame()
         {
             Count("first-frame");
-            InvokeRepeating(nameof(Repeated), 0f, 0f);
+            ScheduleRepeating(nameof(Repeated), 0f, 0f);
             StartRoutine(EveryFrame());
             Tweens.RotateTo(SceneObject, new RotateTweenOptions
             {
@@ -251,7 +251,7 @@ public class WaitingForRemovalTests
         public void Repeated() => Count("repeating call");
         public void Once() => Count("scheduled call");
         public void Tweened() => Count("tween callback");
-        public void ScheduleOnce(float delay) => Invoke(nameof(Once), delay);
+        public void ScheduleOnce(float delay) => ScheduleCall(nameof(Once), delay);
 
         private IEnumerator<object?> EveryFrame()
         {

@@ -16,9 +16,9 @@ public class RoutineTests
         public void StopEverything() => StopAllRoutines();
         public Routine? BeginNamed(string name, params object?[] args) => StartRoutine(name, args);
         public void StopNamed(string name) => StopRoutine(name);
-        public void Once(float delay) => Invoke(nameof(Ping), delay);
-        public void Repeat(float first, float interval) => InvokeRepeating(nameof(Ping), first, interval);
-        public void CancelAll() => CancelInvoke();
+        public void Once(float delay) => ScheduleCall(nameof(Ping), delay);
+        public void Repeat(float first, float interval) => ScheduleRepeating(nameof(Ping), first, interval);
+        public void CancelAll() => CancelScheduled();
 
         private IEnumerator<object?> SpawnWaves()
         {
@@ -141,13 +141,13 @@ public class RoutineTests
         var r3 = waves.Begin()!;
         h.StepSeconds(2.01);
         Assert.Equal(t0 + 2, Assert.Single(waves.Attempts), 6);
-        waves.SceneObject.SetActive(false);
+        waves.SceneObject.SetActiveFlag(false);
         Assert.True(r3.IsFinished);
-        waves.SceneObject.SetActive(true);
+        waves.SceneObject.SetActiveFlag(true);
         h.StepSeconds(5);
         Assert.Single(waves.Attempts);
 
-        waves.SceneObject.SetActive(false);
+        waves.SceneObject.SetActiveFlag(false);
         Assert.True(waves.BeginNamed("Echo", "z", 2)!.IsFinished);
         Assert.Contains(h.Log, l => l.Contains("Echo not started", StringComparison.Ordinal));
     }

@@ -19,10 +19,10 @@ public class SceneQueryTests
         w.CreateObject("muzzle", gun);
         var hidden = w.CreateObject("hidden", player);
         w.CreateObject("deep", hidden).Tag = "Deep";
-        hidden.SetActive(false);
+        hidden.SetActiveFlag(false);
         var enemys = w.CreateObject("Enemys");
         for (int i = 1; i <= 3; i++) w.CreateObject("e" + i, enemys).Tag = "Enemy";
-        w.Find("e2")!.SetActive(false);
+        w.Find("e2")!.SetActiveFlag(false);
     });
 
     [Theory]
@@ -57,7 +57,7 @@ public class SceneQueryTests
         Assert.Null(w.FindWithTag("NoSuchTag"));
 
         w.Find("e1")!.Tag = "Untagged";
-        w.FindIncludingInactive("e2")!.SetActive(true);
+        w.FindIncludingInactive("e2")!.SetActiveFlag(true);
         Assert.Equal(new[] { "e2", "e3" }, w.FindAllWithTag("Enemy").Select(o => o.Name));
         w.Find("e1")!.Tag = "Enemy"; // back in its scene place, not at the end
         Assert.Equal(new[] { "e1", "e2", "e3" }, w.FindAllWithTag("Enemy").Select(o => o.Name));
@@ -75,11 +75,11 @@ public class SceneQueryTests
         var w = h.World;
         var player = w.Find("Player")!;
         var muzzle = w.Find("muzzle")!;
-        player.SetActive(false);
-        Assert.True(muzzle.ActiveSelf);
+        player.SetActiveFlag(false);
+        Assert.True(muzzle.ActiveFlag);
         Assert.False(muzzle.ActiveInHierarchy);
         Assert.Null(w.Find("muzzle"));
-        player.SetActive(true);
+        player.SetActiveFlag(true);
         Assert.Same(muzzle, w.Find("/Player/gun/muzzle"));
         var deep = w.FindIncludingInactive("deep")!;
         deep.SetParent(w.Find("gun"));

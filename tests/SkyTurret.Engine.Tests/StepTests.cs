@@ -125,7 +125,7 @@ public class StepTests
             a.AddComponent(new Probe { Journal = journal });
             var off = w.CreateObject("off");
             off.AddComponent(new Probe { Journal = journal });
-            off.SetActive(false);
+            off.SetActiveFlag(false);
             Assert.Empty(journal); // nothing runs while the builder runs
         });
         Assert.Equal(new[] { "manager:create", "manager:enabled", "a:create", "a:enabled", "a1:create", "a1:enabled" }, journal);
@@ -179,9 +179,9 @@ public class StepTests
         var h = new SceneHarness(w => p = w.CreateObject("p").AddComponent(new Probe { Journal = journal }));
         h.Step();
         var o = p!.SceneObject;
-        o.SetActive(false);
+        o.SetActiveFlag(false);
         h.Step();
-        o.SetActive(true);
+        o.SetActiveFlag(true);
         h.Step();
         p.Enabled = false;
         h.Step();
@@ -202,11 +202,11 @@ public class StepTests
         {
             var o = w.CreateObject("p");
             p = o.AddComponent(new Probe { Journal = journal });
-            o.SetActive(false);
+            o.SetActiveFlag(false);
         });
         h.Step(3);
         Assert.Empty(journal);
-        p!.SceneObject.SetActive(true);
+        p!.SceneObject.SetActiveFlag(true);
         Assert.Equal(new[] { "p:create", "p:enabled" }, journal);
         h.Step();
         Assert.Equal(1, p.Count("first"));
@@ -220,10 +220,10 @@ public class StepTests
         Probe? p = null;
         var h = new SceneHarness(w =>
         {
-            p = w.CreateObject("p").AddComponent(new Probe { Journal = journal, OnCreateDo = x => x.SceneObject.SetActive(false) });
+            p = w.CreateObject("p").AddComponent(new Probe { Journal = journal, OnCreateDo = x => x.SceneObject.SetActiveFlag(false) });
         });
         h.Step();
-        p!.SceneObject.SetActive(true);
+        p!.SceneObject.SetActiveFlag(true);
         h.Step(2);
         Assert.Equal(1, p.Count("first"));
         Assert.Equal(2, p.Count("frame"));
@@ -236,12 +236,12 @@ public class StepTests
         var journal = new List<string>();
         Probe? p = null;
         var h = new SceneHarness(w => p = w.CreateObject("p").AddComponent(new Probe { Journal = journal }));
-        p!.SceneObject.SetActive(false);
+        p!.SceneObject.SetActiveFlag(false);
         h.Step(3);
         Assert.Equal(0, p.Count("first"));
-        p.SceneObject.SetActive(true);
-        p.SceneObject.SetActive(false);
-        p.SceneObject.SetActive(true);
+        p.SceneObject.SetActiveFlag(true);
+        p.SceneObject.SetActiveFlag(false);
+        p.SceneObject.SetActiveFlag(true);
         h.Step();
         Assert.Equal(1, p.Count("first"));
     }

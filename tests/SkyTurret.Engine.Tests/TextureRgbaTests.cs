@@ -9,7 +9,7 @@ public class TextureRgbaTests
     [InlineData(640, 480)]
     public void Rgba_copy_keeps_every_pixel_in_place_with_opaque_alpha(int w, int h)
     {
-        var t = new Texture2D(w, h);
+        var t = new Texture(w, h);
         var rng = new System.Random(w * 31 + h);
         rng.NextBytes(t.Data);
         var rgba = new byte[w * h * 4 + 8];
@@ -26,7 +26,7 @@ public class TextureRgbaTests
     [Fact]
     public void A_buffer_too_small_is_refused()
     {
-        var t = new Texture2D(4, 4);
+        var t = new Texture(4, 4);
         Assert.Throws<ArgumentException>(() => t.CopyToRgba(new byte[4 * 4 * 4 - 1]));
     }
 }

@@ -7,7 +7,7 @@ namespace SkyTurret.Game.Tests;
 /// <summary>The camera feed, with a stand-in JPEG decoder: a "JPEG" here is a 4-byte header (width, height as 16-bit) and a fill byte.</summary>
 public sealed class BackgroundTests : IDisposable
 {
-    private readonly Func<Texture2D, byte[], (bool ok, string? error)> _savedLoader = GameManage.JpegLoader;
+    private readonly Func<Texture, byte[], (bool ok, string? error)> _savedLoader = GameManage.JpegLoader;
 
     public BackgroundTests()
     {
@@ -48,7 +48,7 @@ public sealed class BackgroundTests : IDisposable
         g.World.Messages.Post(Scene.GameScene.ManagerObjectName, "readByte", word);
     }
 
-    private static UIRawImage FeedImage(Game g) => g.World.FindIncludingInactive("ui_image")!.GetComponent<UIRawImage>()!;
+    private static UITextureImage FeedImage(Game g) => g.World.FindIncludingInactive("ui_image")!.GetComponent<UITextureImage>()!;
 
     /// <summary>0 when the image is unturned, 180 when turned half round its x axis, NaN for anything else.</summary>
     private static float PitchOf(Game g)
@@ -59,7 +59,7 @@ public sealed class BackgroundTests : IDisposable
         return float.NaN;
     }
 
-    private static Texture2D TextureFor(Game g, string word) => word switch
+    private static Texture TextureFor(Game g, string word) => word switch
     {
         "BMP576" => g.Manager.tex576!,
         "BMP720" => g.Manager.tex720!,

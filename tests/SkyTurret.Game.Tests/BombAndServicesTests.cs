@@ -19,7 +19,7 @@ public class BombAndServicesTests
         g.Spawn<BonusSuper>("Super", tag: "BonusSuper");
         var parked = g.Spawn<Enemy>("Parked");
         parked.scoreEnemy = 1000;
-        parked.SceneObject.SetActive(false);
+        parked.SceneObject.SetActiveFlag(false);
         var pulses = g.H.Get("UI_GameScore").GetComponent<AnimationPlayer>()!;
         int before = pulses.PlayCount;
 

@@ -28,7 +28,7 @@ public class GameStateTests
         g.Spawn<Enemy>("Wingman", nested);
         g.Spawn<Enemy>("Lone");
         var parked = g.SpawnPlain("Parked");
-        parked.SetActive(false);
+        parked.SetActiveFlag(false);
         int running = g.World.Routines.RunningCount;
 
         g.Manager.ChangeGameState(state);

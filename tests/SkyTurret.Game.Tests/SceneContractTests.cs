@@ -36,9 +36,9 @@ public class SceneContractTests
         { "Camera_sky", typeof(Camera) },
         { "ui_Camera", typeof(Camera) },
         { "Camera_Map", typeof(Camera) },
-        { "ui_image", typeof(UIRawImage) },
+        { "ui_image", typeof(UITextureImage) },
         { "ui_image", typeof(UI_BG) },
-        { "MapImage", typeof(UIRawImage) },
+        { "MapImage", typeof(UITextureImage) },
         { "TextInputX", typeof(UIText) },
         { "DebugPanel", typeof(TestPhoneClick) },
         { "Boundary", typeof(TriggerVolume) },
@@ -85,7 +85,7 @@ public class SceneContractTests
         Assert.False(Draws("Camera_app", "ui_image") || Draws("Camera_app", "UI_GameScore"));
         Assert.True(Draws("Camera_UI", "UI_GameScore") && Draws("Camera_UI", "TextInputX") && !Draws("Camera_UI", "ui_image"));
         Assert.True(Cam("Camera_Map").Orthographic && Cam("Camera_Map").TargetTexture is not null);
-        Assert.Same(Cam("Camera_Map").TargetTexture, g.World.FindIncludingInactive("MapImage")!.GetComponent<UIRawImage>()!.RenderTarget);
+        Assert.Same(Cam("Camera_Map").TargetTexture, g.World.FindIncludingInactive("MapImage")!.GetComponent<UITextureImage>()!.RenderTarget);
         Assert.True(Cam("ui_Camera").Depth < Cam("Camera_sky").Depth && Cam("Camera_sky").Depth < Cam("Camera_app").Depth);
         Assert.Equal(CameraBackground.Skybox, Cam("Camera_sky").Background);
         Assert.Equal(CameraBackground.None, Cam("Camera_app").Background);
@@ -101,7 +101,7 @@ public class SceneContractTests
         Assert.False(g.Active("DebugPanel"));
         Assert.NotNull(g.Manager.explosionall);
         Assert.Null(g.Manager.explosionall!.World);
-        Assert.Same(g.Manager.explosionall, g.World.Resources.Load<SceneObject>(GameScene.ExplosionPath));
+        Assert.Same(g.Manager.explosionall, g.World.ResourceRegistry.Load<SceneObject>(GameScene.ExplosionPath));
     }
 
     [Fact]

@@ -11,7 +11,7 @@ internal sealed class TextureModel
     public int Width, Height;
     public byte[] Data = [];
 
-    public static TextureModel Of(Texture2D t) => new() { Width = t.Width, Height = t.Height, Data = (byte[])t.Data.Clone() };
+    public static TextureModel Of(Texture t) => new() { Width = t.Width, Height = t.Height, Data = (byte[])t.Data.Clone() };
 }
 
 /// <summary>The frame kinds in the order in which the frame step shows what is ready.</summary>
@@ -43,7 +43,7 @@ internal sealed class GameModel
     public readonly List<string> Logs = new();
 
     private readonly JpegDecoder _decoder = new();
-    private readonly Texture2D _scratch = new(640, 480, "fuzz scratch");
+    private readonly Texture _scratch = new(640, 480, "fuzz scratch");
 
     /// <summary>The state right after a scene load.</summary>
     public void Reset(float volume, TextureModel t480, TextureModel t576, TextureModel t720)

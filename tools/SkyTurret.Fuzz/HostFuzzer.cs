@@ -532,7 +532,7 @@ internal sealed class HostFuzzer : IDisposable
         if (_m.ImageRotation is { } q && !SameRotation(image.Transform.Rotation, q))
             Mismatch("ui_image rotation", image.Transform.Rotation, q, () => _m.ImageRotation = image.Transform.Rotation);
         bool[] ready = [g.isRunJpg, g.isRun480, g.isRun576, g.isRun720];
-        var shownTex = image.GetComponent<UIRawImage>()!.Texture;
+        var shownTex = image.GetComponent<UITextureImage>()!.Texture;
         if (ambiguous)
         {
             Array.Copy(ready, _m.Ready, 4);
@@ -546,13 +546,13 @@ internal sealed class HostFuzzer : IDisposable
         if (_m.Shown == -1 ? (shownTex is null) != _initialTextureNull || ReferenceEquals(shownTex, g.tex480) || ReferenceEquals(shownTex, g.tex576) || ReferenceEquals(shownTex, g.tex720)
                            : !ReferenceEquals(shownTex, wantTex))
             Finding($"{_batchWhat}: the background shows {shownTex?.Name ?? "nothing"}, expected {wantTex?.Name ?? "what the scene placed"}");
-        bool sky = _world.FindIncludingInactive("Camera_sky")!.ActiveSelf, app = _world.FindIncludingInactive("Camera_app")!.ActiveSelf, bg = _world.FindIncludingInactive("ui_Camera")!.ActiveSelf;
+        bool sky = _world.FindIncludingInactive("Camera_sky")!.ActiveFlag, app = _world.FindIncludingInactive("Camera_app")!.ActiveFlag, bg = _world.FindIncludingInactive("ui_Camera")!.ActiveFlag;
         if (_m.Background == 1 && !(sky && !app && !bg)) Finding($"{_batchWhat}: sky box chosen but cameras sky={sky} app={app} feed={bg}");
         if (_m.Background == 0 && _m.Preview && !(!sky && app && bg)) Finding($"{_batchWhat}: camera feed shown but cameras sky={sky} app={app} feed={bg}");
         if (GlobalManage.getData() != Sentinel || GlobalManage.g_PlayerRangeGyroscope != _gyroRange) Finding($"{_batchWhat}: GlobalManage's statics changed");
     }
 
-    private void CheckTexture(string name, Texture2D? t, TextureModel want)
+    private void CheckTexture(string name, Texture? t, TextureModel want)
     {
         if (t is null)
         {
@@ -587,7 +587,7 @@ internal sealed class HostFuzzer : IDisposable
         _soundControllers = _world.FindAllComponents<AudioController>().Count;
         if (_soundControllers > 1) Finding($"launch: {_soundControllers} sound controllers");
         _initialVolume = g.P_Volume;
-        _initialTextureNull = _world.FindIncludingInactive("ui_image")!.GetComponent<UIRawImage>()!.Texture is null;
+        _initialTextureNull = _world.FindIncludingInactive("ui_image")!.GetComponent<UITextureImage>()!.Texture is null;
         _m.Reset(_initialVolume, TextureModel.Of(g.tex480!), TextureModel.Of(g.tex576!), TextureModel.Of(g.tex720!));
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Fuzz;
 
@@ -20,12 +21,7 @@ internal sealed class LineGenerator
     }
 
     /// <summary>Operations sent with random arguments (the scene reload is placed by the session).</summary>
-    private static readonly string[] s_commands =
-    [
-        "P_GameControl", "P_Fire", "P_PlayerRotation", "P_PlayerRotationGyroscope", "P_PlayerMove",
-        "P_SetGameVolume", "P_SetProjectOrientationLandscape", "P_SetProjectOrientationPortrait",
-        "P_ChangeBackground", "readByte",
-    ];
+    private static readonly string[] s_commands = HostCommands.All.Where(op => op != HostCommands.ReloadScene).ToArray();
 
     private static readonly string[] s_intEdges =
     [
@@ -65,7 +61,7 @@ internal sealed class LineGenerator
         "frame ١٢", "frame 12a", "frame  12", "frame 12 ", "frame +5", "Frame 5", "readbyte JPG", "ReadByte JPG",
         "P_ReloadScene\u0301", "Start", "StartUI", "getByte", "ChangeGameState GAMEPLAY", "ChangeBG 1", "InitAndroid",
         "BG_ANDROID", "AndroidStartUI", "setFireState 2", "getRotX", "OnFrame", "Update", "ToString", "GetHashCode",
-        "Remove", "SetActive", "StartRoutine SpawnWaves", "SpawnWaves", "RemoveAllEnemyEffect", "UpdateScore 100",
+        "Remove", "SetActiveFlag", "StartRoutine SpawnWaves", "SpawnWaves", "RemoveAllEnemyEffect", "UpdateScore 100",
         "\u00A0", "\t", " ", "  P_Fire 2", "\uFEFFP_Fire 2", "P_Fire\r2", "P_Fire\0 2",
     ];
 
@@ -76,7 +72,7 @@ internal sealed class LineGenerator
         {
             var line = Make();
             var e = Reference.Classify(line);
-            if (e.Kind is not (LineKind.Frame or LineKind.FatalFrame) && e.Operation != "P_ReloadScene") return line;
+            if (e.Kind is not (LineKind.Frame or LineKind.FatalFrame) && e.Operation != HostCommands.ReloadScene) return line;
         }
     }
 
@@ -101,12 +97,12 @@ internal sealed class LineGenerator
         string op = Pick(s_commands);
         string? arg = op switch
         {
-            "P_GameControl" => Sometimes(s_states),
-            "P_Fire" => IntArg(),
-            "P_PlayerRotation" or "P_PlayerRotationGyroscope" or "P_PlayerMove" => AimArg(),
-            "P_SetGameVolume" => FloatArg(),
-            "P_ChangeBackground" => Sometimes(s_backgrounds),
-            "readByte" => Sometimes(s_frameWords),
+            HostCommands.GameControl => Sometimes(s_states),
+            HostCommands.Fire => IntArg(),
+            HostCommands.PlayerRotation or HostCommands.PlayerRotationGyroscope or HostCommands.PlayerMove => AimArg(),
+            HostCommands.SetGameVolume => FloatArg(),
+            HostCommands.ChangeBackground => Sometimes(s_backgrounds),
+            HostCommands.ReadByte => Sometimes(s_frameWords),
             _ => _rng.Next(3) == 0 ? UnicodeNoise(_rng.Next(0, 8)) : null,
         };
         if (_rng.Next(40) == 0) arg = null;

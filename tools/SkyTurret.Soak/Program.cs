@@ -398,7 +398,7 @@ internal sealed class ReloadRun
     /// </summary>
     private static void BorrowFromPool(World world)
     {
-        if (world.Resources.Load<SceneObject>(PoolProbe) is null) world.Resources.Register(PoolProbe, new SceneObject(PoolProbe));
+        if (world.ResourceRegistry.Load<SceneObject>(PoolProbe) is null) world.ResourceRegistry.Register(PoolProbe, new SceneObject(PoolProbe));
         var o = Pool.Get(world, PoolProbe, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
         Pool.Return(o);
     }

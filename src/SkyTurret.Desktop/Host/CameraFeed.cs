@@ -77,7 +77,7 @@ public sealed class DirectoryFeed : ICameraFeed
     private readonly FileStamp?[] _goodStamp;
     private readonly Action<string> _log;
     private readonly JpegDecoder _check = new();
-    private readonly Texture2D _checkTexture = new(1, 1);
+    private readonly Texture _checkTexture = new(1, 1);
     private int _next;
     private bool _starved;
 

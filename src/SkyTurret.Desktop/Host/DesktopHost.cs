@@ -190,7 +190,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             {
                 _feedPeer.StagedFrame = f.Bytes;
                 _latest = f.Bytes;
-                Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, "readByte", f.Format), null);
+                Dispatch(_feedPeer, new HostRequest(HostRequestKind.Command, HostCommands.ReadByte, f.Format), null);
             }
         }
         FlushLog();
@@ -277,7 +277,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 break;
             case HostRequestKind.Command:
                 string op = request.Operation!;
-                if (op == "readByte")
+                if (op == HostCommands.ReadByte)
                 {
                     var bound = peer.StagedFrame ?? _latest;
                     Barrier(_ => _current = bound);

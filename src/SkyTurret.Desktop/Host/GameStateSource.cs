@@ -1,5 +1,6 @@
 using System.Text.Json;
 using SkyTurret.Engine;
+using SkyTurret.Game;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -135,9 +136,9 @@ public sealed class EngineGameStateSource : IGameStateSource
         return new GameStateSnapshot
         {
             Game = game ?? new HostGameFields(),
-            Enemies = world.CountWithTag("Enemy"),
-            Pickups = world.CountWithTag("Bonus") + world.CountWithTag("BonusSuper"),
-            Bolts = world.CountWithTag("Bolt"),
+            Enemies = world.CountWithTag(Tags.Enemy),
+            Pickups = world.CountWithTag(Tags.Bonus) + world.CountWithTag(Tags.BonusSuper),
+            Bolts = world.CountWithTag(Tags.Bolt),
             Objects = live,
             TimeScale = world.Clock.TimeScale,
             Time = world.Clock.TimeAsDouble,

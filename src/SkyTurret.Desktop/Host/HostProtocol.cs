@@ -1,6 +1,7 @@
 using System.Collections.Frozen;
 using System.Globalization;
 using System.Text;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -35,12 +36,7 @@ public static class HostProtocol
     public const int MaxFrameBytes = 8 * 1024 * 1024;
 
     /// <summary>The game manager's operations a host may call; nothing else is passed on.</summary>
-    public static readonly FrozenSet<string> Operations = new[]
-    {
-        "P_GameControl", "P_Fire", "P_PlayerRotation", "P_PlayerRotationGyroscope", "P_PlayerMove",
-        "P_SetGameVolume", "P_ReloadScene", "P_SetProjectOrientationLandscape", "P_SetProjectOrientationPortrait",
-        "P_ChangeBackground", "readByte",
-    }.ToFrozenSet(StringComparer.Ordinal);
+    public static readonly FrozenSet<string> Operations = HostCommands.All.ToFrozenSet(StringComparer.Ordinal);
 
     /// <summary>Strict UTF-8: a line with invalid bytes is refused rather than guessed at.</summary>
     internal static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -82,7 +83,7 @@ public sealed class MouseAimHost
             if (aim != _lastAim)
             {
                 _lastAim = aim;
-                _out.Add(new HostMessage("P_PlayerRotation", aim));
+                _out.Add(new HostMessage(HostCommands.PlayerRotation, aim));
             }
         }
 
@@ -94,7 +95,7 @@ public sealed class MouseAimHost
         if (fire != _firing)
         {
             _firing = fire;
-            _out.Add(new HostMessage("P_Fire", fire ? "2" : "0"));
+            _out.Add(new HostMessage(HostCommands.Fire, fire ? "2" : "0"));
         }
         return _out;
     }

@@ -126,7 +126,7 @@ internal static partial class RegularFile
         }
         finally
         {
-            Close(fd);
+            _ = Close(fd); // a read-only descriptor: nothing to flush, nothing to report
         }
     }
 

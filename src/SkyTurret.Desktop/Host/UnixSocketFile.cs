@@ -63,7 +63,7 @@ internal static partial class UnixSocketFile
             {
                 uint old = Umask(0x7F); // 0177: the socket file is made 0600
                 try { socket.Bind(new UnixDomainSocketEndPoint(inner)); }
-                finally { Umask(old); }
+                finally { _ = Umask(old); }
             }
             identity = Identity(inner) ?? throw new IOException("the socket file was not made");
             if (Rename(inner, path) != 0)

@@ -101,7 +101,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _smoothing.Apply(fbW, fbH);
         if (!DrawUI) return;
         _ui.DrawCanvases(world, _uiCameras, screenW, screenH);
-        _ui.DrawStroke(world, screenW, screenH);
+        UIRenderer.DrawStroke(world, screenW, screenH);
     }
 
     private void Collect(World world)

@@ -1,6 +1,6 @@
 using Raylib_cs;
 using SkyTurret.Engine;
-using ETexture = SkyTurret.Engine.Texture2D;
+using ETexture = SkyTurret.Engine.Texture;
 using RTexture = Raylib_cs.Texture2D;
 
 namespace SkyTurret.Desktop.Rendering;

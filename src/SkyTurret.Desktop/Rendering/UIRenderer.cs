@@ -29,7 +29,7 @@ internal sealed class UIRenderer
     /// before the first camera frame (and in sky-box mode, where no frames come) the feed image has no
     /// picture, and drawn as a plain canvas element its empty fill would black out the 3D view.
     /// </summary>
-    internal static bool IsFeedImage(UIRawImage img, List<ECamera> uiCameras)
+    internal static bool IsFeedImage(UITextureImage img, List<ECamera> uiCameras)
     {
         if (img.RenderTarget is not null) return false;
         int bit = 1 << (img.SceneObject.Layer & 31);
@@ -45,7 +45,7 @@ internal sealed class UIRenderer
         var v = cam.Viewport;
         for (int i = 0; i < els.Count; i++)
         {
-            if (els[i] is not UIRawImage img || img.Texture is null || img.RenderTarget is not null) continue;
+            if (els[i] is not UITextureImage img || img.Texture is null || img.RenderTarget is not null) continue;
             if (img.IsDestroyed || !img.SceneObject.ActiveInHierarchy) continue;
             if ((cam.CullingMask & (1 << (img.SceneObject.Layer & 31))) == 0) continue;
             var r = world.UI.ScreenRectOf(img);
@@ -68,7 +68,7 @@ internal sealed class UIRenderer
         {
             var e = els[i];
             if (e.IsDestroyed || !e.SceneObject.ActiveInHierarchy) continue;
-            if (e is UIRawImage raw && IsFeedImage(raw, uiCameras)) continue;
+            if (e is UITextureImage raw && IsFeedImage(raw, uiCameras)) continue;
             _order.Add((e, UISystem.CanvasOf(e)?.SortOrder ?? 0, i));
         }
         _order.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
@@ -84,7 +84,7 @@ internal sealed class UIRenderer
                 case UIText t: _text.Draw(t.Text, rect, t.FontSize * scale, t.Align, Gl.ToColor(t.Color), t.Shadow); break;
                 case UISlider s: DrawSlider(s, rect, scale); break;
                 case UIImage im: DrawImage(im, rect); break;
-                case UIRawImage raw: DrawRaw(raw, rect); break;
+                case UITextureImage raw: DrawRaw(raw, rect); break;
                 case UIButton b: DrawButton(b, rect, scale); break;
             }
         }
@@ -128,7 +128,7 @@ internal sealed class UIRenderer
     /// Draws a raw image. Its pictures keep row 0 at the bottom, so unturned they are drawn flipped;
     /// turned half round its horizontal axis (rotation (180, 0, 0)) the first row shows at the top.
     /// </summary>
-    private void DrawRaw(UIRawImage img, ScreenRect r)
+    private void DrawRaw(UITextureImage img, ScreenRect r)
     {
         Texture2D tex;
         if (img.RenderTarget is { } rt) tex = _textures.Get(rt).Texture;
@@ -165,7 +165,7 @@ internal sealed class UIRenderer
     }
 
     /// <summary>Draws the stroke of a shape while the player draws it.</summary>
-    public void DrawStroke(World world, int screenW, int screenH)
+    public static void DrawStroke(World world, int screenW, int screenH)
     {
         var g = world.Gestures;
         if (!g.IsDrawingShape) return;

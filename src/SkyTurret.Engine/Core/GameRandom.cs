@@ -46,7 +46,7 @@ public sealed class GameRandom
     }
 
     /// <summary>An integer from <paramref name="minInclusive"/> to <paramref name="maxExclusive"/> − 1; the lower bound when the range is empty.</summary>
-    public int Range(int minInclusive, int maxExclusive)
+    public int Next(int minInclusive, int maxExclusive)
     {
         if (maxExclusive <= minInclusive) return minInclusive;
         ulong span = (ulong)((long)maxExclusive - minInclusive);
@@ -57,7 +57,7 @@ public sealed class GameRandom
     public float Value() => ToUnit(NextUInt());
 
     /// <summary>A float uniform from <paramref name="min"/> to <paramref name="max"/>, both ends included.</summary>
-    public float Range(float min, float max) => Lerp(min, max, Value());
+    public float Next(float min, float max) => Lerp(min, max, Value());
 
     /// <summary>The top 24 bits of a raw value as a float in [0, 1]: 0 gives 0, all ones give exactly 1.</summary>
     internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
@@ -69,7 +69,7 @@ public sealed class GameRandom
     {
         while (true)
         {
-            var p = new Vector3(Range(-1f, 1f), Range(-1f, 1f), Range(-1f, 1f));
+            var p = new Vector3(Next(-1f, 1f), Next(-1f, 1f), Next(-1f, 1f));
             if (p.LengthSquared() <= 1f) return p;
         }
     }

@@ -90,9 +90,7 @@ public sealed class PhysicsWorld
     public int OverlapCount => _curPairs.Count;
 
     internal void AddBody(PhysicsBody b) { b.Slot = _bodies.Count; _bodies.Add(b); }
-    internal void RemoveBody(PhysicsBody b) { }
     internal void AddVolume(TriggerVolume v) { v.Slot = _volumes.Count; _volumes.Add(v); }
-    internal void RemoveVolume(TriggerVolume v) { }
 
     /// <summary>Drops removed bodies and volumes.</summary>
     internal void Compact()

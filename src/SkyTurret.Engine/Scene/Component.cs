@@ -54,7 +54,7 @@ public abstract class Component
 /// action: none of its steps, timed routines, scheduled calls or tween callbacks runs, not even later in the
 /// frame of the request, so that something swept away cannot fire or spawn in its last frame.
 /// Timed routines end with the object, when it is switched off, or on <see cref="StopAllRoutines"/>;
-/// scheduled calls end with the object or on <see cref="CancelInvoke"/>. A failure inside any step is
+/// scheduled calls end with the object or on <see cref="CancelScheduled"/>. A failure inside any step is
 /// logged with the object's name and the step and stops neither the frame nor other behaviours.
 /// </summary>
 public abstract class Behaviour : Component
@@ -186,14 +186,14 @@ public abstract class Behaviour : Component
     protected void StopRoutine(Routine? routine) => World?.Routines.Stop(routine);
 
     /// <summary>Calls the named method of this behaviour once, <paramref name="delaySeconds"/> of game time from now.</summary>
-    protected void Invoke(string methodName, float delaySeconds) => RequireWorld().Routines.Schedule(this, methodName, delaySeconds, -1f);
+    protected void ScheduleCall(string methodName, float delaySeconds) => RequireWorld().Routines.Schedule(this, methodName, delaySeconds, -1f);
 
     /// <summary>Calls the named method after <paramref name="firstDelay"/> and then every <paramref name="interval"/> seconds of game time.</summary>
-    protected void InvokeRepeating(string methodName, float firstDelay, float interval) =>
+    protected void ScheduleRepeating(string methodName, float firstDelay, float interval) =>
         RequireWorld().Routines.Schedule(this, methodName, firstDelay, interval);
 
     /// <summary>Cancels this behaviour's scheduled calls (of one name, or all).</summary>
-    protected void CancelInvoke(string? methodName = null) => World?.Routines.CancelScheduled(this, methodName);
+    protected void CancelScheduled(string? methodName = null) => World?.Routines.CancelScheduled(this, methodName);
 
     /// <summary>The world's tween facility.</summary>
     protected TweenSystem Tweens => RequireWorld().Tweens;

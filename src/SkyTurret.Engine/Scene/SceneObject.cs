@@ -17,7 +17,7 @@ public sealed class SceneObject
     internal int RegistrationIndex = -1;
 
     /// <summary>Makes a detached object (a template, or one to add to a world).</summary>
-    public SceneObject(string name = "GameObject")
+    public SceneObject(string name = "SceneObject")
     {
         Name = name;
         Transform = new Transform(this);
@@ -90,13 +90,13 @@ public sealed class SceneObject
     }
 
     /// <summary>Whether the object itself is switched on.</summary>
-    public bool ActiveSelf => _activeSelf;
+    public bool ActiveFlag => _activeSelf;
 
     /// <summary>Whether the object and every ancestor are switched on.</summary>
     public bool ActiveInHierarchy => ActiveInHierarchyCache;
 
     /// <summary>Switches the object on or off. Behaviours get their enabled or disabled step when their active state changes.</summary>
-    public void SetActive(bool value)
+    public void SetActiveFlag(bool value)
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
@@ -144,9 +144,8 @@ public sealed class SceneObject
             Transform.Rotation = rot;
         }
         UpdateActiveInHierarchyForce();
-        var targetWorld = parent?.World ?? World;
+        // Scene order stays creation order, so a world has nothing to re-index; a detached object joins.
         if (parent?.World is not null && World is null) parent.World.Adopt(this);
-        else if (targetWorld is not null) targetWorld.OnReparented(this);
     }
 
     private void UpdateActiveInHierarchyForce()
@@ -280,8 +279,6 @@ public sealed class SceneObject
         into.Add(this);
         for (int i = 0; i < _children.Count; i++) _children[i].CollectSelfAndDescendants(into, activeOnly);
     }
-
-    internal void RemoveComponentInternal(Component c) => _components.Remove(c);
 
     public override string ToString() => Name;
 }

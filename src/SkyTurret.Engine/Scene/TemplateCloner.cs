@@ -59,7 +59,7 @@ internal static class TemplateCloner
     private static SceneObject CopyTree(SceneObject src, SceneObject? parent, CloneMap map)
     {
         var o = new SceneObject(src.Name) { Tag = src.Tag, Layer = src.Layer };
-        if (!src.ActiveSelf) o.SetActive(false);
+        if (!src.ActiveFlag) o.SetActiveFlag(false);
         o.Transform.CopyLocalFrom(src.Transform);
         map.Objects[src] = o;
         if (parent is not null) o.SetParent(parent, false);

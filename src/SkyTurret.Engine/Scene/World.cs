@@ -44,7 +44,6 @@ public sealed class World
     private bool _reloadRequested;
     private int _deadSinceCompact;
     private bool _objectsHoldRemoved;
-    private bool _inFrame;
 
     public World(int seed = 1)
     {
@@ -73,7 +72,7 @@ public sealed class World
     public ScreenInfo Screen { get; } = new();
 
     /// <summary>Resources by path (templates, clips, sprites).</summary>
-    public ResourceRegistry Resources { get; } = new();
+    public ResourceRegistry ResourceRegistry { get; } = new();
 
     /// <summary>Physics bodies and trigger volumes.</summary>
     public PhysicsWorld Physics { get; }
@@ -93,17 +92,12 @@ public sealed class World
     /// <summary>Messages from outside (the host), delivered between frames.</summary>
     public MessageQueue Messages { get; }
 
-    /// <summary>Every live object in scene order (creation order, depth first).</summary>
-    public IReadOnlyList<SceneObject> Objects
-    {
-        get
-        {
-            // The step lists are being walked by index during a frame: only this list is cleaned then.
-            if (_inFrame) DropRemovedObjects();
-            else Compact(force: true);
-            return _objects;
-        }
-    }
+    /// <summary>
+    /// Every live object in scene order (creation order, depth first). The list changes only where objects are
+    /// added and at the end of the removal phase; removal and disabled steps that run inside that phase still
+    /// find the objects removed earlier in it, which answer <see cref="SceneObject.IsRemoved"/>.
+    /// </summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
 
     /// <summary>
     /// The world that is running a frame or loading a scene on this thread, else the last one that did; none before
@@ -202,8 +196,8 @@ public sealed class World
 
     internal void Adopt(SceneObject root)
     {
-        if (root.Parent is not null) root.ActiveInHierarchyCache = root.ActiveSelf && root.Parent.ActiveInHierarchyCache;
-        else root.ActiveInHierarchyCache = root.ActiveSelf;
+        if (root.Parent is not null) root.ActiveInHierarchyCache = root.ActiveFlag && root.Parent.ActiveInHierarchyCache;
+        else root.ActiveInHierarchyCache = root.ActiveFlag;
         int first = _objects.Count;
         Register(root);
         if (_loading) return;
@@ -229,7 +223,7 @@ public sealed class World
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].ActiveInHierarchyCache = children[i].ActiveSelf && o.ActiveInHierarchyCache;
+            children[i].ActiveInHierarchyCache = children[i].ActiveFlag && o.ActiveInHierarchyCache;
             Register(children[i]);
         }
     }
@@ -272,11 +266,6 @@ public sealed class World
             if (list[mid].RegistrationIndex < o.RegistrationIndex) lo = mid + 1; else hi = mid;
         }
         list.Insert(lo, o);
-    }
-
-    internal void OnReparented(SceneObject o)
-    {
-        // Scene order stays creation order; nothing to index.
     }
 
     internal void OnActiveChanged(SceneObject o, bool nowActive)
@@ -492,6 +481,9 @@ public sealed class World
         // Removal steps may request further removals; take them in the same pass.
         for (int i = 0; i < _removals.Count; i++) DestroyNow(_removals[i]);
         _removals.Clear();
+        // The object and tag lists are never walked by the phases, so they are cleaned at once; the step lists
+        // wait for the next compaction.
+        DropRemovedObjects();
     }
 
     /// <summary>
@@ -501,7 +493,7 @@ public sealed class World
     /// </summary>
     internal bool IsLeaving(SceneObject o) => o.IsRemoved || _removals.Count > 0 && !o.IsAlive;
 
-    private readonly Predicate<(long due, SceneObject obj)> s_delayedDone = r => r.obj.IsRemoved || r.obj.IsRemovalPending;
+    private static readonly Predicate<(long due, SceneObject obj)> s_delayedDone = static r => r.obj.IsRemoved || r.obj.IsRemovalPending;
 
     private void DestroyNow(SceneObject root)
     {
@@ -529,8 +521,6 @@ public sealed class World
             {
                 if (b.UsesRoutines) Routines.OnBehaviourRemoved(b);
             }
-            else if (comp is TriggerVolume v) Physics.RemoveVolume(v);
-            else if (comp is PhysicsBody body) Physics.RemoveBody(body);
             else if (comp is UIElement ui) UI.Unregister(ui);
         }
         Tweens.OnObjectRemoved(o);
@@ -582,26 +572,18 @@ public sealed class World
     {
         Clock.Advance(realSeconds);
         s_running = this;
-        _inFrame = true;
-        try
-        {
-            RunFirstFrameSteps();
-            Messages.Deliver();
-            Physics.Advance(Clock.DeltaTicks);
-            Gestures.Step();
-            UI.Step();
-            RunFirstFrameSteps();
-            RunList(_frame, "frame", StepMask.Frame);
-            Routines.Step();
-            Tweens.Step();
-            StepMedia();
-            RunList(_late, "late", StepMask.Late);
-            ApplyRemovals();
-        }
-        finally
-        {
-            _inFrame = false;
-        }
+        RunFirstFrameSteps();
+        Messages.Deliver();
+        Physics.Advance(Clock.DeltaTicks);
+        Gestures.Step();
+        UI.Step();
+        RunFirstFrameSteps();
+        RunList(_frame, "frame", StepMask.Frame);
+        Routines.Step();
+        Tweens.Step();
+        StepMedia();
+        RunList(_late, "late", StepMask.Late);
+        ApplyRemovals();
         Compact();
         Input.EndFrame();
         if (_reloadRequested)
@@ -735,142 +717,5 @@ public sealed class World
             catch (Exception ex) { ReportFailure(b, method, ex); }
         }
         return any;
-    }
-}
-
-/// <summary>Which steps each behaviour type declares, found once per type.</summary>
-internal static class StepCache
-{
-    private static readonly Dictionary<Type, StepMask> s_cache = new();
-    private static readonly object s_lock = new();
-
-    public static StepMask Get(Type t)
-    {
-        lock (s_lock)
-        {
-            if (s_cache.TryGetValue(t, out var m)) return m;
-            m = StepMask.None;
-            if (Declares(t, nameof(Behaviour.OnCreate))) m |= StepMask.Create;
-            if (Declares(t, nameof(Behaviour.OnEnabled))) m |= StepMask.Enabled;
-            if (Declares(t, nameof(Behaviour.OnDisabled))) m |= StepMask.Disabled;
-            if (Declares(t, nameof(Behaviour.OnFirstFrame))) m |= StepMask.FirstFrame;
-            if (Declares(t, nameof(Behaviour.OnFrame))) m |= StepMask.Frame;
-            if (Declares(t, nameof(Behaviour.OnLateFrame))) m |= StepMask.Late;
-            if (Declares(t, nameof(Behaviour.OnPhysicsStep))) m |= StepMask.Physics;
-            if (Declares(t, nameof(Behaviour.OnContact))) m |= StepMask.Contact;
-            if (Declares(t, nameof(Behaviour.OnLeave))) m |= StepMask.Leave;
-            if (Declares(t, nameof(Behaviour.OnTap)) || Declares(t, nameof(Behaviour.OnLongPress)) || Declares(t, nameof(Behaviour.OnFingerUp))
-                || Declares(t, nameof(Behaviour.OnSwipe)) || Declares(t, nameof(Behaviour.OnShape))) m |= StepMask.Gestures;
-            s_cache[t] = m;
-            return m;
-        }
-    }
-
-    private static bool Declares(Type t, string name)
-    {
-        for (var cur = t; cur is not null && cur != typeof(Behaviour); cur = cur.BaseType)
-        {
-            var m = cur.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-            if (m is not null) return true;
-        }
-        return false;
-    }
-}
-
-/// <summary>Methods found by name on behaviour types, cached.</summary>
-internal static class MethodCache
-{
-    private static readonly Dictionary<(Type, string, int), MethodInfo?> s_cache = new();
-    private static readonly Dictionary<(Type, string), Action<Behaviour>?> s_actions = new();
-    private static readonly object s_lock = new();
-
-    /// <summary>An instance method called <paramref name="name"/> taking nothing, or (when <paramref name="withArgument"/>) one parameter.</summary>
-    public static MethodInfo? Find(Type type, string name, bool withArgument) => Find(type, name, withArgument ? 1 : 0);
-
-    /// <summary>
-    /// An instance method called <paramref name="name"/> that can be called with <paramref name="argumentCount"/>
-    /// arguments (parameters beyond them must be optional), the most derived first.
-    /// </summary>
-    public static MethodInfo? Find(Type type, string name, int argumentCount)
-    {
-        lock (s_lock)
-        {
-            if (s_cache.TryGetValue((type, name, argumentCount), out var found)) return found;
-            MethodInfo? best = null;
-            for (var cur = type; cur is not null && best is null; cur = cur.BaseType)
-            {
-                foreach (var m in cur.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != name || m.IsGenericMethodDefinition) continue;
-                    var ps = m.GetParameters();
-                    bool fits = ps.Length == argumentCount
-                        || ps.Length > argumentCount && ps.Skip(argumentCount).All(p => p.IsOptional);
-                    if (fits)
-                    {
-                        best = m;
-                        break;
-                    }
-                }
-            }
-            s_cache[(type, name, argumentCount)] = best;
-            return best;
-        }
-    }
-
-    /// <summary>Public instance methods only (what a host message may call).</summary>
-    public static MethodInfo? FindPublic(Type type, string name, bool withArgument)
-    {
-        var m = Find(type, name, withArgument);
-        return m is { IsPublic: true } ? m : null;
-    }
-
-    /// <summary>
-    /// A compiled call of the method <paramref name="name"/> taking no arguments (its result dropped), or none.
-    /// Calls made through it allocate nothing; failures arrive as the method's own exceptions.
-    /// </summary>
-    public static Action<Behaviour>? FindAction(Type type, string name)
-    {
-        lock (s_lock)
-        {
-            if (s_actions.TryGetValue((type, name), out var found)) return found;
-        }
-        var m = Find(type, name, 0);
-        Action<Behaviour>? action = null;
-        if (m is not null)
-        {
-            var target = System.Linq.Expressions.Expression.Parameter(typeof(Behaviour), "b");
-            var args = m.GetParameters().Select(p => (System.Linq.Expressions.Expression)System.Linq.Expressions.Expression.Constant(
-                p.HasDefaultValue ? p.DefaultValue : p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null, p.ParameterType));
-            var call = System.Linq.Expressions.Expression.Call(System.Linq.Expressions.Expression.Convert(target, m.DeclaringType!), m, args);
-            action = System.Linq.Expressions.Expression.Lambda<Action<Behaviour>>(call, target).Compile();
-        }
-        lock (s_lock) s_actions[(type, name)] = action;
-        return action;
-    }
-
-    public static object? Invoke(MethodInfo m, object target, object? argument, bool withArgument) =>
-        withArgument ? InvokeWith(m, target, new[] { argument }) : InvokeWith(m, target, Array.Empty<object?>());
-
-    /// <summary>Calls <paramref name="m"/> with the given leading arguments (converted to the parameter types) and defaults for the rest.</summary>
-    public static object? InvokeWith(MethodInfo m, object target, object?[] arguments)
-    {
-        var ps = m.GetParameters();
-        if (ps.Length == 0) return m.Invoke(target, Array.Empty<object?>());
-        var args = new object?[ps.Length];
-        for (int i = 0; i < ps.Length; i++)
-        {
-            var pt = ps[i].ParameterType;
-            if (i >= arguments.Length)
-            {
-                args[i] = ps[i].HasDefaultValue ? ps[i].DefaultValue : pt.IsValueType ? Activator.CreateInstance(pt) : null;
-                continue;
-            }
-            object? a = arguments[i];
-            if (a is null && pt.IsValueType) a = Activator.CreateInstance(pt);
-            if (a is not null && !pt.IsInstanceOfType(a))
-                a = Convert.ChangeType(a, pt, System.Globalization.CultureInfo.InvariantCulture);
-            args[i] = a;
-        }
-        return m.Invoke(target, args);
     }
 }

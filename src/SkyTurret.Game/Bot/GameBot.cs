@@ -3,6 +3,7 @@ using System.Numerics;
 using SkyTurret.Engine;
 using SkyTurret.Game.Player;
 using SkyTurret.Game.Scene;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Game.Bot;
 
@@ -138,14 +139,14 @@ public sealed class GameBot
         _world = world ?? throw new ArgumentNullException(nameof(world));
         _options = options ?? new GameBotOptions();
         _rng = new GameRandom(_options.Seed);
-        _nextPause = _options.PauseEverySeconds * _rng.Range(0.5f, 1.5f);
-        _nextRestart = _options.RestartEverySeconds * _rng.Range(0.5f, 1.5f);
-        _nextWeapon = _rng.Range(15f, 40f);
-        _nextMap = _rng.Range(30f, 90f);
+        _nextPause = _options.PauseEverySeconds * _rng.Next(0.5f, 1.5f);
+        _nextRestart = _options.RestartEverySeconds * _rng.Next(0.5f, 1.5f);
+        _nextWeapon = _rng.Next(15f, 40f);
+        _nextMap = _rng.Next(30f, 90f);
         _nextLapse = NextLapse();
     }
 
-    private double NextLapse() => _options.LapseEverySeconds > 0 ? _now + _options.LapseEverySeconds * _rng.Range(0.5f, 1.5f) : double.MaxValue;
+    private double NextLapse() => _options.LapseEverySeconds > 0 ? _now + _options.LapseEverySeconds * _rng.Next(0.5f, 1.5f) : double.MaxValue;
 
     /// <summary>What the bot has done.</summary>
     public GameBotStats Stats { get; } = new();
@@ -277,13 +278,13 @@ public sealed class GameBot
     {
         ReleaseFire(gm);
         _target = null;
-        if (_startGameAt < 0) _startGameAt = _now + _rng.Range(0.6f, 2.5f);
+        if (_startGameAt < 0) _startGameAt = _now + _rng.Next(0.6f, 2.5f);
         if (_now < _startGameAt || _task != PointerTask.None) return;
         _startGameAt = -1;
         Stats.GamesStarted++;
         // A person at the keyboard clicks the screen's start button; the host (and sometimes the person) sends the command.
-        if (gm.IFDEBUG && _rng.Range(0, 3) == 0 && ClickButton("StartGame")) return;
-        Post("P_GameControl", "GAMEPLAY");
+        if (gm.IFDEBUG && _rng.Next(0, 3) == 0 && ClickButton("StartGame")) return;
+        Post(HostCommands.GameControl, "GAMEPLAY");
     }
 
     // ----- in a game -----
@@ -297,7 +298,7 @@ public sealed class GameBot
         // Now and then the player looks away for a few seconds: no aim, no fire, and the enemies get through.
         if (_lapseUntil < 0 && _now >= _nextLapse && _task == PointerTask.None)
         {
-            _lapseUntil = _now + _rng.Range(5f, 15f);
+            _lapseUntil = _now + _rng.Next(5f, 15f);
             Stats.Lapses++;
             ReleaseFire(gm);
             _target = null;
@@ -311,7 +312,7 @@ public sealed class GameBot
 
         if (_now >= _nextLook)
         {
-            _nextLook = _now + ReactionSeconds * _rng.Range(0.7f, 1.3f);
+            _nextLook = _now + ReactionSeconds * _rng.Next(0.7f, 1.3f);
             var previous = _target;
             _target = ChooseTarget(turret);
             if (_target != previous)
@@ -349,7 +350,7 @@ public sealed class GameBot
         SceneObject? best = null;
         float bestD = float.MaxValue;
         _scratch.Clear();
-        _world.FindAllWithTag("Enemy", _scratch);
+        _world.FindAllWithTag(Tags.Enemy, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var o = _scratch[i];
@@ -357,8 +358,8 @@ public sealed class GameBot
             if (d < bestD && InReach(turret, o.Transform.Position)) { best = o; bestD = d; }
         }
         _scratch.Clear();
-        _world.FindAllWithTag("Bonus", _scratch);
-        _world.FindAllWithTag("BonusSuper", _scratch);
+        _world.FindAllWithTag(Tags.Bonus, _scratch);
+        _world.FindAllWithTag(Tags.BonusSuper, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var o = _scratch[i];
@@ -432,8 +433,8 @@ public sealed class GameBot
             float step = MathF.Max(turret.speedRotate * _dt, 1e-3f);
             // A steady hand with a small tremor; inside half a degree it lets go of the stick.
             float ePitch = curPitch - pitch, eYaw = yaw - curYaw;
-            float v = MathF.Abs(ePitch) < 0.3f ? 0f : Math.Clamp(ePitch / step, -1f, 1f) * _rng.Range(0.85f, 1f);
-            float h = MathF.Abs(eYaw) < 0.3f ? 0f : Math.Clamp(eYaw / step, -1f, 1f) * _rng.Range(0.85f, 1f);
+            float v = MathF.Abs(ePitch) < 0.3f ? 0f : Math.Clamp(ePitch / step, -1f, 1f) * _rng.Next(0.85f, 1f);
+            float h = MathF.Abs(eYaw) < 0.3f ? 0f : Math.Clamp(eYaw / step, -1f, 1f) * _rng.Next(0.85f, 1f);
             _world.Input.SetAxis("Vertical", v);
             _world.Input.SetAxis("Horizontal", h);
         }
@@ -453,7 +454,7 @@ public sealed class GameBot
         if (MathF.Abs(pitch - _sentPitch) < 0.05f && MathF.Abs(yaw - _sentYaw) < 0.05f) return;
         _sentPitch = pitch;
         _sentYaw = yaw;
-        Post("P_PlayerRotation", string.Create(CultureInfo.InvariantCulture, $"{pitch:0.###},{yaw:0.###},0"));
+        Post(HostCommands.PlayerRotation, string.Create(CultureInfo.InvariantCulture, $"{pitch:0.###},{yaw:0.###},0"));
     }
 
     private void Shoot(GameManage gm, bool aligned)
@@ -465,18 +466,18 @@ public sealed class GameBot
             if (want && !_hostFiring)
             {
                 _hostFiring = true;
-                Post("P_Fire", _rng.Range(0, 5) == 0 ? "1" : "2");
+                Post(HostCommands.Fire, _rng.Next(0, 5) == 0 ? "1" : "2");
             }
             else if (!want && _hostFiring && _unalignedSince >= 0 && _now - _unalignedSince > 0.3)
             {
                 _hostFiring = false;
-                Post("P_Fire", "0");
+                Post(HostCommands.Fire, "0");
             }
             // Taps and the fire button work in host mode too.
-            if (aligned && _task == PointerTask.None && _now >= _nextTap && _rng.Range(0, 8) == 0)
+            if (aligned && _task == PointerTask.None && _now >= _nextTap && _rng.Next(0, 8) == 0)
             {
-                _nextTap = _now + _rng.Range(0.3f, 1.2f);
-                if (_rng.Range(0, 2) == 0) Tap(); else ClickButton(nameof(PlayerControl.button_Fire_UI));
+                _nextTap = _now + _rng.Next(0.3f, 1.2f);
+                if (_rng.Next(0, 2) == 0) Tap(); else ClickButton(nameof(PlayerControl.button_Fire_UI));
             }
             return;
         }
@@ -494,11 +495,11 @@ public sealed class GameBot
                 StartPointer(PointerTask.Hold, GameViewPoint(), default);
                 break;
             case FireStyle.Taps:
-                _nextTap = _now + _rng.Range(0.15f, 0.4f);
+                _nextTap = _now + _rng.Next(0.15f, 0.4f);
                 Tap();
                 break;
             default:
-                _nextTap = _now + _rng.Range(0.2f, 0.5f);
+                _nextTap = _now + _rng.Next(0.2f, 0.5f);
                 ClickButton(nameof(PlayerControl.button_Fire_UI));
                 break;
         }
@@ -510,7 +511,7 @@ public sealed class GameBot
         if (!gm.IFDEBUG && _hostFiring)
         {
             _hostFiring = false;
-            Post("P_Fire", "0");
+            Post(HostCommands.Fire, "0");
         }
     }
 
@@ -518,17 +519,17 @@ public sealed class GameBot
     private void UseSpecials(GameManage gm, PlayerControl turret)
     {
         if (_task is not (PointerTask.None or PointerTask.Hold)) return;
-        int enemies = _world.CountWithTag("Enemy");
+        int enemies = _world.CountWithTag(Tags.Enemy);
         if (_task == PointerTask.None && enemies > 0 && turret.countZZ_now > 0 && _now >= _nextMissile)
         {
-            _nextMissile = _now + _rng.Range(4f, 12f);
-            if (_rng.Range(0, 2) == 0) Swipe(); else ClickButton(nameof(PlayerControl.button_Fire_ZZ));
+            _nextMissile = _now + _rng.Next(4f, 12f);
+            if (_rng.Next(0, 2) == 0) Swipe(); else ClickButton(nameof(PlayerControl.button_Fire_ZZ));
             return;
         }
         bool crowded = enemies >= Math.Max(3, gm.ENEMY_SUM - 1) || (turret.m_life_now <= 3 && enemies >= 2);
         if (_task == PointerTask.None && crowded && turret.countBomb_now > 0 && _now >= _nextBomb)
         {
-            _nextBomb = _now + _rng.Range(8f, 20f);
+            _nextBomb = _now + _rng.Next(8f, 20f);
             switch (PickWeighted(50, 35, 15))
             {
                 case 0: ClickButton(nameof(PlayerControl.button_Fire_Bomb)); break;
@@ -543,13 +544,13 @@ public sealed class GameBot
         }
         if (_task == PointerTask.None && _now >= _nextWeapon)
         {
-            _nextWeapon = _now + _rng.Range(20f, 60f);
+            _nextWeapon = _now + _rng.Next(20f, 60f);
             ClickButton(nameof(PlayerControl.ChangeBolt));
             return;
         }
         if (_task == PointerTask.None && _now >= _nextMap)
         {
-            _nextMap = _now + _rng.Range(40f, 120f);
+            _nextMap = _now + _rng.Next(40f, 120f);
             ClickButton("MapButton");
         }
     }
@@ -560,18 +561,18 @@ public sealed class GameBot
         if (_task != PointerTask.None) return;
         if (_options.Pauses && _now >= _nextPause)
         {
-            _nextPause = _now + _options.PauseEverySeconds * _rng.Range(0.5f, 1.5f);
+            _nextPause = _now + _options.PauseEverySeconds * _rng.Next(0.5f, 1.5f);
             ReleaseFire(gm);
-            if (TogglePause()) _pauseUntil = _now + _rng.Range(1f, 4f);
+            if (TogglePause()) _pauseUntil = _now + _rng.Next(1f, 4f);
             return;
         }
         if (_options.Restarts && _now >= _nextRestart)
         {
-            _nextRestart = _now + _options.RestartEverySeconds * _rng.Range(0.5f, 1.5f);
+            _nextRestart = _now + _options.RestartEverySeconds * _rng.Next(0.5f, 1.5f);
             ReleaseFire(gm);
             Stats.Restarts++;
             Stats.GamesStarted++;
-            if (!ClickButton("GameRestart") && !CallRestartBehaviour("GameRestart")) Post("P_GameControl", "GAMEPLAY");
+            if (!ClickButton("GameRestart") && !CallRestartBehaviour("GameRestart")) Post(HostCommands.GameControl, "GAMEPLAY");
         }
     }
 
@@ -637,8 +638,8 @@ public sealed class GameBot
         Stats.Swipes++;
         var from = GameViewPoint();
         float unit = MathF.Min(_world.Screen.Width, _world.Screen.Height);
-        float angle = _rng.Range(0f, MathF.Tau);
-        var to = from + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * unit * _rng.Range(0.25f, 0.4f);
+        float angle = _rng.Next(0f, MathF.Tau);
+        var to = from + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * unit * _rng.Next(0.25f, 0.4f);
         StartPointer(PointerTask.Swipe, from, ClampToScreen(to));
     }
 
@@ -646,7 +647,7 @@ public sealed class GameBot
     {
         Stats.CheckMarksDrawn++;
         float unit = MathF.Min(_world.Screen.Width, _world.Screen.Height);
-        float size = unit * _rng.Range(0.18f, 0.3f);
+        float size = unit * _rng.Next(0.18f, 0.3f);
         var c = GameViewPoint();
         var origin = ClampToScreen(c - new Vector2(size / 2f, size / 2f));
         _stroke.Clear();
@@ -659,7 +660,7 @@ public sealed class GameBot
         {
             float t = i / (float)n;
             var p = t < 0.35f ? Vector2.Lerp(a, b, t / 0.35f) : Vector2.Lerp(b, e, (t - 0.35f) / 0.65f);
-            _stroke.Add(p + new Vector2(_rng.Range(-1.5f, 1.5f), _rng.Range(-1.5f, 1.5f)));
+            _stroke.Add(p + new Vector2(_rng.Next(-1.5f, 1.5f), _rng.Next(-1.5f, 1.5f)));
         }
         StartPointer(PointerTask.Draw, _stroke[0], _stroke[^1]);
     }
@@ -726,7 +727,7 @@ public sealed class GameBot
         float w = _world.Screen.Width, h = _world.Screen.Height;
         for (int i = 0; i < 8; i++)
         {
-            var p = new Vector2(_rng.Range(0.3f, 0.7f) * w, _rng.Range(0.3f, 0.7f) * h);
+            var p = new Vector2(_rng.Next(0.3f, 0.7f) * w, _rng.Next(0.3f, 0.7f) * h);
             if (!_world.UI.IsOverUI(p)) return p;
         }
         return new Vector2(w / 2f, h / 2f);
@@ -773,7 +774,7 @@ public sealed class GameBot
     {
         int total = 0;
         foreach (var w in weights) total += w;
-        int r = _rng.Range(0, total);
+        int r = _rng.Next(0, total);
         for (int i = 0; i < weights.Length; i++)
         {
             if (r < weights[i]) return i;

@@ -68,11 +68,11 @@ public sealed class PracticeArena
         if (gm is null || gm.World != _world || gm.getGameState() != GameManage.GameState.GAMEPLAY) return;
         _now = _world.Clock.TimeAsDouble;
         if (_now < _nextPickup) return;
-        _nextPickup = _now + PickupEverySeconds * _rng.Range(0.5f, 1.5f);
-        var enemys = _world.Find("Enemys");
+        _nextPickup = _now + PickupEverySeconds * _rng.Next(0.5f, 1.5f);
+        var enemys = _world.Find(SceneNames.Enemys);
         if (enemys is null || _pickupTemplates.Length == 0) return;
-        var template = _pickupTemplates[_rng.Range(0, _pickupTemplates.Length)];
-        var at = new Vector3(_rng.Range(-12f, 12f), _rng.Range(-4f, 6f), _rng.Range(30f, 45f));
+        var template = _pickupTemplates[_rng.Next(0, _pickupTemplates.Length)];
+        var at = new Vector3(_rng.Next(-12f, 12f), _rng.Next(-4f, 6f), _rng.Next(30f, 45f));
         var o = _world.Clone(template, at, Quaternion.Identity);
         o.SetParent(enemys, true);
         PickupsReleased++;
@@ -100,7 +100,7 @@ public sealed class PracticeTarget : Enemy
     /// <summary>A template tagged "Enemy" with a sphere volume.</summary>
     public static SceneObject Template()
     {
-        var t = new SceneObject("PracticeTarget") { Tag = "Enemy" };
+        var t = new SceneObject("PracticeTarget") { Tag = Tags.Enemy };
         t.AddComponent(TriggerVolume.Sphere(1.6f));
         t.AddComponent(new MeshRenderer { Mesh = new Mesh("practice_target").AddSphere(Vector3.Zero, 1.2f, 6, 10, new Vector4(0.8f, 0.2f, 0.2f, 1f)) });
         t.AddComponent(new PracticeTarget { scoreEnemy = 10 });
@@ -110,21 +110,21 @@ public sealed class PracticeTarget : Enemy
     protected override void OnFirstFrame()
     {
         var turret = GameManage.playercontrolobject?.Transform.Position ?? Vector3.Zero;
-        var aim = turret + new Vector3(Random.Range(-spread, spread), Random.Range(-spread, spread) * 0.5f, 0f);
+        var aim = turret + new Vector3(Random.Next(-spread, spread), Random.Next(-spread, spread) * 0.5f, 0f);
         var d = aim - Transform.Position;
-        _velocity = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) * Random.Range(minSpeed, maxSpeed) : Vector3.Zero;
+        _velocity = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) * Random.Next(minSpeed, maxSpeed) : Vector3.Zero;
     }
 
     protected override void OnFrame() => Transform.Position += _velocity * Clock.DeltaTime;
 
     protected override void OnContact(TriggerVolume other)
     {
-        if (other.Tag == "Player")
+        if (other.Tag == Tags.Player)
         {
             Remove(SceneObject);
             return;
         }
-        if (other.Tag != "Bolt") return;
+        if (other.Tag != Tags.Bolt) return;
         float power = other.SceneObject.GetComponent<BoltControl>()?.m_power ?? 1f;
         Remove(other.SceneObject);
         targetLife -= power;
@@ -142,7 +142,7 @@ public sealed class PracticePickup : Behaviour
 
     public static SceneObject Template(int kind)
     {
-        var t = new SceneObject("PracticePickup" + kind) { Tag = "Bonus" };
+        var t = new SceneObject("PracticePickup" + kind) { Tag = Tags.Bonus };
         t.AddComponent(TriggerVolume.Sphere(1.2f));
         t.AddComponent(new MeshRenderer { Mesh = new Mesh("practice_pickup").AddBox(Vector3.Zero, Vector3.One, new Vector4(0.2f, 0.8f, 0.3f, 1f)) });
         t.AddComponent(new PracticePickup { kind = kind });
@@ -153,7 +153,7 @@ public sealed class PracticePickup : Behaviour
 
     protected override void OnContact(TriggerVolume other)
     {
-        if (other.Tag != "Bolt" && other.Tag != "Player") return;
+        if (other.Tag != Tags.Bolt && other.Tag != Tags.Player) return;
         var turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
         var gm = GameManage.Instance;
         switch (kind)
@@ -163,6 +163,6 @@ public sealed class PracticePickup : Behaviour
             case 2: turret.PlayerLife_PLus(1); gm.UpdateLife(); break;
         }
         Remove(SceneObject);
-        if (other.Tag == "Bolt") Remove(other.SceneObject);
+        if (other.Tag == Tags.Bolt) Remove(other.SceneObject);
     }
 }

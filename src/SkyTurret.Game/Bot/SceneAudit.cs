@@ -44,7 +44,7 @@ public static class SceneAudit
     public static int Spawned(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var e = world.Find("Enemys");
+        var e = world.Find(SceneNames.Enemys);
         return e is null ? 0 : CountBelow(e);
     }
 

@@ -53,7 +53,7 @@ public sealed class WaveDirector : Behaviour
             }
         }
         Apply(WaveSchedule.For(1));
-        if (banner is not null) banner.SceneObject.SetActive(false);
+        if (banner is not null) banner.SceneObject.SetActiveFlag(false);
     }
 
     protected override void OnFrame()
@@ -68,7 +68,7 @@ public sealed class WaveDirector : Behaviour
             Apply(WaveSchedule.For(1));
             if (running is not null) _follow = StartRoutine(Follow());
         }
-        if (banner is not null && banner.SceneObject.ActiveSelf && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActive(false);
+        if (banner is not null && banner.SceneObject.ActiveFlag && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActiveFlag(false);
     }
 
     /// <summary>Waits as the spawner waits, from the same frame: <c>startWait</c>, then per wave its attempts and the wait between waves.</summary>
@@ -94,7 +94,7 @@ public sealed class WaveDirector : Behaviour
         Log("wave " + n.ToString(CultureInfo.InvariantCulture));
         if (banner is null) return;
         banner.Text = "Wave " + n.ToString(CultureInfo.InvariantCulture);
-        banner.SceneObject.SetActive(true);
+        banner.SceneObject.SetActiveFlag(true);
         _bannerUntil = Clock.TimeAsDouble + Tuning.Director.BannerSeconds;
     }
 

@@ -36,12 +36,12 @@ public class BoltEnemyControl : Behaviour
     /// <summary>Whether the shot turns its nose to the turret when it starts (the flight does not depend on it).</summary>
     public bool ifLookatPlayer;
 
-    protected override void OnCreate() => maincamera = FindWithTag("MainCamera");
+    protected override void OnCreate() => maincamera = FindWithTag(Tags.MainCamera);
 
     protected override void OnFirstFrame()
     {
         m_transform = Transform;
-        var target = FindWithTag("Player");
+        var target = FindWithTag(Tags.Player);
         if (target is null)
         {
             Log($"{Name}: no object tagged Player to fly at");
@@ -60,7 +60,7 @@ public class BoltEnemyControl : Behaviour
 
     protected override void OnContact(TriggerVolume other)
     {
-        if (other.Tag == "Player")
+        if (other.Tag == Tags.Player)
         {
             EnemyAudio.ShakeCamera(maincamera);
             Clone(playerExplosion, other.Transform.Position + new Vector3(0f, 0f, 1f), other.Transform.Rotation);
@@ -68,7 +68,7 @@ public class BoltEnemyControl : Behaviour
             Remove(SceneObject);
             return;
         }
-        if (other.Tag != "Bolt") return;
+        if (other.Tag != Tags.Bolt) return;
         if (explosion is not null)
         {
             try

@@ -55,8 +55,8 @@ public class Enemy : Behaviour
 
     protected override void OnCreate()
     {
-        maincamera = FindWithTag("MainCamera");
-        if (ifShowInjured) p_injured = SceneObject.FindChild("InjuredEffect")?.GetComponent<ParticleEmitter>();
+        maincamera = FindWithTag(Tags.MainCamera);
+        if (ifShowInjured) p_injured = SceneObject.FindChild(SceneNames.InjuredEffect)?.GetComponent<ParticleEmitter>();
         player = GameManage.playercontrolobject;
         m_transform = Transform;
     }
@@ -72,45 +72,105 @@ public class Enemy : Behaviour
         body.Velocity = Transform.Forward * -speed;
     }
 
+    /// <summary>
+    /// The contact step of every kind, in this order: boundaries and other enemies are ignored; the turret
+    /// is rammed (<see cref="OnRam"/>); a player's shot is removed, and a bolt takes its power from the life
+    /// and either kills (<see cref="OnKill"/>) or hits (<see cref="OnHit"/>, only with an
+    /// <see cref="explosionShot"/>); a homing missile kills whatever the life. The kinds change what a ram,
+    /// a hit and a kill do through those hooks. Removals take effect at the end of the frame, so the hooks
+    /// still read the positions of the enemy and of the shot.
+    /// </summary>
     protected override void OnContact(TriggerVolume other)
     {
         string tag = other.Tag;
-        if (tag == "Boundary" || tag == "Enemy") return;
-        if (tag == "Player")
+        if (tag == Tags.Boundary || tag == Tags.Enemy) return;
+        if (tag == Tags.Player)
         {
-            EnemyAudio.ShakeCamera(maincamera);
-            Clone(playerExplosion, other.Transform.Position + new Vector3(0f, 0f, 1f), other.Transform.Rotation);
-            EnemyAudio.Play("explosion_asteroid", EnemyAudio.Full);
-            Remove(SceneObject);
+            OnRam(other);
             return;
         }
-        if (tag != "Bolt") return;
+        if (tag != Tags.Bolt) return;
         var shot = other.SceneObject;
         Remove(shot);
         var bolt = shot.GetComponent<BoltControl>();
         if (bolt is not null)
         {
             m_life -= bolt.m_power;
-            if (m_life <= 0f) Destroyed();
-            else if (explosionShot is not null)
-            {
-                Clone(explosionShot, m_transform.Position, m_transform.Rotation);
-                EnemyAudio.Play("hit", EnemyAudio.ForDistance(2f, m_transform.Position, player.Transform.Position));
-            }
+            if (m_life <= 0f) OnKill(other, byHomingMissile: false);
+            else if (explosionShot is not null) OnHit(explosionShot);
         }
-        if (shot.GetComponent<BoltSuperControl>() is not null) Destroyed();
+        if (shot.GetComponent<BoltSuperControl>() is not null) OnKill(other, byHomingMissile: true);
     }
 
-    private void Destroyed()
+    /// <summary>The sound of ramming the turret, at full volume; none rams silently.</summary>
+    protected virtual string? RamSound => "explosion_asteroid";
+
+    /// <summary>The sound of a hit that does not kill, at the distance-scaled volume of weight 2; none hits silently.</summary>
+    protected virtual string? HitSound => "hit";
+
+    /// <summary>The sound of <see cref="explosion"/>, at the distance-scaled volume of weight 5.</summary>
+    protected virtual string KillSound => "explode";
+
+    /// <summary>
+    /// The enemy rams the turret (<paramref name="turret"/>): camera shake, <see cref="playerExplosion"/> just
+    /// in front of the turret, <see cref="RamSound"/>, and the enemy goes. No score; the turret takes its own life.
+    /// </summary>
+    protected virtual void OnRam(TriggerVolume turret)
+    {
+        EnemyAudio.ShakeCamera(maincamera);
+        Clone(playerExplosion, turret.Transform.Position + new Vector3(0f, 0f, 1f), turret.Transform.Rotation);
+        if (RamSound is not null) EnemyAudio.Play(RamSound, EnemyAudio.Full);
+        Remove(SceneObject);
+    }
+
+    /// <summary>A bolt hit that leaves the enemy alive: <paramref name="effect"/> at the enemy, with <see cref="HitSound"/>.</summary>
+    protected virtual void OnHit(SceneObject effect)
+    {
+        Clone(effect, m_transform.Position, m_transform.Rotation);
+        if (HitSound is not null)
+            EnemyAudio.Play(HitSound, EnemyAudio.ForDistance(2f, m_transform.Position, player.Transform.Position));
+    }
+
+    /// <summary>
+    /// The player destroyed the enemy with <paramref name="shot"/> (a bolt that took the last of its life, or a
+    /// homing missile): the enemy goes, explodes and adds <see cref="scoreEnemy"/>.
+    /// </summary>
+    protected virtual void OnKill(TriggerVolume shot, bool byHomingMissile)
     {
         Remove(SceneObject);
-        if (explosion is not null)
-        {
-            Clone(explosion, m_transform.Position, m_transform.Rotation);
-            EnemyAudio.Play("explode", EnemyAudio.ForDistance(5f, m_transform.Position, player.Transform.Position));
-        }
-        GameManage.Instance.UpdateScore(scoreEnemy);
+        Explode();
+        AddScore();
     }
+
+    /// <summary>
+    /// The kill of the kinds that break into debris (their debris follows): the enemy goes, then a bolt's kill
+    /// scores before it explodes and a homing missile's explodes before it scores.
+    /// </summary>
+    protected void BreakUp(bool byHomingMissile)
+    {
+        Remove(SceneObject);
+        if (byHomingMissile)
+        {
+            Explode();
+            AddScore();
+        }
+        else
+        {
+            AddScore();
+            Explode();
+        }
+    }
+
+    /// <summary><see cref="explosion"/> at the enemy with <see cref="KillSound"/>; nothing without an explosion.</summary>
+    protected void Explode()
+    {
+        if (explosion is null) return;
+        Clone(explosion, m_transform.Position, m_transform.Rotation);
+        EnemyAudio.Play(KillSound, EnemyAudio.ForDistance(5f, m_transform.Position, player.Transform.Position));
+    }
+
+    /// <summary>Adds <see cref="scoreEnemy"/> to the game's score.</summary>
+    protected void AddScore() => GameManage.Instance.UpdateScore(scoreEnemy);
 
     protected override void OnLateFrame()
     {

@@ -41,7 +41,7 @@ public class EnemyHeli : Enemy
     {
         m_transform = Transform;
         m_transform_player = GameManage.playercontrolobject.Transform;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         psEnd = new Vector3(0f, 0f, 12f);
         GeneratePath();
         EnemyMoveFirst();
@@ -53,7 +53,7 @@ public class EnemyHeli : Enemy
         var p = m_transform.Position;
         var c = (p + psEnd) / 2f;
         float r = Vector3.Distance(p, c);
-        int k = Random.Range(0, 2);
+        int k = Random.Next(0, 2);
         path_one = new Vector3[7];
         path_two = new Vector3[13];
         for (int i = 0; i < path_one.Length; i++)
@@ -111,47 +111,23 @@ public class EnemyHeli : Enemy
         missile.SetParent(enemys, true);
     }
 
-    protected override void OnContact(TriggerVolume other)
-    {
-        string tag = other.Tag;
-        if (tag == "Boundary" || tag == "Enemy") return;
-        if (tag == "Player")
-        {
-            EnemyAudio.ShakeCamera(maincamera);
-            Clone(playerExplosion, other.Transform.Position + new Vector3(0f, 0f, 1f), other.Transform.Rotation);
-            Remove(SceneObject);
-            return;
-        }
-        if (tag != "Bolt") return;
-        var hit = other.SceneObject;
-        Remove(hit);
-        var bolt = hit.GetComponent<BoltControl>();
-        if (bolt is not null)
-        {
-            m_life -= bolt.m_power;
-            if (m_life <= 0f)
-            {
-                Remove(SceneObject);
-                GameManage.Instance.UpdateScore(scoreEnemy);
-                Explode();
-                explosionParts(other);
-            }
-            else if (explosionShot is not null) Clone(explosionShot, m_transform.Position, m_transform.Rotation);
-        }
-        if (hit.GetComponent<BoltSuperControl>() is not null)
-        {
-            Remove(SceneObject);
-            Explode();
-            GameManage.Instance.UpdateScore(scoreEnemy);
-            explosionParts(other);
-        }
-    }
+    /// <summary>
+    /// The helicopter's own contact step: the common sequence of <see cref="Enemy.OnContact"/>, with this kind's
+    /// ram, hit and kill from the hooks below.
+    /// </summary>
+    protected override void OnContact(TriggerVolume other) => base.OnContact(other);
 
-    private void Explode()
+    /// <summary>Ramming is silent for this kind.</summary>
+    protected override string? RamSound => null;
+
+    /// <summary>A hit that does not kill is silent for this kind.</summary>
+    protected override string? HitSound => null;
+
+    /// <summary>Destroyed: goes, scores and explodes as the kinds that break up do, then throws its debris from the point of impact.</summary>
+    protected override void OnKill(TriggerVolume shot, bool byHomingMissile)
     {
-        if (explosion is null) return;
-        Clone(explosion, m_transform.Position, m_transform.Rotation);
-        EnemyAudio.Play("explode", EnemyAudio.ForDistance(5f, m_transform.Position, player.Transform.Position));
+        BreakUp(byHomingMissile);
+        explosionParts(shot);
     }
 
     private void explosionParts(TriggerVolume other)

@@ -37,8 +37,8 @@ public class EnemyRotate : Enemy
         player = GameManage.playercontrolobject;
         m_transform = Transform;
         position_end = player.Transform.Position;
-        enemys = Find("Enemys")!;
-        distanceMin = Random.Range(10f, 20f);
+        enemys = Find(SceneNames.Enemys)!;
+        distanceMin = Random.Next(10f, 20f);
         isFire = false;
     }
 
@@ -56,7 +56,7 @@ public class EnemyRotate : Enemy
         else if (!isFire)
         {
             isFire = true;
-            InvokeRepeating(nameof(enemyShake), 0f, FireInterval);
+            ScheduleRepeating(nameof(enemyShake), 0f, FireInterval);
         }
     }
 

@@ -44,7 +44,7 @@ public class EnemyShoot : Enemy
     {
         m_transform = Transform;
         m_transformPlayer = GameManage.playercontrolobject.Transform;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         BuildPath();
         Tweens.MoveAlongPath(SceneObject, new PathTweenOptions
         {
@@ -61,8 +61,8 @@ public class EnemyShoot : Enemy
         ifFire = false;
         audioPlane = GetComponent<SoundEmitter>();
         if (audioPlane is not null) audioPlane.Volume = GameManage.Instance.P_Volume;
-        angleTitleMax = Random.Range(30f, 60f);
-        m_model = SceneObject.FindChild("Body")!.Transform;
+        angleTitleMax = Random.Next(30f, 60f);
+        m_model = SceneObject.FindChild(SceneNames.Body)!.Transform;
     }
 
     private void BuildPath()
@@ -71,23 +71,23 @@ public class EnemyShoot : Enemy
         Vector3 p1, p3;
         if (p0.X >= 0f)
         {
-            float x1 = Random.Range(-20, -1);
-            float y1 = Random.Range(10, 20);
+            float x1 = Random.Next(-20, -1);
+            float y1 = Random.Next(10, 20);
             p1 = new Vector3(x1, y1, 20f);
-            float x3 = Random.Range(15, 20);
-            float y3 = Random.Range(2, 10);
-            float z3 = Random.Range(5, 20);
+            float x3 = Random.Next(15, 20);
+            float y3 = Random.Next(2, 10);
+            float z3 = Random.Next(5, 20);
             p3 = new Vector3(x3, y3, z3);
             pathPlane = new[] { p0, p1, new Vector3(-2f, 2f, 5f), p3, p0 };
         }
         else
         {
-            float x1 = Random.Range(1, 20);
-            float y1 = Random.Range(10, 20);
+            float x1 = Random.Next(1, 20);
+            float y1 = Random.Next(10, 20);
             p1 = new Vector3(x1, y1, 20f);
-            float x3 = Random.Range(-20, -15);
-            float y3 = Random.Range(2, 10);
-            float z3 = Random.Range(5, 20);
+            float x3 = Random.Next(-20, -15);
+            float y3 = Random.Next(2, 10);
+            float z3 = Random.Next(5, 20);
             p3 = new Vector3(x3, y3, z3);
             pathPlane = new[] { p0, p1, new Vector3(2f, 2f, 5f), p3, p0 };
         }

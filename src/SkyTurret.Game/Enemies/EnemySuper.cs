@@ -31,9 +31,9 @@ public class EnemySuper : Enemy
     protected override void OnFirstFrame()
     {
         transfrom_player = GameManage.playercontrolobject.Transform;
-        enemys = Find("Enemys")!;
+        enemys = Find(SceneNames.Enemys)!;
         m_transform = Transform;
-        InvokeRepeating(nameof(Fire), delay, fireRate);
+        ScheduleRepeating(nameof(Fire), delay, fireRate);
         MoveEnemy();
     }
 

@@ -51,54 +51,29 @@ public class EnemySuperFirst : Enemy
         if (Vector3.Distance(m_transform.Position, player.Transform.Position) < distanceMin && !ifTorque)
         {
             ifTorque = true;
-            float r = Random.Range(-0.3f, 0.3f);
+            float r = Random.Next(-0.3f, 0.3f);
             m_rigidbody.AddRelativeTorqueImpulse(new Vector3(0f, 0f, -r));
             if (audioPlane is not null && !audioPlane.IsPlaying) audioPlane.Play();
         }
     }
 
-    protected override void OnContact(TriggerVolume other)
-    {
-        string tag = other.Tag;
-        if (tag == "Boundary" || tag == "Enemy") return;
-        if (tag == "Player")
-        {
-            EnemyAudio.ShakeCamera(maincamera);
-            Clone(playerExplosion, other.Transform.Position + new Vector3(0f, 0f, 1f), other.Transform.Rotation);
-            EnemyAudio.Play("explosion_asteroid", EnemyAudio.Full);
-            Remove(SceneObject);
-            return;
-        }
-        if (tag != "Bolt") return;
-        var hit = other.SceneObject;
-        Remove(hit);
-        var bolt = hit.GetComponent<BoltControl>();
-        if (bolt is not null)
-        {
-            m_life -= bolt.m_power;
-            if (m_life <= 0f)
-            {
-                Remove(SceneObject);
-                GameManage.Instance.UpdateScore(scoreEnemy);
-                Explode();
-                explosionParts(other);
-            }
-            else if (explosionShot is not null) Clone(explosionShot, m_transform.Position, m_transform.Rotation);
-        }
-        if (hit.GetComponent<BoltSuperControl>() is not null)
-        {
-            Remove(SceneObject);
-            Explode();
-            GameManage.Instance.UpdateScore(scoreEnemy);
-            explosionParts(other);
-        }
-    }
+    /// <summary>
+    /// The heavy rammer's own contact step: the common sequence of <see cref="Enemy.OnContact"/>, with this kind's
+    /// ram, hit and kill from the hooks below.
+    /// </summary>
+    protected override void OnContact(TriggerVolume other) => base.OnContact(other);
 
-    private void Explode()
+    /// <summary>A hit that does not kill is silent for this kind.</summary>
+    protected override string? HitSound => null;
+
+    /// <summary>This kind's kills sound "explode2".</summary>
+    protected override string KillSound => "explode2";
+
+    /// <summary>Destroyed: goes, scores and explodes as the kinds that break up do, then throws its debris from the point of impact.</summary>
+    protected override void OnKill(TriggerVolume shot, bool byHomingMissile)
     {
-        if (explosion is null) return;
-        Clone(explosion, m_transform.Position, m_transform.Rotation);
-        EnemyAudio.Play("explode2", EnemyAudio.ForDistance(5f, m_transform.Position, player.Transform.Position));
+        BreakUp(byHomingMissile);
+        explosionParts(shot);
     }
 
     private void explosionParts(TriggerVolume other)
@@ -112,17 +87,17 @@ public class EnemySuperFirst : Enemy
             Clone(pf3, at, Quaternion.Identity),
             Clone(pf4, at, Quaternion.Identity),
         };
-        var a = new Vector3(Random.Range(2f, 10f), 10f, 0f);
-        var b = new Vector3(Random.Range(-10f, -2f), 10f, 0f);
-        var c = new Vector3(0f, 0f, Random.Range(1f, 5f));
-        var d = new Vector3(0f, 0f, Random.Range(-5f, -1f));
+        var a = new Vector3(Random.Next(2f, 10f), 10f, 0f);
+        var b = new Vector3(Random.Next(-10f, -2f), 10f, 0f);
+        var c = new Vector3(0f, 0f, Random.Next(1f, 5f));
+        var d = new Vector3(0f, 0f, Random.Next(-5f, -1f));
         var impulses = new[] { a, b, c, d };
-        foreach (var part in parts) part.GetComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Range(0, 4)]);
+        foreach (var part in parts) part.GetComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Next(0, 4)]);
         foreach (var part in parts)
         {
             var body = part.GetComponent<PhysicsBody>();
             var spin = Random.InsideUnitSphere();
-            float scale = Random.Range(-10f, 10f);
+            float scale = Random.Next(-10f, 10f);
             if (body is not null) body.AngularVelocity = spin * scale;
         }
     }

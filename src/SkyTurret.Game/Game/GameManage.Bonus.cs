@@ -26,8 +26,8 @@ public sealed partial class GameManage
     /// </summary>
     internal void StartBonusRoutines()
     {
-        if (_createBonus is not { IsFinished: false }) _createBonus = StartRoutine("CreateBonus");
-        if (_createBonusSuper is not { IsFinished: false }) _createBonusSuper = StartRoutine("CreateBonusSuper");
+        if (_createBonus is not { IsFinished: false }) _createBonus = StartRoutine(nameof(CreateBonus));
+        if (_createBonusSuper is not { IsFinished: false }) _createBonusSuper = StartRoutine(nameof(CreateBonusSuper));
     }
 
     /// <summary>Keeps one ordinary bonus on the field: places one whenever none exists, checking every 5 s.</summary>
@@ -35,11 +35,11 @@ public sealed partial class GameManage
     {
         while (true)
         {
-            if (FindWithTag("Bonus") is null)
+            if (FindWithTag(Tags.Bonus) is null)
             {
-                var template = BonusAll[Random.Range(0, BonusAll.Length)];
-                float x = Random.Range(-spawnValues.X, spawnValues.X);
-                float y = Random.Range(-spawnValues.Y, spawnValues.Y);
+                var template = BonusAll[Random.Next(0, BonusAll.Length)];
+                float x = Random.Next(-spawnValues.X, spawnValues.X);
+                float y = Random.Next(-spawnValues.Y, spawnValues.Y);
                 Clone(template, new Vector3(x, y, spawnValues.Z), Quaternion.Identity, enemys);
             }
             yield return new Wait(BonusInterval);
@@ -52,10 +52,10 @@ public sealed partial class GameManage
     {
         while (true)
         {
-            var template = BonusAll[Random.Range(0, BonusAll.Length)];
-            float x = Random.Range(-8f, 8f);
-            float y = Random.Range(-5f, 5f);
-            float z = Random.Range(10f, 30f);
+            var template = BonusAll[Random.Next(0, BonusAll.Length)];
+            float x = Random.Next(-8f, 8f);
+            float y = Random.Next(-5f, 5f);
+            float z = Random.Next(10f, 30f);
             Clone(template, new Vector3(x, y, z), Quaternion.Identity, enemys);
             yield return new Wait(BonusInterval);
             if (gamestate != GameState.GAMEPLAY) yield break;
@@ -67,9 +67,9 @@ public sealed partial class GameManage
     {
         while (true)
         {
-            if (FindWithTag("BonusSuper") is null)
+            if (FindWithTag(Tags.BonusSuper) is null)
             {
-                var place = arrayPS[Random.Range(0, arrayPS.Length)];
+                var place = arrayPS[Random.Next(0, arrayPS.Length)];
                 Clone(prefabBonusSuper!, place, Quaternion.Identity, enemys);
             }
             yield return new Wait(BonusSuperInterval);

@@ -32,9 +32,9 @@ public sealed partial class GameManage
                     }
                     else
                     {
-                        var hazard = hazards[Random.Range(0, hazards.Length)];
-                        float x = Random.Range(-spawnValues.X, spawnValues.X);
-                        float y = Random.Range(-spawnValues.Y, spawnValues.Y);
+                        var hazard = hazards[Random.Next(0, hazards.Length)];
+                        float x = Random.Next(-spawnValues.X, spawnValues.X);
+                        float y = Random.Next(-spawnValues.Y, spawnValues.Y);
                         var spawned = Clone(hazard, new Vector3(x, y, spawnValues.Z), Quaternion.Identity);
                         spawned.SetParent(enemys, true);
                     }

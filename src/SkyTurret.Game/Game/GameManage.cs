@@ -124,16 +124,16 @@ public sealed partial class GameManage : Behaviour
     /// <summary>The host has been told that the game runs since the last <c>InitAndroid</c>.</summary>
     public bool isAndroidStartUI;
 
-    private UIRawImage ui_bg_image = null!;
+    private UITextureImage ui_bg_image = null!;
 
     /// <summary>640 × 480 frame texture ("JPG" and "BMP480").</summary>
-    public Texture2D? tex480;
+    public Texture? tex480;
 
     /// <summary>720 × 576 frame texture ("BMP576").</summary>
-    public Texture2D? tex576;
+    public Texture? tex576;
 
     /// <summary>1280 × 720 frame texture ("BMP720").</summary>
-    public Texture2D? tex720;
+    public Texture? tex720;
 
     /// <summary>A frame of that kind has been loaded and waits to be shown.</summary>
     public bool isRunJpg, isRun480, isRun576, isRun720;
@@ -150,28 +150,28 @@ public sealed partial class GameManage : Behaviour
     {
         Log("aaa  AwakeAwakeAwakeAwakeAwakeAwake");
         Instance = this;
-        playercontrolobject = FindWithTag("Player")!;
+        playercontrolobject = FindWithTag(Tags.Player)!;
         if (playercontrolobject is null) Log("Player gameobject not found!");
-        enemys = Find("Enemys")!;
-        ui_start = Find("UI_Start")!;
-        ui_play = Find("UI_Play")!;
-        ui_end = Find("UI_End")!;
-        ui_score = Find("UI_GameScore")!;
-        ui_scoretotal = Find("UI_GameScoreTotal")!;
-        ui_lifeslider = Find("UI_LifeSlider")!.GetComponent<UISlider>()!;
-        an_score = Find("UI_GameScore")!.GetComponent<AnimationPlayer>()!;
-        an_life = Find("UI_Life")!.GetComponent<AnimationPlayer>()!;
-        an_zz = Find("UI_ZZ_Text")!.GetComponent<AnimationPlayer>()!;
-        an_bomb = Find("UI_Bomb_Text")!.GetComponent<AnimationPlayer>()!;
-        ui_countzz = Find("UI_ZZ_Text")!.GetComponent<UIText>()!;
-        ui_countbomb = Find("UI_Bomb_Text")!.GetComponent<UIText>()!;
+        enemys = Find(SceneNames.Enemys)!;
+        ui_start = Find(SceneNames.UI_Start)!;
+        ui_play = Find(SceneNames.UI_Play)!;
+        ui_end = Find(SceneNames.UI_End)!;
+        ui_score = Find(SceneNames.UI_GameScore)!;
+        ui_scoretotal = Find(SceneNames.UI_GameScoreTotal)!;
+        ui_lifeslider = Find(SceneNames.UI_LifeSlider)!.GetComponent<UISlider>()!;
+        an_score = Find(SceneNames.UI_GameScore)!.GetComponent<AnimationPlayer>()!;
+        an_life = Find(SceneNames.UI_Life)!.GetComponent<AnimationPlayer>()!;
+        an_zz = Find(SceneNames.UI_ZZ_Text)!.GetComponent<AnimationPlayer>()!;
+        an_bomb = Find(SceneNames.UI_Bomb_Text)!.GetComponent<AnimationPlayer>()!;
+        ui_countzz = Find(SceneNames.UI_ZZ_Text)!.GetComponent<UIText>()!;
+        ui_countbomb = Find(SceneNames.UI_Bomb_Text)!.GetComponent<UIText>()!;
         playercontrol = playercontrolobject!.GetComponent<PlayerControl>()!;
-        camera_sky = Find("Camera_sky")!;
-        camera_app = Find("Camera_app")!;
-        camera_bg = Find("ui_Camera")!;
-        cross = Find("Cross")!;
-        modelGun = Find("ModelGun")!;
-        ui_bg_image = Find("ui_image")!.GetComponent<UIRawImage>()!;
+        camera_sky = Find(SceneNames.Camera_sky)!;
+        camera_app = Find(SceneNames.Camera_app)!;
+        camera_bg = Find(SceneNames.ui_Camera)!;
+        cross = Find(SceneNames.Cross)!;
+        modelGun = Find(SceneNames.ModelGun)!;
+        ui_bg_image = Find(SceneNames.ui_image)!.GetComponent<UITextureImage>()!;
     }
 
     protected override void OnFirstFrame()
@@ -202,9 +202,9 @@ public sealed partial class GameManage : Behaviour
             case GameState.GAMESTART:
             case GameState.GAMEINIT:
                 SetRenderers(false);
-                ui_start.SetActive(stateValue == GameState.GAMESTART);
-                ui_play.SetActive(false);
-                ui_end.SetActive(false);
+                ui_start.SetActiveFlag(stateValue == GameState.GAMESTART);
+                ui_play.SetActiveFlag(false);
+                ui_end.SetActiveFlag(false);
                 StopAllRoutines();
                 RemoveAllEnemy();
                 break;
@@ -212,22 +212,22 @@ public sealed partial class GameManage : Behaviour
                 StopAllRoutines();
                 RemoveAllEnemy();
                 SetRenderers(true);
-                ui_start.SetActive(false);
-                ui_play.SetActive(true);
-                ui_end.SetActive(false);
+                ui_start.SetActiveFlag(false);
+                ui_play.SetActiveFlag(true);
+                ui_end.SetActiveFlag(false);
                 score = 0;
                 ui_score.GetComponent<UIText>()!.Text = ScoreText(score);
                 playercontrol.setInit();
                 UpdateLife();
                 UpdateZZ();
                 UpdateBomb();
-                StartRoutine("SpawnWaves");
+                StartRoutine(nameof(SpawnWaves));
                 break;
             case GameState.GAMEEND:
                 SetRenderers(false);
-                ui_start.SetActive(false);
-                ui_play.SetActive(false);
-                ui_end.SetActive(true);
+                ui_start.SetActiveFlag(false);
+                ui_play.SetActiveFlag(false);
+                ui_end.SetActiveFlag(true);
                 ui_scoretotal.GetComponent<UIText>()!.Text = "Total Score：" + score.ToString(CultureInfo.InvariantCulture);
                 StopAllRoutines();
                 RemoveAllEnemy();
@@ -301,13 +301,11 @@ public sealed partial class GameManage : Behaviour
     }
 
     /// <summary>Number of active objects tagged "Enemy" anywhere in the scene (enemies and enemy shots).</summary>
-    private int GetEnemysSum() => World!.CountWithTag("Enemy");
+    private int GetEnemysSum() => World!.CountWithTag(Tags.Enemy);
 
     /// <summary>Shakes <paramref name="obj"/>'s world position by up to 0.1 along x and y for 0.2 s, once.</summary>
-    public void EnemyShakeCamera(SceneObject obj) => ShakeObjectPosition(obj);
-
-    /// <summary>The position shake behind <see cref="EnemyShakeCamera"/>; implemented with the tween facility in its own file.</summary>
-    partial void ShakeObjectPosition(SceneObject obj);
+    public void EnemyShakeCamera(SceneObject obj) =>
+        Tweens.ShakePosition(obj, new Vector3(0.1f, 0.1f, 0f), 0.2f, Space.World);
 
     /// <summary>min(P_Volume, P_Volume × weight ÷ distance).</summary>
     public float GetVolumeForDistance(float valueWeight, float valueDistance)

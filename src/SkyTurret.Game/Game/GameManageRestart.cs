@@ -33,8 +33,8 @@ public class GameManageRestart : Behaviour
 
     protected override void OnCreate()
     {
-        mapimage = Find("MapImage")!;
-        cameraMap = Find("Camera_Map")!;
+        mapimage = Find(SceneNames.MapImage)!;
+        cameraMap = Find(SceneNames.Camera_Map)!;
     }
 
     protected override void OnFirstFrame() => isMap = true;
@@ -68,15 +68,15 @@ public class GameManageRestart : Behaviour
         if (isMap)
         {
             isMap = false;
-            mapimage.SetActive(false);
-            cameraMap.SetActive(false);
+            mapimage.SetActiveFlag(false);
+            cameraMap.SetActiveFlag(false);
             btnMap!.Text = MapOffLabel;
         }
         else
         {
             isMap = true;
-            mapimage.SetActive(true);
-            cameraMap.SetActive(true);
+            mapimage.SetActiveFlag(true);
+            cameraMap.SetActiveFlag(true);
             btnMap!.Text = MapOnLabel;
         }
     }

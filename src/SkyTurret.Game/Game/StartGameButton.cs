@@ -1,5 +1,6 @@
 using SkyTurret.Engine;
 using SkyTurret.Game.Scene;
+using SkyTurret.Game.Host;
 
 namespace SkyTurret.Game;
 
@@ -21,6 +22,6 @@ public sealed class StartGameButton : Behaviour
             foreach (var controls in world.FindAllComponents<GameManageRestart>())
                 if (controls.btnPause is not null) controls.btnPause.Text = GameManageRestart.PauseLabel;
         }
-        world.Messages.Post(GameScene.ManagerObjectName, "P_GameControl", "GAMEPLAY");
+        world.Messages.Post(GameScene.ManagerObjectName, HostCommands.GameControl, "GAMEPLAY");
     }
 }

@@ -25,7 +25,7 @@ public sealed class DebugPanel : Behaviour
     protected override void OnFrame()
     {
         if (panel is null) return;
-        if (Input.WasKeyPressed(toggleKey)) panel.SetActive(!panel.ActiveSelf);
+        if (Input.WasKeyPressed(toggleKey)) panel.SetActiveFlag(!panel.ActiveFlag);
         if (!panel.ActiveInHierarchy || input is null) return;
         var text = input.Text;
         for (int d = 0; d < s_digits.Length; d++)

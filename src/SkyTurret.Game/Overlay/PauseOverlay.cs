@@ -27,14 +27,14 @@ public sealed class PauseOverlay : Behaviour
     {
         var found = World!.FindAllComponents<GameManageRestart>();
         _controls = found.Count > 0 ? found[0] : null;
-        panel.SetActive(false);
+        panel.SetActiveFlag(false);
     }
 
     protected override void OnFrame()
     {
         var gm = GameManage.Instance;
         bool show = gm is not null && gm.World == World && gm.getGameState() == GameManage.GameState.GAMEPLAY && Clock.TimeScale == 0f;
-        if (panel.ActiveSelf != show) panel.SetActive(show);
+        if (panel.ActiveFlag != show) panel.SetActiveFlag(show);
     }
 
     /// <summary>The overlay's click: resumes a paused game with the pause button's operation.</summary>

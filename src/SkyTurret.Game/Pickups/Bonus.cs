@@ -42,7 +42,7 @@ public class Bonus : Behaviour
     /// <summary>Sets the spin (r rad/s about world up, r an integer in [−10, 10)) and the drift, once.</summary>
     private void MoveBonus()
     {
-        int r = Random.Range(-10, 10);
+        int r = Random.Next(-10, 10);
         rbody.AngularVelocity = Vector3.UnitY * r;
         rbody.Velocity = Transform.Forward * -speed;
     }
@@ -74,7 +74,7 @@ public class Bonus : Behaviour
 internal static class BonusCollection
 {
     /// <summary>Only player shots and missiles ("Bolt") and the turret ("Player") collect a pickup.</summary>
-    public static bool IsCollector(TriggerVolume other) => other.Tag is "Bolt" or "Player";
+    public static bool IsCollector(TriggerVolume other) => other.Tag is Tags.Bolt or Tags.Player;
 
     /// <summary>Leaves the effect at the pickup's world pose, removes the pickup, and removes a shot that hit it.</summary>
     public static void Finish(Behaviour pickup, SceneObject? explosion, TriggerVolume other)
@@ -83,6 +83,6 @@ internal static class BonusCollection
         if (explosion is not null)
             world.Clone(explosion, pickup.Transform.Position, pickup.Transform.Rotation);
         world.Remove(pickup.SceneObject);
-        if (other.Tag == "Bolt") world.Remove(other.SceneObject);
+        if (other.Tag == Tags.Bolt) world.Remove(other.SceneObject);
     }
 }

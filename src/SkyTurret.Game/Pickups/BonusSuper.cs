@@ -58,8 +58,8 @@ public class BonusSuper : Behaviour
         path[pointCount + 1] = new Vector3(rootPosition.X + d * (pathLength + step), rootPosition.Y, rootPosition.Z);
         for (int i = 1; i <= pointCount; i++)
         {
-            float dz = Random.Range(-pointDeviation, pointDeviation);
-            float dy = Random.Range(-pointDeviation, pointDeviation);
+            float dz = Random.Next(-pointDeviation, pointDeviation);
+            float dy = Random.Next(-pointDeviation, pointDeviation);
             path[i] = new Vector3(rootPosition.X + d * step * i, rootPosition.Y + dy, rootPosition.Z + dz);
         }
     }

@@ -104,7 +104,7 @@ public sealed partial class PlayerControl
     private void LaunchHoming(bool withSound)
     {
         _enemyScratch.Clear();
-        World!.FindAllWithTag("Enemy", _enemyScratch);
+        World!.FindAllWithTag(Tags.Enemy, _enemyScratch);
         if (_enemyScratch.Count == 0 || countZZ_now < 1)
         {
             _enemyScratch.Clear();
@@ -112,7 +112,7 @@ public sealed partial class PlayerControl
         }
         var missile = Clone(shot_zz!, shotSpawnLeft!.Position, shotSpawnLeft.Rotation);
         if (withSound) PlaySound("weapon_player");
-        var target = _enemyScratch[Random.Range(0, _enemyScratch.Count)];
+        var target = _enemyScratch[Random.Next(0, _enemyScratch.Count)];
         _enemyScratch.Clear();
         var homing = missile.GetComponent<BoltSuperControl>();
         if (homing is not null) homing.target = target;
@@ -125,7 +125,7 @@ public sealed partial class PlayerControl
     /// <summary>HUD bomb button: clears the sky through the game manager when there is something to clear and a bomb left.</summary>
     public void button_Fire_Bomb()
     {
-        int enemies = World!.CountWithTag("Enemy");
+        int enemies = World!.CountWithTag(Tags.Enemy);
         if (countBomb_now < 1 || enemies == 0) return;
         GameManage.Instance.RemoveAllEnemyEffect();
         PlaySound("explode");
@@ -151,7 +151,7 @@ public sealed partial class PlayerControl
             icon = "icon_bullet";
         }
         // A missing sprite clears the override, and the image shows its own sprite.
-        ui_image_weapon.OverrideSprite = World!.Resources.Load<Sprite>(icon);
+        ui_image_weapon.OverrideSprite = World!.ResourceRegistry.Load<Sprite>(icon);
     }
 
     /// <summary>The shot template of a weapon: element 1 for the laser, element 0 otherwise.</summary>
@@ -167,7 +167,7 @@ public sealed partial class PlayerControl
     private void Recoil()
     {
         m_transform_gun.Translate(new Vector3(0f, 0f, -RecoilDistance));
-        Invoke(nameof(zeroGun), RecoilReturn);
+        ScheduleCall(nameof(zeroGun), RecoilReturn);
     }
 
     /// <summary>Undoes one kick of the barrel.</summary>

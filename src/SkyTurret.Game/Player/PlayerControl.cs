@@ -46,8 +46,6 @@ public sealed partial class PlayerControl : Behaviour
     /// <summary>Least seconds between two shots.</summary>
     public float fireRate;
 
-    // nextFire, isFire and boltType are read and written by the weapons part of this class.
-#pragma warning disable CS0169, CS0414
     private float nextFire;
 
     /// <summary>Maximum life; also the life bar's maximum.</summary>
@@ -94,20 +92,19 @@ public sealed partial class PlayerControl : Behaviour
     private BoltType boltType = BoltType.Bullet;
 
     private UIImage ui_image_weapon = null!;
-#pragma warning restore CS0169, CS0414
 
     /// <summary>Muzzle-flash template carried in the record.</summary>
     public SceneObject? MuzzleFire;
 
     protected override void OnCreate()
     {
-        ui_image_weapon = Find("UI_Weapon")!.GetComponent<UIImage>()!;
+        ui_image_weapon = Find(SceneNames.UI_Weapon)!.GetComponent<UIImage>()!;
     }
 
     protected override void OnFirstFrame()
     {
         m_transform = Transform;
-        m_transform_gun = Find("/Player/gun")!.Transform;
+        m_transform_gun = Find(SceneNames.PlayerGun)!.Transform;
         m_life_now = m_life;
         countZZ_now = countZZ;
         countBomb_now = countBomb;
@@ -143,7 +140,7 @@ public sealed partial class PlayerControl : Behaviour
 
     protected override void OnContact(TriggerVolume other)
     {
-        if (other.Tag == "Enemy")
+        if (other.Tag == Tags.Enemy)
         {
             m_life_now = m_life_now - 1;
             GameManage.Instance.UpdateLife();

@@ -70,17 +70,17 @@ public sealed class GameFeel : Behaviour
     public IReadOnlyList<FloatingText> Texts => _texts;
 
     /// <summary>The red vignette's opacity, 0 when it is not showing.</summary>
-    public float VignetteAlpha => _vignette.SceneObject.ActiveSelf ? _vignette.Color.W : 0f;
+    public float VignetteAlpha => _vignette.SceneObject.ActiveFlag ? _vignette.Color.W : 0f;
 
     /// <summary>Whether the reticle sits over an enemy.</summary>
     public bool ReticleOverEnemy { get; private set; }
 
     /// <summary>Whether the reticle shows at all (in play).</summary>
-    public bool ReticleShown => _reticle.ActiveSelf;
+    public bool ReticleShown => _reticle.ActiveFlag;
 
     /// <summary>Whether the hit marker shows, and whether for a kill.</summary>
-    public bool HitMarkerShown => _marker.ActiveSelf;
-    public bool HitMarkerForKill => _markerKill && _marker.ActiveSelf;
+    public bool HitMarkerShown => _marker.ActiveFlag;
+    public bool HitMarkerForKill => _markerKill && _marker.ActiveFlag;
 
     /// <summary>Renderers glowing with the damage flash now.</summary>
     public int FlashingRenderers => _flashes.Count;
@@ -111,14 +111,14 @@ public sealed class GameFeel : Behaviour
     {
         _manager = GameManage.Instance;
         _turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
-        var main = FindWithTag("MainCamera")!;
+        var main = FindWithTag(Tags.MainCamera)!;
         _camera = main.GetComponent<Camera>()!;
         var cams = new List<Transform> { main.Transform };
-        if (Find("Camera_sky") is { } sky) cams.Add(sky.Transform);
+        if (Find(SceneNames.Camera_sky) is { } sky) cams.Add(sky.Transform);
         _viewCameras = cams.ToArray();
         _viewBase = cams.Select(c => c.LocalRotation).ToArray();
-        _cross = Find("Cross")!;
-        _endScreen = Find("UI_End")?.GetComponent<UIRect>();
+        _cross = Find(SceneNames.Cross)!;
+        _endScreen = Find(SceneNames.UI_End)?.GetComponent<UIRect>();
         if (_endScreen is not null) _endHome = _endScreen.AnchoredPosition;
 
         BuildCanvas();
@@ -166,12 +166,12 @@ public sealed class GameFeel : Behaviour
         var vig = Ui("Feel_Vignette", _canvasObject, new UIImage { Sprite = FeelSprites.Vignette(), Color = new Vector4(1f, 1f, 1f, 0f) });
         _vignette = vig.GetComponent<UIImage>()!;
         _vignette.Stretch();
-        vig.SetActive(false);
+        vig.SetActiveFlag(false);
 
         var dim = Ui("Feel_Dim", _canvasObject, new UIRect { Visible = true, Color = new Vector4(0f, 0f, 0f, 0f) });
         _dim = dim.GetComponent<UIRect>()!;
         _dim.Stretch();
-        dim.SetActive(false);
+        dim.SetActiveFlag(false);
 
         BuildReticle();
         BuildMarker();
@@ -200,7 +200,7 @@ public sealed class GameFeel : Behaviour
                 fill ? F.ReticleColor : outline);
             if (fill) _reticleFill.Add(dot);
         }
-        _reticle.SetActive(false);
+        _reticle.SetActiveFlag(false);
     }
 
     /// <summary>The hit marker: four short diagonal ticks around the reticle, stepped from small squares.</summary>
@@ -219,7 +219,7 @@ public sealed class GameFeel : Behaviour
                     var r = Part(_marker, fill ? "Tick" : "TickOutline", new Vector2(sx * at, sy * at), size, fill ? Vector4.One : outline);
                     (fill ? _markerFill : _markerOutline).Add(r);
                 }
-        _marker.SetActive(false);
+        _marker.SetActiveFlag(false);
     }
 
     private UIRect Part(SceneObject parent, string name, Vector2 at, Vector2 size, Vector4 color)
@@ -234,7 +234,7 @@ public sealed class GameFeel : Behaviour
     /// <summary>"7 / 10" on the life bar, a child of the slider's object so that it goes wherever the bar goes.</summary>
     private void BuildLifeCount()
     {
-        if (Find("UI_LifeSlider") is not { } slider) return;
+        if (Find(SceneNames.UI_LifeSlider) is not { } slider) return;
         var o = World!.CreateObject("UI_LifeCount", slider);
         o.Layer = slider.Layer;
         _lifeCount = o.AddComponent(new UIText { Text = "", FontSize = Tuning.Hud.SmallFontSize, Align = TextAlign.Center, Color = Vector4.One, Shadow = true });
@@ -243,7 +243,7 @@ public sealed class GameFeel : Behaviour
 
     private void BuildSounds()
     {
-        var res = World!.Resources;
+        var res = World!.ResourceRegistry;
         _calm = res.Load<AudioClip>("Audio/music_calm");
         _play = res.Load<AudioClip>("Audio/music_play");
         var music = World.CreateObject("Music", SceneObject);
@@ -322,7 +322,7 @@ public sealed class GameFeel : Behaviour
         _deathTime = 0f;
         _vignetteLeft = F.VignetteLife;
         var eye = _camera.Transform;
-        if (World!.Resources.Load<SceneObject>(DeathBlastPath) is { } blast)
+        if (World!.ResourceRegistry.Load<SceneObject>(DeathBlastPath) is { } blast)
         {
             Clone(blast, eye.Position + eye.Forward * F.DeathBlastDistance, eye.Rotation, SceneObject);
             Clone(blast, eye.Position + eye.Forward * (F.DeathBlastDistance + 4f) + eye.Right * 3f + eye.Up, eye.Rotation, SceneObject);
@@ -363,14 +363,14 @@ public sealed class GameFeel : Behaviour
             show = false;
             ReticleOverEnemy = false;
         }
-        if (_reticle.ActiveSelf != show) _reticle.SetActive(show);
+        if (_reticle.ActiveFlag != show) _reticle.SetActiveFlag(show);
         var color = ReticleOverEnemy ? F.ReticleHotColor : F.ReticleColor;
         foreach (var r in _reticleFill) r.Color = color;
         foreach (var (r, home, away) in _reticleParts) r.AnchoredPosition = ReticleOverEnemy ? away : home;
 
         if (_markerLeft > 0f) _markerLeft -= dt;
         bool marker = show && _markerLeft > 0f;
-        if (_marker.ActiveSelf != marker) _marker.SetActive(marker);
+        if (_marker.ActiveFlag != marker) _marker.SetActiveFlag(marker);
         if (marker)
         {
             float a = Math.Clamp(_markerLeft / MathF.Max(0.001f, _markerLife), 0f, 1f);
@@ -387,7 +387,7 @@ public sealed class GameFeel : Behaviour
         var dir = _cross.Transform.Position - eye;
         if (dir.LengthSquared() < 1e-6f) return false;
         dir = Vector3.Normalize(dir);
-        World!.FindAllWithTag("Enemy", _enemies);
+        World!.FindAllWithTag(Tags.Enemy, _enemies);
         foreach (var e in _enemies)
         {
             if (!e.IsAlive) continue;
@@ -482,7 +482,7 @@ public sealed class GameFeel : Behaviour
             }
         }
         bool show = a > 0.001f;
-        if (_vignette.SceneObject.ActiveSelf != show) _vignette.SceneObject.SetActive(show);
+        if (_vignette.SceneObject.ActiveFlag != show) _vignette.SceneObject.SetActiveFlag(show);
         _vignette.Color = new Vector4(1f, 1f, 1f, a);
     }
 
@@ -509,7 +509,7 @@ public sealed class GameFeel : Behaviour
                 return;
             }
         }
-        if (!_dim.SceneObject.ActiveSelf) _dim.SceneObject.SetActive(true);
+        if (!_dim.SceneObject.ActiveFlag) _dim.SceneObject.SetActiveFlag(true);
         _dim.Color = new Vector4(0.08f, 0f, 0f, dimA);
     }
 
@@ -518,7 +518,7 @@ public sealed class GameFeel : Behaviour
         _deathTime = -1f;
         _vignetteLeft = 0f;
         if (_endScreen is not null) _endScreen.AnchoredPosition = _endHome;
-        _dim.SceneObject.SetActive(false);
+        _dim.SceneObject.SetActiveFlag(false);
         DeathMomentEnded?.Invoke();
     }
 

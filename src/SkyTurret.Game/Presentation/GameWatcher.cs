@@ -81,7 +81,7 @@ public sealed class GameWatcher
         foreach (var t in _gone) _enemies.Remove(t.Object);
         if (wasPlaying && score > _score && _gone.Count > 0) AttributeKills(score - _score, turret);
 
-        world.FindAllWithTag("Enemy", _scratch);
+        world.FindAllWithTag(Tags.Enemy, _scratch);
         foreach (var o in _scratch)
         {
             if (_enemies.ContainsKey(o) || !o.IsAlive) continue;

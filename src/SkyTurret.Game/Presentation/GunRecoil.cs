@@ -62,7 +62,7 @@ public sealed class GunRecoil : Behaviour
     {
         float dt = Clock.DeltaTime;
         _bolts.Clear();
-        World!.FindAllWithTag("Bolt", _bolts);
+        World!.FindAllWithTag(Tags.Bolt, _bolts);
         _now.Clear();
         for (int i = 0; i < _bolts.Count; i++)
         {

@@ -172,7 +172,7 @@ public sealed class RadarBlips : Behaviour
 
         var world = World;
         if (world is null) return;
-        world.FindAllWithTag("Enemy", _found);
+        world.FindAllWithTag(Tags.Enemy, _found);
         bool shapes = prefs.MarkerShapes;
         int used = 0;
         // Enemies first, so that their markers lie under the shots' when both are at one place.

@@ -36,7 +36,7 @@ public sealed class SkyTarget : Behaviour
 
     protected override void OnContact(TriggerVolume other)
     {
-        if (Popped || other.Tag != "Bolt") return;
+        if (Popped || other.Tag != Tags.Bolt) return;
         Pops++;
         _hiddenFor = 0f;
         foreach (var r in _renderers) r.Enabled = false;

@@ -36,13 +36,13 @@ internal static class EnemyTemplates
             PlayerExplosion: EffectTemplates.Burst("PlayerExplosion", 40, 6f, 0.45f, 0.3f, new Vector4(1f, 0.3f, 0.15f, 1f), T.PlayerExplosionLife, flash: 0f),
             ShotExplosion: EffectTemplates.Burst("ShotExplosion", 22, 6f, 0.5f, 0.6f, new Vector4(1f, 0.85f, 0.4f, 1f), T.HitLife + 0.3f, flash: 2.2f));
         foreach (var e in new[] { fx.Pop, fx.Explosion, fx.LargeExplosion, fx.BigExplosion, fx.Hit, fx.PlayerExplosion, fx.ShotExplosion })
-            world.Resources.Register("Effects/" + e.Name, e);
+            world.ResourceRegistry.Register("Effects/" + e.Name, e);
 
         var missile = ShotTemplate("EnemyMissile", T.Missile, EnemyModels.Missile(), lookAtPlayer: true, fx, trail: true, glow: Vector3.Zero);
         var bomb = ShotTemplate("EnemyBomb", T.Bomb, EnemyModels.Bomb(), lookAtPlayer: false, fx, trail: false, glow: Vector3.Zero);
         var heavyShot = ShotTemplate("EnemyHeavyShot", T.HeavyShot, EnemyModels.HeavyShot(), lookAtPlayer: true, fx, trail: true,
             glow: new Vector3(0.7f, 0.2f, 0.45f));
-        foreach (var s in new[] { missile, bomb, heavyShot }) world.Resources.Register(ResourceRoot + "Shots/" + s.Name, s);
+        foreach (var s in new[] { missile, bomb, heavyShot }) world.ResourceRegistry.Register(ResourceRoot + "Shots/" + s.Name, s);
 
         var hazards = new[]
         {
@@ -54,7 +54,7 @@ internal static class EnemyTemplates
             Heavy(world, fx, heavyShot),
             Rammer(world, fx),
         };
-        foreach (var h in hazards) world.Resources.Register(ResourceRoot + h.Name, h);
+        foreach (var h in hazards) world.ResourceRegistry.Register(ResourceRoot + h.Name, h);
         ctx.Manager.hazards = hazards;
 
         SkyDecorations(world);
@@ -80,7 +80,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Bomber(World world, Effects fx, SceneObject bomb)
     {
-        var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), "Body");
+        var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), SceneNames.Body);
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.9f, 0f));
         o.AddComponent(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
         var e = Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx);
@@ -189,13 +189,13 @@ internal static class EnemyTemplates
     /// <summary>An enemy root: tag "Enemy", a sphere volume, a physics body, the model child and, when it smokes, "InjuredEffect".</summary>
     private static SceneObject Craft(string name, T.Kind kind, Mesh mesh, string modelName)
     {
-        var o = new SceneObject(name) { Tag = "Enemy" };
+        var o = new SceneObject(name) { Tag = Tags.Enemy };
         o.AddComponent(TriggerVolume.Sphere(kind.Radius));
         o.AddComponent(new PhysicsBody());
         Child(o, modelName, Vector3.Zero).AddComponent(new MeshRenderer { Mesh = mesh });
         if (kind.Injured)
         {
-            Child(o, "InjuredEffect", new Vector3(0f, 0.4f, 0f)).AddComponent(new ParticleEmitter
+            Child(o, SceneNames.InjuredEffect, new Vector3(0f, 0.4f, 0f)).AddComponent(new ParticleEmitter
             {
                 EmissionRate = 16f, MaxParticles = 40, StartSpeed = 1.2f, StartLifetime = 1.3f, StartSize = 0.7f, EndSizeFactor = 1.8f,
                 Spread = 0.5f, GravityY = 1.5f,
@@ -219,7 +219,7 @@ internal static class EnemyTemplates
 
     private static SceneObject ShotTemplate(string name, T.Shot shot, Mesh mesh, bool lookAtPlayer, Effects fx, bool trail, Vector3 glow)
     {
-        var o = new SceneObject(name) { Tag = "Enemy" };
+        var o = new SceneObject(name) { Tag = Tags.Enemy };
         o.AddComponent(TriggerVolume.Sphere(shot.Radius));
         o.AddComponent(new PhysicsBody());
         o.AddComponent(new MeshRenderer { Mesh = mesh, Emission = glow });
@@ -255,7 +255,7 @@ internal static class EnemyTemplates
     }
 
     private static SoundEmitter Engine(World world, string clip, bool loop, float volume) =>
-        new() { Clip = world.Resources.Load<AudioClip>(clip), Loop = loop, Volume = volume };
+        new() { Clip = world.ResourceRegistry.Load<AudioClip>(clip), Loop = loop, Volume = volume };
 
     private static SceneObject Child(SceneObject parent, string name, Vector3 localPosition)
     {

@@ -86,15 +86,15 @@ public static class GameScene
             IFDEBUG = !options.HostMode,
         });
 
-        var enemys = world.CreateObject("Enemys");
+        var enemys = world.CreateObject(SceneNames.Enemys);
 
         var (player, control, gun, modelGun, cross, left, right) = BuildTurret(world);
         var cams = BuildCameras(world, player);
         RegisterIcons(world);
         var ui = BuildCanvases(world, options);
 
-        var boundary = world.CreateObject("Boundary");
-        boundary.Tag = "Boundary";
+        var boundary = world.CreateObject(SceneNames.Boundary);
+        boundary.Tag = Tags.Boundary;
         var areaMin = Tuning.PlayArea.Min;
         var areaMax = Tuning.PlayArea.Max;
         boundary.Transform.Position = (areaMin + areaMax) * 0.5f;
@@ -103,7 +103,7 @@ public static class GameScene
         var audio = FindSurvivor(world, "AudioController") ?? world.CreateObject("AudioController");
 
         var explosion = BuildExplosionTemplate();
-        world.Resources.Register(ExplosionPath, explosion);
+        world.ResourceRegistry.Register(ExplosionPath, explosion);
         manager.explosionall = explosion;
 
         var ctx = new SceneContext
@@ -163,8 +163,8 @@ public static class GameScene
     private static (SceneObject player, PlayerControl control, SceneObject gun, SceneObject modelGun, SceneObject cross, Transform left, Transform right)
         BuildTurret(World world)
     {
-        var player = world.CreateObject("Player");
-        player.Tag = "Player";
+        var player = world.CreateObject(SceneNames.Player);
+        player.Tag = Tags.Player;
         player.Transform.Position = Tuning.Turret.Position;
         player.AddComponent(TriggerVolume.Sphere(Tuning.Turret.ContactRadius));
         player.AddComponent(new PhysicsBody { IsKinematic = true });
@@ -172,9 +172,9 @@ public static class GameScene
         var turretBase = world.CreateObject("TurretBase", player);
         turretBase.AddComponent(new MeshRenderer { Mesh = TurretBaseMesh() });
 
-        var gun = world.CreateObject("gun", player);
+        var gun = world.CreateObject(SceneNames.Gun, player);
         gun.Transform.LocalPosition = Tuning.Turret.GunOffset;
-        var modelGun = world.CreateObject("ModelGun", gun);
+        var modelGun = world.CreateObject(SceneNames.ModelGun, gun);
         modelGun.AddComponent(new MeshRenderer { Mesh = TurretModels.Mount() });
 
         var left = world.CreateObject("ShotSpawnLeft", player);
@@ -183,7 +183,7 @@ public static class GameScene
         right.Transform.LocalPosition = Tuning.Turret.MuzzleRight;
         TurretModels.AddBarrels(world, modelGun, left.Transform, right.Transform);
 
-        var cross = world.CreateObject("Cross", player);
+        var cross = world.CreateObject(SceneNames.Cross, player);
         cross.Transform.LocalPosition = new Vector3(0f, 0f, Tuning.Turret.CrossDistance);
         cross.AddComponent(new MeshRenderer { Mesh = CrossMesh(Tuning.Turret.CrossSize), Emission = new Vector3(0.6f, 0.1f, 0.1f) });
 
@@ -232,7 +232,7 @@ public static class GameScene
     {
         const int gameMask = 1 << LayerGame;
 
-        var feed = world.CreateObject("ui_Camera");
+        var feed = world.CreateObject(SceneNames.ui_Camera);
         feed.AddComponent(new Camera
         {
             DrawsUI = true,
@@ -242,7 +242,7 @@ public static class GameScene
             BackgroundColor = new Vector4(0f, 0f, 0f, 1f),
         });
 
-        var sky = world.CreateObject("Camera_sky", player);
+        var sky = world.CreateObject(SceneNames.Camera_sky, player);
         sky.Transform.LocalPosition = Tuning.Cameras.EyeOffset;
         sky.AddComponent(new Camera
         {
@@ -253,8 +253,8 @@ public static class GameScene
             Background = CameraBackground.Skybox,
         });
 
-        var app = world.CreateObject("Camera_app", player);
-        app.Tag = "MainCamera";
+        var app = world.CreateObject(SceneNames.Camera_app, player);
+        app.Tag = Tags.MainCamera;
         app.Transform.LocalPosition = Tuning.Cameras.EyeOffset;
         app.AddComponent(new Camera
         {
@@ -268,7 +268,7 @@ public static class GameScene
         var uiCam = world.CreateObject("Camera_UI");
         uiCam.AddComponent(new Camera { DrawsUI = true, CullingMask = 1 << LayerUI, Depth = 10f, Background = CameraBackground.None });
 
-        var map = world.CreateObject("Camera_Map");
+        var map = world.CreateObject(SceneNames.Camera_Map);
         map.Transform.Position = Tuning.Cameras.MapPosition;
         map.Transform.Rotation = Angles.ToQuaternion(90f, 0f, 0f);
         map.AddComponent(new Camera
@@ -296,8 +296,8 @@ public static class GameScene
         // The camera feed: its own canvas, drawn by "ui_Camera" behind the game.
         var bgCanvas = world.CreateObject("Canvas_BG");
         bgCanvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -10 });
-        var feedImage = Element(world, "ui_image", bgCanvas, new UIRawImage());
-        feedImage.GetComponent<UIRawImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
+        var feedImage = Element(world, SceneNames.ui_image, bgCanvas, new UITextureImage());
+        feedImage.GetComponent<UITextureImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
         feedImage.AddComponent<UI_BG>();
         SetLayer(bgCanvas, LayerCameraFeed);
 
@@ -316,29 +316,29 @@ public static class GameScene
         var debug = BuildDebugPanel(world, canvas, out var input);
         canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
         SetLayer(canvas, LayerUI);
-        debug.SetActive(false);
+        debug.SetActiveFlag(false);
         return new Ui(canvas, hud, start, end, debug, weapon, missiles, bombs, score, life, map);
     }
 
     private static SceneObject BuildHud(World world, SceneObject canvas, out SceneObject score, out SceneObject life,
         out SceneObject missiles, out SceneObject bombs, out SceneObject weapon, out SceneObject map)
     {
-        var hud = Element(world, "UI_Play", canvas, new UIRect());
+        var hud = Element(world, SceneNames.UI_Play, canvas, new UIRect());
         hud.GetComponent<UIRect>()!.Stretch();
         var topLeft = Vector2.Zero;
         var topRight = new Vector2(1f, 0f);
         float m = Tuning.Hud.Margin, small = Tuning.Hud.SmallFontSize;
 
-        score = Label(world, "UI_GameScore", hud, GameManage.ScoreText(0), Tuning.Hud.ScoreFontSize, TextAlign.Left,
+        score = Label(world, SceneNames.UI_GameScore, hud, GameManage.ScoreText(0), Tuning.Hud.ScoreFontSize, TextAlign.Left,
             topLeft, new Vector2(m, 6f), new Vector2(320f, 42f));
         Pulse(score);
 
-        life = Element(world, "UI_Life", hud, new UIRect());
+        life = Element(world, SceneNames.UI_Life, hud, new UIRect());
         life.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), Tuning.Hud.LifeSize);
         Pulse(life);
         Label(world, "UI_LifeLabel", life, "Life", small, TextAlign.Left, new Vector2(0f, 0.5f), Vector2.Zero,
             new Vector2(Tuning.Hud.LifeSize.X - Tuning.Hud.LifeSliderSize.X, Tuning.Hud.LifeSize.Y));
-        var slider = Element(world, "UI_LifeSlider", life, new UISlider
+        var slider = Element(world, SceneNames.UI_LifeSlider, life, new UISlider
         {
             MinValue = 0f,
             MaxValue = Tuning.Turret.Life,
@@ -351,21 +351,21 @@ public static class GameScene
         // Counters top right: the number at the edge, its name before it.
         var counterBox = new Vector2(44f, 36f);
         Label(world, "UI_ZZ_Label", hud, "Missiles", small, TextAlign.Right, topRight, new Vector2(-m - counterBox.X - 6f, 8f), new Vector2(150f, 34f));
-        missiles = Label(world, "UI_ZZ_Text", hud, Tuning.Turret.Missiles.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        missiles = Label(world, SceneNames.UI_ZZ_Text, hud, Tuning.Turret.Missiles.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-m, 7f), counterBox);
         Pulse(missiles);
         Label(world, "UI_Bomb_Label", hud, "Bombs", small, TextAlign.Right, topRight, new Vector2(-m - counterBox.X - 6f, 44f), new Vector2(150f, 34f));
-        bombs = Label(world, "UI_Bomb_Text", hud, Tuning.Turret.Bombs.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        bombs = Label(world, SceneNames.UI_Bomb_Text, hud, Tuning.Turret.Bombs.ToString(System.Globalization.CultureInfo.InvariantCulture),
             Tuning.Hud.CounterFontSize, TextAlign.Center, topRight, new Vector2(-m, 43f), counterBox);
         Pulse(bombs);
 
         float icon = Tuning.Hud.WeaponIconSize;
-        weapon = Element(world, "UI_Weapon", hud, new UIImage { Sprite = world.Resources.Load<Sprite>("icon_bullet") });
+        weapon = Element(world, SceneNames.UI_Weapon, hud, new UIImage { Sprite = world.ResourceRegistry.Load<Sprite>("icon_bullet") });
         weapon.GetComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(m, -m), new Vector2(icon, icon));
 
-        map = Element(world, "MapImage", hud, new UIRawImage());
-        var mapCam = world.Find("Camera_Map")!.GetComponent<Camera>()!;
-        var mapImage = map.GetComponent<UIRawImage>()!;
+        map = Element(world, SceneNames.MapImage, hud, new UITextureImage());
+        var mapCam = world.Find(SceneNames.Camera_Map)!.GetComponent<Camera>()!;
+        var mapImage = map.GetComponent<UITextureImage>()!;
         mapImage.RenderTarget = mapCam.TargetTexture;
         mapImage.Color = new Vector4(1f, 1f, 1f, 0.92f);
         mapImage.Place(new Vector2(1f, 1f), new Vector2(-m, -m), new Vector2(Tuning.Cameras.MapImageSize, Tuning.Cameras.MapImageSize));
@@ -397,7 +397,7 @@ public static class GameScene
 
     private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode)
     {
-        var start = Element(world, "UI_Start", canvas, new UIRect { Visible = true, Color = s_panel });
+        var start = Element(world, SceneNames.UI_Start, canvas, new UIRect { Visible = true, Color = s_panel });
         start.GetComponent<UIRect>()!.Stretch();
         var top = new Vector2(0.5f, 0f);
         Label(world, "UI_Title", start, GameInfo.Title, Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 90f), new Vector2(900f, 96f))
@@ -412,12 +412,12 @@ public static class GameScene
 
     private static SceneObject BuildEndScreen(World world, SceneObject canvas)
     {
-        var end = Element(world, "UI_End", canvas, new UIRect { Visible = true, Color = s_panel });
+        var end = Element(world, SceneNames.UI_End, canvas, new UIRect { Visible = true, Color = s_panel });
         end.GetComponent<UIRect>()!.Stretch();
         var top = new Vector2(0.5f, 0f);
         Label(world, "UI_GameOver", end, "Game Over", Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 130f), new Vector2(900f, 96f))
             .GetComponent<UIText>()!.Color = s_gold;
-        Label(world, "UI_GameScoreTotal", end, "Total Score：0", Tuning.Hud.ScoreFontSize + 8f, TextAlign.Center, top, new Vector2(0f, 280f), new Vector2(900f, 60f));
+        Label(world, SceneNames.UI_GameScoreTotal, end, "Total Score：0", Tuning.Hud.ScoreFontSize + 8f, TextAlign.Center, top, new Vector2(0f, 280f), new Vector2(900f, 60f));
         Label(world, "UI_RestartHint", end, "Press Enter or R, or click a button, for a new game.", Tuning.Hud.BodyFontSize, TextAlign.Center, top,
             new Vector2(0f, 370f), new Vector2(1000f, 36f));
         Button(world, "Btn_PlayAgain", end, "Play again  (Enter)", new Vector2(0.5f, 1f), new Vector2(-200f, -130f), Tuning.Hud.StartKey);
@@ -433,7 +433,7 @@ public static class GameScene
         panel.AddComponent<TestPhoneClick>();
         var top = new Vector2(0.5f, 0f);
         Label(world, "DebugTitle", panel, "Test commands (F1 hides)", 20f, TextAlign.Center, top, new Vector2(0f, 8f), new Vector2(300f, 28f));
-        var field = Element(world, "TextInputX", panel, new UIText { Text = "0", FontSize = 26f, Align = TextAlign.Left });
+        var field = Element(world, SceneNames.TextInputX, panel, new UIText { Text = "0", FontSize = 26f, Align = TextAlign.Left });
         field.GetComponent<UIText>()!.Place(top, new Vector2(0f, 42f), new Vector2(280f, 34f));
         input = field.GetComponent<UIText>()!;
         (string name, string method, string text)[] buttons =
@@ -490,10 +490,10 @@ public static class GameScene
 
     private static void RegisterIcons(World world)
     {
-        if (world.Resources.Load<Sprite>("icon_bullet") is null)
-            world.Resources.Register("icon_bullet", IconSprite("icon_bullet", laser: false));
-        if (world.Resources.Load<Sprite>("icon_laser") is null)
-            world.Resources.Register("icon_laser", IconSprite("icon_laser", laser: true));
+        if (world.ResourceRegistry.Load<Sprite>("icon_bullet") is null)
+            world.ResourceRegistry.Register("icon_bullet", IconSprite("icon_bullet", laser: false));
+        if (world.ResourceRegistry.Load<Sprite>("icon_laser") is null)
+            world.ResourceRegistry.Register("icon_laser", IconSprite("icon_laser", laser: true));
     }
 
     /// <summary>A 32 × 32 weapon icon drawn in code: three shells for bullets, a beam for the laser.</summary>

@@ -32,10 +32,10 @@ internal static class PickupTemplates
         var life = Ordinary(world, "Bonus_Life", Bonus.TypeLife, Tuning.Pickups.LifeSpeed,
             PickupModels.Life(), PickupModels.LifeColor, PickupModels.MarkerShape.Plus);
         var super = Super(world);
-        world.Resources.Register(MissilePath, missile);
-        world.Resources.Register(BombPath, bomb);
-        world.Resources.Register(LifePath, life);
-        world.Resources.Register(SuperPath, super);
+        world.ResourceRegistry.Register(MissilePath, missile);
+        world.ResourceRegistry.Register(BombPath, bomb);
+        world.ResourceRegistry.Register(LifePath, life);
+        world.ResourceRegistry.Register(SuperPath, super);
         ctx.Manager.BonusAll = new[] { missile, bomb, life };
         ctx.Manager.prefabBonusSuper = super;
 
@@ -47,7 +47,7 @@ internal static class PickupTemplates
 
     private static SceneObject Ordinary(World world, string name, int type, int speed, Mesh model, Vector4 color, PickupModels.MarkerShape marker)
     {
-        var t = new SceneObject(name) { Tag = "Bonus" };
+        var t = new SceneObject(name) { Tag = Tags.Bonus };
         t.AddComponent(new MeshRenderer { Mesh = model, Emission = Tuning.Pickups.Emission });
         t.AddComponent(new PhysicsBody { UseGravity = false });
         t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.ContactRadius));
@@ -58,7 +58,7 @@ internal static class PickupTemplates
 
     private static SceneObject Super(World world)
     {
-        var t = new SceneObject("Bonus_Super") { Tag = "BonusSuper" };
+        var t = new SceneObject("Bonus_Super") { Tag = Tags.BonusSuper };
         t.AddComponent(new MeshRenderer { Mesh = PickupModels.SuperStar(), Emission = Tuning.Pickups.SuperEmission });
         t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.SuperContactRadius));
         t.AddComponent(new BonusSuper { explosion = Effect("Bonus_Super_Effect", PickupModels.SuperColor) });

@@ -31,10 +31,10 @@ internal static class PlayerTemplates
         var laser = ShotTemplate("Bolt_Laser", LaserMesh(), new Vector3(0.2f, 0.9f, 1f), W.LaserRadius, W.LaserSpeed, W.LaserRange, W.LaserPower);
         var missile = MissileTemplate();
         var flash = MuzzleFlashTemplate();
-        world.Resources.Register(BulletPath, bullet);
-        world.Resources.Register(LaserPath, laser);
-        world.Resources.Register(MissilePath, missile);
-        world.Resources.Register(MuzzleFlashPath, flash);
+        world.ResourceRegistry.Register(BulletPath, bullet);
+        world.ResourceRegistry.Register(LaserPath, laser);
+        world.ResourceRegistry.Register(MissilePath, missile);
+        world.ResourceRegistry.Register(MuzzleFlashPath, flash);
 
         if (control.prefab_Bolts.Length == 0) control.prefab_Bolts = new[] { bullet, laser };
         control.shot_zz ??= missile;
@@ -51,7 +51,7 @@ internal static class PlayerTemplates
 
     private static SceneObject ShotTemplate(string name, Mesh mesh, Vector3 glow, float radius, float speed, float range, float power)
     {
-        var t = new SceneObject(name) { Tag = "Bolt", Layer = GameScene.LayerGame };
+        var t = new SceneObject(name) { Tag = Tags.Bolt, Layer = GameScene.LayerGame };
         t.AddComponent(new MeshRenderer { Mesh = mesh, Emission = glow });
         t.AddComponent(TriggerVolume.Sphere(radius));
         t.AddComponent(new PhysicsBody { UseGravity = false, Mass = 0.05f });
@@ -88,7 +88,7 @@ internal static class PlayerTemplates
             .AddCylinder(new Vector3(0f, 0f, 0.45f), new Vector3(0f, 0f, 0.85f), 0.16f, 0.02f, 8, red)
             .AddBox(new Vector3(0f, 0f, -0.55f), new Vector3(0.7f, 0.04f, 0.25f), red)
             .AddBox(new Vector3(0f, 0f, -0.55f), new Vector3(0.04f, 0.7f, 0.25f), red);
-        var t = new SceneObject("Missile_Homing") { Tag = "Bolt", Layer = GameScene.LayerGame };
+        var t = new SceneObject("Missile_Homing") { Tag = Tags.Bolt, Layer = GameScene.LayerGame };
         t.AddComponent(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.35f, 0.1f, 0.05f) });
         t.AddComponent(TriggerVolume.Sphere(W.MissileRadius));
         // A body of its own: the missile rides under its target, and volumes carried by one body never touch.

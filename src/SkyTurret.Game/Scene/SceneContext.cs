@@ -6,7 +6,7 @@ namespace SkyTurret.Game.Scene;
 /// <summary>
 /// What the scene's core gives the builders of templates and support objects: the objects they attach
 /// to or point their templates at. Templates are detached objects registered with
-/// <c>World.Resources.Register(path, template)</c>, never added to the world.
+/// <c>World.ResourceRegistry.Register(path, template)</c>, never added to the world.
 /// </summary>
 public sealed record SceneContext
 {

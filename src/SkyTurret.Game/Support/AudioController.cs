@@ -143,7 +143,7 @@ public class AudioController : Behaviour
     private AudioClip? GetAudioClip(string aduioname, eResType type = eResType.CLIP) =>
         type == eResType.CLIP ? GetResAudioClip(aduioname) : null;
 
-    private AudioClip? GetResAudioClip(string aduioname) => World!.Resources.Load<AudioClip>(ResourcePath + aduioname);
+    private AudioClip? GetResAudioClip(string aduioname) => World!.ResourceRegistry.Load<AudioClip>(ResourcePath + aduioname);
 
     private void PlayClip(AudioClip? audioClip, float volume = 1.0f, string? name = null)
     {

@@ -9,8 +9,5 @@ namespace SkyTurret.Game.Support;
 /// </summary>
 public class Boundary : Behaviour
 {
-    /// <summary>The tag of the play-area object.</summary>
-    public const string BoundaryTag = "Boundary";
-
     protected override void OnLeave(TriggerVolume other) => Remove(other.SceneObject);
 }

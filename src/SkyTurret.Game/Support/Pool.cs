@@ -47,7 +47,7 @@ public class Pool : Behaviour
                 var o = spares[0];
                 spares.RemoveAt(0);
                 if (o.IsRemoved) continue;
-                o.SetActive(true);
+                o.SetActiveFlag(true);
                 o.Transform.Position = position;
                 o.Transform.Rotation = rotation;
                 return o;
@@ -55,7 +55,7 @@ public class Pool : Behaviour
         }
         if (world is null)
             throw new InvalidOperationException($"Pool: no world to clone '{prefabName}' into; no world has run yet.");
-        var template = world.Resources.Load<SceneObject>(prefabName)
+        var template = world.ResourceRegistry.Load<SceneObject>(prefabName)
             ?? throw new ArgumentNullException(nameof(prefabName), $"Pool: no template at resource path '{prefabName}'.");
         return world.Clone(template, position, rotation);
     }
@@ -66,7 +66,7 @@ public class Pool : Behaviour
         string key = o.Name;
         if (pool.TryGetValue(key, out var spares)) spares.Add(o);
         else pool[key] = new List<SceneObject> { o };
-        o.SetActive(false);
+        o.SetActiveFlag(false);
         return o;
     }
 }

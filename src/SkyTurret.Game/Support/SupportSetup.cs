@@ -28,10 +28,10 @@ public static class SupportSetup
     /// Makes the play-area object: tagged "Boundary", a box trigger volume of <paramref name="size"/> centred
     /// at <paramref name="center"/>, and the <see cref="Boundary"/> behaviour that removes whatever leaves it.
     /// </summary>
-    public static SceneObject CreateBoundary(World world, Vector3 center, Vector3 size, string name = "Boundary")
+    public static SceneObject CreateBoundary(World world, Vector3 center, Vector3 size, string name = SceneNames.Boundary)
     {
         var obj = world.CreateObject(name);
-        obj.Tag = Boundary.BoundaryTag;
+        obj.Tag = Tags.Boundary;
         obj.Transform.Position = center;
         obj.AddComponent(TriggerVolume.Box(size));
         obj.AddComponent<Boundary>();

@@ -18,7 +18,7 @@ public sealed class EnemyWorld
     public EnemyWorld()
     {
         G = new Game();
-        foreach (var n in SoundNames) World.Resources.Register("Audio/" + n, new AudioClip(n, 30f));
+        foreach (var n in SoundNames) World.ResourceRegistry.Register("Audio/" + n, new AudioClip(n, 30f));
         SupportSetup.CreateAudioController(World);
         H.Step();
     }
@@ -40,7 +40,7 @@ public sealed class EnemyWorld
             .ToList();
 
     /// <summary>A scene template by its resource path under "Enemies/".</summary>
-    public SceneObject Template(string name) => World.Resources.Load<SceneObject>("Enemies/" + name)!;
+    public SceneObject Template(string name) => World.ResourceRegistry.Load<SceneObject>("Enemies/" + name)!;
 
     /// <summary>Clones a template under "Enemys" at a position, with no rotation, as the spawner does.</summary>
     public SceneObject Spawn(SceneObject template, Vector3 at) => World.Clone(template, at, Quaternion.Identity, G.Enemys);

@@ -46,7 +46,7 @@ public class ModelTests
         var g = new Game(enemies: false);
         g.Send("P_GameControl", "GAMEPLAY");
         var eye = g.World.Find("Camera_app")!.Transform;
-        var template = g.World.Resources.Load<SceneObject>(path)!;
+        var template = g.World.ResourceRegistry.Load<SceneObject>(path)!;
         var turret = GameManage.playercontrolobject.Transform.Position;
         var o = g.World.Clone(template, turret + new Vector3(0f, 0f, 40f), Quaternion.Identity, g.Enemys);
         int life = g.Turret.m_life_now;
@@ -91,7 +91,7 @@ public class ModelTests
         Assert.Equal((1, 1), (recoil.ShotsOf(0), recoil.ShotsOf(1)));
 
         // A shot that appears far from the muzzles is not the gun's.
-        var bolt = g.World.Resources.Load<SceneObject>(PlayerTemplates.BulletPath)!;
+        var bolt = g.World.ResourceRegistry.Load<SceneObject>(PlayerTemplates.BulletPath)!;
         g.World.Clone(bolt, new Vector3(0f, 0f, 30f), Quaternion.Identity, g.Enemys);
         g.H.Step();
         Assert.Equal((1, 1), (recoil.ShotsOf(0), recoil.ShotsOf(1)));
@@ -123,7 +123,7 @@ public class ModelTests
         var volume = target.GetComponent<TriggerVolume>()!;
         var aimAt = Vector3.Transform(volume.Center, target.Transform.WorldMatrix);
         var from = aimAt + new Vector3(0f, 0f, -8f);
-        var bullet = g.World.Resources.Load<SceneObject>(PlayerTemplates.BulletPath)!;
+        var bullet = g.World.ResourceRegistry.Load<SceneObject>(PlayerTemplates.BulletPath)!;
         var shot = g.World.Clone(bullet, from, Quaternion.Identity, g.Enemys);
         var before = (g.Manager.score, g.Turret.m_life_now, g.Turret.countZZ_now, g.Turret.countBomb_now);
         g.H.StepUntil(() => sky.Popped, maxFrames: 60, what: name + " to pop");

@@ -29,8 +29,8 @@ public class DrawOrderTests
         var s = g.Manager.spawnValues;
         var r = Twin(g.World.Random);
         var placed = Watch(g, 0, before: () => g.World.Routines.Start(g.Manager, "CreateBonus"));
-        int index = r.Range(0, 3);
-        var expected = new Vector3(r.Range(-s.X, s.X), r.Range(-s.Y, s.Y), s.Z);
+        int index = r.Next(0, 3);
+        var expected = new Vector3(r.Next(-s.X, s.X), r.Next(-s.Y, s.Y), s.Z);
         var p = Assert.Single(placed);
         Assert.Equal(g.Manager.BonusAll[index].Name + "(Clone)", p.obj.Name);
         Assert.Equal(expected, p.at);
@@ -45,8 +45,8 @@ public class DrawOrderTests
         g.H.Step();
         var r = Twin(g.World.Random);
         var placed = Watch(g, 0, before: () => g.World.Routines.Start(g.Manager, "CreateBonus_old"));
-        int index = r.Range(0, 3);
-        var expected = new Vector3(r.Range(-8f, 8f), r.Range(-5f, 5f), r.Range(10f, 30f));
+        int index = r.Next(0, 3);
+        var expected = new Vector3(r.Next(-8f, 8f), r.Next(-5f, 5f), r.Next(10f, 30f));
         var p = Assert.Single(placed);
         Assert.Equal(g.Manager.BonusAll[index].Name + "(Clone)", p.obj.Name);
         Assert.Equal(expected, p.at);
@@ -64,8 +64,8 @@ public class DrawOrderTests
         var path = ((PathTweenOptions)g.World.Tweens.Find(super, TweenKind.Move)!.Options).Points;
         for (int i = 1; i <= 6; i++)
         {
-            float dz = r.Range(-5f, 5f);
-            float dy = r.Range(-5f, 5f);
+            float dz = r.Next(-5f, 5f);
+            float dy = r.Next(-5f, 5f);
             Assert.Equal(new Vector2(dy, 10f + dz), new Vector2(path[i].Y, path[i].Z));
         }
     }
@@ -77,6 +77,6 @@ public class DrawOrderTests
         var bonus = PlaceBonus(g, 1, Far);
         var r = Twin(g.World.Random);
         g.H.Step();
-        Assert.Equal((float)r.Range(-10, 10), bonus.GetComponent<PhysicsBody>()!.AngularVelocity.Y);
+        Assert.Equal((float)r.Next(-10, 10), bonus.GetComponent<PhysicsBody>()!.AngularVelocity.Y);
     }
 }

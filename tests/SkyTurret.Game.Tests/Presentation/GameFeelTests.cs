@@ -343,8 +343,8 @@ public class GameFeelTests
         var play = new AudioClip("music_play", 64f);
         var h = new Engine.Testing.SceneHarness(w =>
         {
-            w.Resources.Register("Audio/music_calm", calm);
-            w.Resources.Register("Audio/music_play", play);
+            w.ResourceRegistry.Register("Audio/music_calm", calm);
+            w.ResourceRegistry.Register("Audio/music_play", play);
             GameScene.Build(w, new GameSceneOptions());
         }, seed: 7);
         h.Step();

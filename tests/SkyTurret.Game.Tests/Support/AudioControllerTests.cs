@@ -13,10 +13,10 @@ public class AudioControllerTests
     {
         var h = new SceneHarness(w =>
         {
-            w.Resources.Register("Audio/boom", new AudioClip("boom", ClipLength));
-            w.Resources.Register("Audio/music1", new AudioClip("music1", 10f));
-            w.Resources.Register("Audio/music2", new AudioClip("music2", 10f));
-            w.Resources.Register("Audio/sprite", new Sprite("sprite", 1, 1));
+            w.ResourceRegistry.Register("Audio/boom", new AudioClip("boom", ClipLength));
+            w.ResourceRegistry.Register("Audio/music1", new AudioClip("music1", 10f));
+            w.ResourceRegistry.Register("Audio/music2", new AudioClip("music2", 10f));
+            w.ResourceRegistry.Register("Audio/sprite", new Sprite("sprite", 1, 1));
             SupportSetup.CreateAudioController(w);
             extra?.Invoke(w);
         });

@@ -16,7 +16,7 @@ public class PoolTests
         var h = new SceneHarness(w =>
         {
             SupportSetup.AddPool(w.CreateObject("Pool"));
-            foreach (var p in extraTemplates.Prepend(path)) w.Resources.Register(p, new SceneObject(p));
+            foreach (var p in extraTemplates.Prepend(path)) w.ResourceRegistry.Register(p, new SceneObject(p));
         });
         h.Step();
         return (h, path);
@@ -36,14 +36,14 @@ public class PoolTests
 
         Pool.Return(a);
         Pool.Return(b);
-        Assert.False(a.ActiveSelf);
-        Assert.False(b.ActiveSelf);
+        Assert.False(a.ActiveFlag);
+        Assert.False(b.ActiveFlag);
 
         var pos = new Vector3(1, 2, 3);
         var rot = Angles.ToQuaternion(0, 90, 0);
         var first = Pool.Get(path, pos, rot);
         Assert.Same(a, first);
-        Assert.True(a.ActiveSelf);
+        Assert.True(a.ActiveFlag);
         Assert.Equal(pos, a.Transform.Position);
         Assert.True(Quaternion.Dot(rot, a.Transform.Rotation) > 0.9999f);
         Assert.Same(b, Get(path));
@@ -53,7 +53,7 @@ public class PoolTests
         var fresh = Get(path);
         Assert.NotSame(a, fresh);
         Assert.NotSame(b, fresh);
-        Assert.True(fresh.ActiveSelf);
+        Assert.True(fresh.ActiveFlag);
         Assert.Equal(path + "(Clone)", fresh.Name);
     }
 
@@ -79,7 +79,7 @@ public class PoolTests
         var (h, path) = Scene();
         var o = h.World.CreateObject(path + returnedSuffix);
         Pool.Return(o);
-        h.World.Resources.Register(path + requestSuffix, new SceneObject(path + requestSuffix));
+        h.World.ResourceRegistry.Register(path + requestSuffix, new SceneObject(path + requestSuffix));
 
         var got = Get(path + requestSuffix);
 

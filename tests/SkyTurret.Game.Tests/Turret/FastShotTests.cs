@@ -27,7 +27,7 @@ public class FastShotTests
             var t = new TurretGame();
             t.Manager.ENEMY_SUM = 0;
             var muzzle = t.Left;
-            var target = t.World.Clone(t.World.Resources.Load<SceneObject>(EnemyTemplates.ResourceRoot + "Shots/EnemyMissile")!,
+            var target = t.World.Clone(t.World.ResourceRegistry.Load<SceneObject>(EnemyTemplates.ResourceRoot + "Shots/EnemyMissile")!,
                 muzzle.Position + muzzle.Forward * depth, Quaternion.Identity, t.G.Enemys);
             target.GetComponent<BoltEnemyControl>()!.m_speed = 0f; // it stays where it is
             int points = target.GetComponent<BoltEnemyControl>()!.scoreEnemy;

@@ -273,7 +273,7 @@ public class FiringTests
         t.Turret.ChangeBolt();
         Assert.Equal(PlayerControl.BoltType.Laser, t.Turret.CurrentBolt);
         Assert.Equal(0.1f, t.Turret.fireRate);
-        Assert.Same(t.World.Resources.Load<Sprite>("icon_laser"), image.OverrideSprite);
+        Assert.Same(t.World.ResourceRegistry.Load<Sprite>("icon_laser"), image.OverrideSprite);
         Assert.NotNull(image.OverrideSprite);
         Key(t, Tuning.Weapons.WeaponKey);
         Assert.Equal(PlayerControl.BoltType.Bullet, t.Turret.CurrentBolt);
@@ -288,7 +288,7 @@ public class FiringTests
         var image = t.H.Get("UI_Weapon").GetComponent<UIImage>()!;
         t.Turret.ChangeBolt();
         Assert.NotNull(image.OverrideSprite);
-        t.World.Resources.Register("icon_bullet", new AudioClip("not a sprite", 1f));
+        t.World.ResourceRegistry.Register("icon_bullet", new AudioClip("not a sprite", 1f));
         t.Turret.ChangeBolt();
         Assert.Null(image.OverrideSprite);
         Assert.NotNull(image.ActiveSprite);

@@ -111,9 +111,9 @@ public class SpawnerTests
         Assert.Equal(3, g.Enemys.Children.Count);
         foreach (var e in g.Enemys.Children)
         {
-            int index = expect.Range(0, 3);
-            float x = expect.Range(-20f, 20f);
-            float y = expect.Range(-8f, 8f);
+            int index = expect.Next(0, 3);
+            float x = expect.Next(-20f, 20f);
+            float y = expect.Next(-8f, 8f);
             Assert.Equal("Hazard" + index + "(Clone)", e.Name);
             Assert.Equal(new Vector3(x, y, 60f), e.Transform.Position);
         }

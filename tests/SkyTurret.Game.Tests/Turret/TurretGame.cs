@@ -24,7 +24,7 @@ internal sealed class TurretGame
     public TurretGame(bool hostMode = false, bool play = true)
     {
         G = new Game(new GameSceneOptions { HostMode = hostMode });
-        foreach (var c in s_clips) World.Resources.Register("Audio/" + c, new AudioClip(c, ClipLength));
+        foreach (var c in s_clips) World.ResourceRegistry.Register("Audio/" + c, new AudioClip(c, ClipLength));
         var holder = World.Find(SupportSetup.AudioControllerName)!;
         Audio = holder.GetComponent<AudioController>() ?? holder.AddComponent<AudioController>();
         Assert.Same(Audio, AudioController.Instance);

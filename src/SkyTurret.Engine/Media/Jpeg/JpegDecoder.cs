@@ -6,7 +6,7 @@ namespace SkyTurret.Engine;
 /// <summary>
 /// Decodes JPEG pictures (baseline and extended sequential Huffman, and progressive; 8-bit samples;
 /// grey or YCbCr/RGB with any whole-number subsampling; restart intervals) into an RGB24
-/// <see cref="Texture2D"/>. An instance keeps its working buffers, so decoding frames of one size
+/// <see cref="Texture"/>. An instance keeps its working buffers, so decoding frames of one size
 /// again and again allocates nothing after the first. Not thread-safe: one instance per thread.
 /// </summary>
 /// <remarks>
@@ -109,7 +109,7 @@ public sealed unsafe partial class JpegDecoder
     /// (top row of the picture in the texture's last row), resizing it to the picture's size and
     /// marking it changed. On failure returns false with the reason and leaves the texture untouched.
     /// </summary>
-    public bool TryDecode(ReadOnlySpan<byte> data, Texture2D target, out string? error)
+    public bool TryDecode(ReadOnlySpan<byte> data, Texture target, out string? error)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (data.Length < 4) { error = "JPEG data too short"; return false; }
@@ -123,7 +123,7 @@ public sealed unsafe partial class JpegDecoder
         }
     }
 
-    private bool TryDecodeCore(ReadOnlySpan<byte> data, Texture2D target, out string? error)
+    private bool TryDecodeCore(ReadOnlySpan<byte> data, Texture target, out string? error)
     {
         try
         {

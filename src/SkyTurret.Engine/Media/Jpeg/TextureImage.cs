@@ -11,13 +11,13 @@ public static class TextureImage
     /// frames of one size allocate nothing. On failure returns false with the reason in
     /// <paramref name="error"/> and leaves the texture unchanged.
     /// </summary>
-    public static bool LoadImage(Texture2D tex, ReadOnlySpan<byte> bytes, out string? error)
+    public static bool LoadImage(Texture tex, ReadOnlySpan<byte> bytes, out string? error)
     {
         ArgumentNullException.ThrowIfNull(tex);
         t_decoder ??= new JpegDecoder();
         return t_decoder.TryDecode(bytes, tex, out error);
     }
 
-    /// <summary>As <see cref="LoadImage(Texture2D, ReadOnlySpan{byte}, out string?)"/>, without the reason.</summary>
-    public static bool LoadImage(Texture2D tex, ReadOnlySpan<byte> bytes) => LoadImage(tex, bytes, out _);
+    /// <summary>As <see cref="LoadImage(Texture, ReadOnlySpan{byte}, out string?)"/>, without the reason.</summary>
+    public static bool LoadImage(Texture tex, ReadOnlySpan<byte> bytes) => LoadImage(tex, bytes, out _);
 }

@@ -14,52 +14,43 @@ public sealed partial class GameManage
     /// Decodes a JPEG into a texture (resizing it to the picture); answers whether it decoded and, if not, why.
     /// The engine's managed decoder by default; it leaves the texture untouched when it fails.
     /// </summary>
-    public static Func<Texture2D, byte[], (bool ok, string? error)> JpegLoader { get; set; } =
+    public static Func<Texture, byte[], (bool ok, string? error)> JpegLoader { get; set; } =
         static (texture, bytes) => (TextureImage.LoadImage(texture, bytes, out var error), error);
+
+    private const string NoFrameBytes = "the host sent no frame bytes";
 
     private static IHostActivity CurrentActivity() =>
         HostBridge.currentActivity ?? throw new InvalidOperationException("no host activity is attached");
 
     /// <summary>Chooses the background: "preview" (camera feed) or "skybox"; other words change nothing.</summary>
-    public int P_ChangeBackground(string? value)
+    public int P_ChangeBackground(string? value) => Answer(value, static (m, value) =>
     {
-        try
+        if (value == "preview")
         {
-            if (value == "preview")
-            {
-                P_Background = 0;
-            }
-            else if (value == "skybox")
-            {
-                isPreview = false;
-                camera_sky.SetActive(true);
-                camera_app.SetActive(false);
-                camera_bg.SetActive(false);
-                P_Background = 1;
-            }
-            return 0;
+            m.P_Background = 0;
         }
-        catch (Exception)
+        else if (value == "skybox")
         {
-            return 1;
+            m.isPreview = false;
+            m.SwitchCameras(skyBox: true);
+            m.P_Background = 1;
         }
-    }
+        return 0;
+    });
 
     /// <summary>1: sky-box camera on, camera-feed cameras off; 0: the reverse; other values nothing.</summary>
     public void ChangeBG(int value)
     {
-        if (value == 1)
-        {
-            camera_sky.SetActive(true);
-            camera_app.SetActive(false);
-            camera_bg.SetActive(false);
-        }
-        else if (value == 0)
-        {
-            camera_sky.SetActive(false);
-            camera_app.SetActive(true);
-            camera_bg.SetActive(true);
-        }
+        if (value == 1) SwitchCameras(skyBox: true);
+        else if (value == 0) SwitchCameras(skyBox: false);
+    }
+
+    /// <summary>The sky-box camera on and both camera-feed cameras off, or the reverse; switched in that order.</summary>
+    private void SwitchCameras(bool skyBox)
+    {
+        camera_sky.SetActiveFlag(skyBox);
+        camera_app.SetActiveFlag(!skyBox);
+        camera_bg.SetActiveFlag(!skyBox);
     }
 
     /// <summary>Arms the frame flags and makes the three frame textures.</summary>
@@ -74,9 +65,9 @@ public sealed partial class GameManage
         isVector576 = true;
         isVector720 = true;
         isAndroidStartUI = false;
-        tex480 = new Texture2D(640, 480, "tex480");
-        tex576 = new Texture2D(720, 576, "tex576");
-        tex720 = new Texture2D(1280, 720, "tex720");
+        tex480 = new Texture(640, 480, "tex480");
+        tex576 = new Texture(720, 576, "tex576");
+        tex720 = new Texture(1280, 720, "tex720");
     }
 
     /// <summary>Tells the host that the game runs; the flag is set only when the call returns.</summary>
@@ -97,11 +88,19 @@ public sealed partial class GameManage
         switch (strSwitch)
         {
             case "JPG":
+                if (bytes is null || bytes.Length == 0)
+                {
+                    Log("isRunJpg Message " + NoFrameBytes);
+                    return;
+                }
                 try
                 {
-                    if (bytes is null || bytes.Length == 0) throw new InvalidDataException("the host sent no frame bytes");
                     var (ok, error) = JpegLoader(tex480!, bytes);
-                    if (!ok) throw new InvalidDataException(error ?? "the JPEG frame did not decode");
+                    if (!ok)
+                    {
+                        Log("isRunJpg Message " + (error ?? "the JPEG frame did not decode"));
+                        return;
+                    }
                     if (isVector3_0 && isVectorJpg)
                     {
                         BackgroundImage().Transform.Rotation = Angles.ToQuaternion(0f, 0f, 0f);
@@ -131,12 +130,16 @@ public sealed partial class GameManage
         }
     }
 
-    private bool LoadRaw(Texture2D tex, byte[]? bytes, ref bool armed, string flagName, string errorPrefix)
+    private bool LoadRaw(Texture tex, byte[]? bytes, ref bool armed, string flagName, string errorPrefix)
     {
+        if (bytes is null)
+        {
+            Log(errorPrefix + NoFrameBytes);
+            return false;
+        }
         try
         {
-            if (bytes is null) throw new InvalidDataException("the host sent no frame bytes");
-            tex.LoadRawTextureData(bytes);
+            tex.LoadRaw(bytes);
             tex.Apply();
             if (!isVector3_0 && armed)
             {
@@ -158,7 +161,7 @@ public sealed partial class GameManage
     }
 
     private SceneObject BackgroundImage() =>
-        Find("ui_image") ?? throw new InvalidOperationException("there is no active scene object \"ui_image\"");
+        Find(SceneNames.ui_image) ?? throw new InvalidOperationException("there is no active scene object \"ui_image\"");
 
     /// <summary>Once per frame in camera-feed mode: tells the host once, then shows what has been loaded.</summary>
     private void BG_ANDROID()
@@ -170,15 +173,13 @@ public sealed partial class GameManage
         if (isRun720) Show(tex720!, ref isRun720);
     }
 
-    private void Show(Texture2D tex, ref bool ready)
+    private void Show(Texture tex, ref bool ready)
     {
         ui_bg_image.Texture = tex;
         ready = false;
         if (!isPreview)
         {
-            camera_sky.SetActive(false);
-            camera_app.SetActive(true);
-            camera_bg.SetActive(true);
+            SwitchCameras(skyBox: false);
             isPreview = true;
         }
     }

@@ -1,0 +1,8 @@
+namespace SkyTurret.Engine;
+
+/// <summary>A receiver of log lines.</summary>
+public interface ILogSink
+{
+    /// <summary>Takes one line; must not throw.</summary>
+    void Write(string line);
+}
