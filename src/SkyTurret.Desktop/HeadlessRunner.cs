@@ -43,15 +43,12 @@ internal static class HeadlessRunner
         var sw = Stopwatch.StartNew();
         double elapsed = 0, due = 0;
         int drain = -1;
-        for (long i = 0; elapsed < limit - 1e-9 && !cancel.IsCancellationRequested; i++)
+        var frame = new FrameCore(world, host, bot, scores, o.AutoStart);
+        while (elapsed < limit - 1e-9 && !cancel.IsCancellationRequested)
         {
             double dt = pace ? PacedFrameTime(world.Clock.TargetFrameRate) : FrameTime;
-            bot?.BeforeFrame(dt);
-            host?.BeforeFrame();
-            world.Step(dt);
-            scores.AfterFrame(world);
+            frame.Step(dt);
             elapsed += dt;
-            if (i == 0 && o.AutoStart) GameSession.StartGame(world);
             if (host is not null && o.Seconds is null && drain < 0 && InputDone(host, o.Host)) drain = DrainFrames;
             if (drain == 0) break;
             if (drain > 0) drain--;

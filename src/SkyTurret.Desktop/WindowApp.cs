@@ -147,7 +147,7 @@ internal sealed class WindowApp
         var bench = _o.Bench ? new WindowBench() : null;
         double last = 0, deadline = 0, lastDraw = double.NegativeInfinity;
         bool first = true;
-        bool autostart = _o.AutoStart || _o.Bench;
+        var frame = new FrameCore(_world, host, bot, _product.Scores, autostart: _o.AutoStart || _o.Bench);
         while (!Raylib.WindowShouldClose() && !_cancel.IsCancellationRequested && !_menu.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -176,14 +176,10 @@ internal sealed class WindowApp
                 bool free = !_menu.Blocking;
                 host.UpdateMouseAim(new HostInput(pointer, new Vector2(_world.Screen.Width, _world.Screen.Height), free && _input.PrimaryDown,
                     _world.UI.IsOverUI(pointer), free && _input.FireHeld, free ? _input.AimHorizontal : 0f, free ? _input.AimVertical : 0f, (float)dt));
-                host.BeforeFrame();
             }
             // The bench's paused phase measures a game left alone: the bot stops playing then.
-            if (bench is not { Pausing: true }) bot?.BeforeFrame(dt);
-            _world.Step(dt);
-            _product.Scores.AfterFrame(_world);
+            frame.Step(dt, botPlays: bench is not { Pausing: true });
             meter?.Frame(dt);
-            if (first && autostart) GameSession.StartGame(_world);
             audio.Sync(_world);
 
             bool idle = IdleNow(now);

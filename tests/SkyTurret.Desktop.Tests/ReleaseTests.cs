@@ -18,7 +18,7 @@ public sealed class ReleaseFolder : IDisposable
         var repo = RepoRoot();
         var src = Path.Combine(Work, "src");
         foreach (var part in new[] { "src", "assets", "packaging" }) CopyTree(Path.Combine(repo, part), Path.Combine(src, part));
-        foreach (var f in new[] { "Directory.Build.props", "global.json", "NuGet.config", "Directory.Packages.props" })
+        foreach (var f in new[] { "Directory.Build.props", ".editorconfig", "global.json", "NuGet.config", "Directory.Packages.props" })
             if (File.Exists(Path.Combine(repo, f))) File.Copy(Path.Combine(repo, f), Path.Combine(src, f));
         var psi = new ProcessStartInfo(ProgramProcess.DotnetHost)
         {
