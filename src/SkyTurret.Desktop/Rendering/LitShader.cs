@@ -37,11 +37,11 @@ internal sealed unsafe class LitShader : IDisposable
             float diffuse = max(dot(n, -lightDir), 0.0);
             float rim = 0.15 * max(n.y, 0.0);
             vec3 h = normalize(toEye - lightDir);
-            float spec = vertexTangent.x * pow(max(dot(n, h), 0.0), vertexTangent.y) * step(0.0, dot(n, -lightDir));
+            float highlight = vertexTangent.x * pow(max(dot(n, h), 0.0), vertexTangent.y) * step(0.0, dot(n, -lightDir));
             float glow = clamp(vertexTangent.z, 0.0, 1.0);
             vec3 base = vertexColor.rgb * colDiffuse.rgb;
             vec3 lit = base * (ambient + lightColor * diffuse + rim);
-            fragColor = vec4(mix(lit, base * 1.25, glow) + lightColor * spec + emission, vertexColor.a * colDiffuse.a);
+            fragColor = vec4(mix(lit, base * 1.25, glow) + lightColor * highlight + emission, vertexColor.a * colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
