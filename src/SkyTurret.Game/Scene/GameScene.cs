@@ -382,7 +382,7 @@ public static class GameScene
             "Missile: roll the mouse wheel, Q, a quick swipe, or gamepad A.",
             "Bomb: middle mouse button, E, a check mark drawn with the right button, or gamepad B.",
             "Weapon: Tab or gamepad Y.  Pause: P or gamepad Back.  Map: M or gamepad X.  Restart: R.",
-            "Every enemy or enemy shot that reaches you costs one life.  F11 fullscreen, F12 screenshot.",
+            "Every enemy or enemy shot that reaches you costs one life.  Esc menu, F11 fullscreen, F12 screenshot.",
         ]
         :
         [
@@ -392,7 +392,7 @@ public static class GameScene
             "Missile: a quick swipe with the left button, the mouse wheel, Q, or gamepad A.",
             "Bomb: middle mouse button, E, a check mark drawn with the right button, or gamepad B.",
             "Weapon: Tab or gamepad Y.  Pause: P or gamepad Back.  Map: M or gamepad X.  Restart: R.",
-            "Every enemy or enemy shot that reaches you costs one life.  F11 fullscreen, F12 screenshot.",
+            "Every enemy or enemy shot that reaches you costs one life.  Esc menu, F11 fullscreen, F12 screenshot.",
         ];
 
     private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode)
