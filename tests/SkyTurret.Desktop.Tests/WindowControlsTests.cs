@@ -12,7 +12,6 @@ public partial class WindowTests
     [Fact]
     public void Enter_starts_the_pointer_aims_the_left_button_fires_R_on_the_end_screen_starts_a_new_game_and_a_quick_click_resumes()
     {
-        Assert.True(ProgramProcess.Which("xdotool") is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
         var home = ProgramProcess.TempHome();
         try
         {
@@ -47,8 +46,7 @@ public partial class WindowTests
                 exec 3>&-
                 wait $pid
                 """);
-            var xvfb = XvfbRun();
-            string[] wrapper = [xvfb[0], "-a", "-n", FirstDisplay(), "-s", "-screen 0 1280x720x24", "bash", script];
+            var wrapper = XvfbRunScript(script);
             var log = Path.Combine(home, "run.log");
             var r = ProgramProcess.Run(["--seconds", "14", "--mute", "--host-stdin", "--log", log], home, wrapper);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");

@@ -27,6 +27,28 @@ public partial class WindowTests
     internal static string FirstDisplay() =>
         Random.Shared.Next(100, 30000).ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// xvfb-run, on a screen of <paramref name="screen"/> pixels, around the shell script at <paramref name="script"/>,
+    /// which is handed the program's command line as its arguments.
+    /// </summary>
+    internal static string[] XvfbRunScript(string script, string screen = "1280x720")
+    {
+        Assert.True(ProgramProcess.Which("xdotool") is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
+        var xvfb = XvfbRun();
+        return [xvfb[0], "-a", "-n", FirstDisplay(), "-s", $"-screen 0 {screen}x24", "bash", script];
+    }
+
+    /// <summary>
+    /// xvfb-run around a script that starts the program in the background, gives its window three seconds,
+    /// plays <paramref name="actions"/> (xdotool lines, as a player's hands would) and waits for the program to end.
+    /// </summary>
+    internal static string[] XvfbRunWithInput(string home, string actions, string screen = "1280x720")
+    {
+        var script = Path.Combine(home, "input.sh");
+        File.WriteAllText(script, "\"$@\" &\npid=$!\nsleep 3\n" + actions.TrimEnd() + "\nwait $pid\n");
+        return XvfbRunScript(script, screen);
+    }
+
     [Fact]
     public void A_started_game_shows_the_hud_over_the_background_and_quits_cleanly()
     {
@@ -157,18 +179,12 @@ public partial class WindowTests
     [Fact]
     public void F12_saves_a_screenshot_Alt_Enter_goes_fullscreen_without_starting_a_game_and_Enter_starts_one()
     {
-        var xdotool = ProgramProcess.Which("xdotool");
-        Assert.True(xdotool is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
         var home = ProgramProcess.TempHome();
         try
         {
             // The program runs in the background of a script that presses keys through the X server's test
             // extension, as a player's keyboard would; the screen is larger than the window, so fullscreen shows.
-            var keys = Path.Combine(home, "keys.sh");
-            File.WriteAllText(keys, """
-                "$@" &
-                pid=$!
-                sleep 3
+            var wrapper = XvfbRunWithInput(home, """
                 # No window manager: the keyboard goes to the window under the pointer.
                 xdotool mousemove 800 450; sleep 0.3
                 # Quick taps: a press and its release may reach the window within one frame. Alt is held
@@ -176,10 +192,7 @@ public partial class WindowTests
                 xdotool key F12; sleep 0.7
                 xdotool keydown Alt_L; sleep 0.1; xdotool key Return; sleep 0.1; xdotool keyup Alt_L; sleep 1.5
                 [ "${ENTER:-}" = 1 ] && xdotool key Return
-                wait $pid
-                """);
-            var xvfb = XvfbRun();
-            string[] wrapper = [xvfb[0], "-a", "-n", FirstDisplay(), "-s", "-screen 0 1600x900x24", "bash", keys];
+                """, "1600x900");
             string Run(string name, bool enter)
             {
                 var log = Path.Combine(home, name + ".log");
@@ -211,25 +224,16 @@ public partial class WindowTests
     [Fact]
     public void A_held_F12_saves_one_screenshot_and_writes_nothing_into_the_working_folder()
     {
-        var xdotool = ProgramProcess.Which("xdotool");
-        Assert.True(xdotool is not null, "xdotool is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
         var home = ProgramProcess.TempHome();
         try
         {
             // Held across several frames, as a finger presses it: the native library sees the key down at the
             // end of a frame too, and would save a capture of its own into the working folder.
-            var keys = Path.Combine(home, "keys.sh");
-            File.WriteAllText(keys, """
-                "$@" &
-                pid=$!
-                sleep 3
+            var wrapper = XvfbRunWithInput(home, """
                 xdotool mousemove 640 360; sleep 0.3
                 xdotool keydown F12; sleep 0.4; xdotool keyup F12
-                wait $pid
-                """);
+                """, "1600x900");
             var cwd = Directory.CreateDirectory(Path.Combine(home, "cwd")).FullName;
-            var xvfb = XvfbRun();
-            string[] wrapper = [xvfb[0], "-a", "-n", FirstDisplay(), "-s", "-screen 0 1600x900x24", "bash", keys];
             var r = ProgramProcess.Run(["--seconds", "5", "--mute", "--log", Path.Combine(home, "run.log")], home, wrapper, workingDirectory: cwd);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             Assert.Empty(Directory.GetFileSystemEntries(cwd));
