@@ -49,40 +49,29 @@ public class MenuWindowTests
         var home = ProgramProcess.TempHome();
         try
         {
-            var fifo = Path.Combine(home, "out.raw");
-            using (var mk = Process.Start("mkfifo", [fifo])) mk.WaitForExit();
-            File.WriteAllText(Path.Combine(home, ".asoundrc"),
-                $"pcm.!default {{ type file; slave.pcm \"null\"; file \"{fifo}\"; format \"raw\" }}\n");
             var config = Path.Combine(home, ".config", "SkyTurret");
             Directory.CreateDirectory(config);
             File.WriteAllText(Path.Combine(config, "settings.json"), $$"""{ "masterVolume": {{master.ToString(System.Globalization.CultureInfo.InvariantCulture)}} }""");
 
             long loud = 0, samples = 0;
-            var reader = new Thread(() =>
+            var carried = new byte[4];
+            int carry = 0;
+            var capture = AlsaCapture.Start(home, (buf, n) =>
             {
-                using var f = new FileStream(fifo, FileMode.Open, FileAccess.Read);
-                var buf = new byte[1 << 16];
-                int n, carry = 0;
-                while ((n = f.Read(buf, carry, buf.Length - carry)) > 0)
+                // Float samples may straddle two reads.
+                for (int i = 0; i < n; i++)
                 {
-                    n += carry;
-                    int whole = n - n % 4;
-                    for (int i = 0; i < whole; i += 4)
-                    {
-                        samples++;
-                        if (MathF.Abs(BitConverter.ToSingle(buf, i)) > 1e-4f) loud++;
-                    }
-                    carry = n - whole;
-                    Array.Copy(buf, whole, buf, 0, carry);
+                    carried[carry++] = buf[i];
+                    if (carry < 4) continue;
+                    carry = 0;
+                    samples++;
+                    if (MathF.Abs(BitConverter.ToSingle(carried)) > 1e-4f) loud++;
                 }
-            }) { IsBackground = true };
-            reader.Start();
+            });
 
             var r = ProgramProcess.Run(["--autostart", "--bot", "--seed", "4", "--seconds", "5", "--log", Path.Combine(home, "run.log")], home,
                 WindowTests.XvfbRun(), env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = null });
-            if (reader.IsAlive)
-                using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
-            Assert.True(reader.Join(20_000), "the audio output never closed");
+            Assert.True(capture.Finish(), "the audio output never closed");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             Assert.True(samples > 48_000, "nothing reached the audio output: " + File.ReadAllText(Path.Combine(home, "run.log")));
             if (heard) Assert.True(loud > 10_000, $"the game is silent ({loud} of {samples} samples)");

@@ -19,33 +19,13 @@ public class MusicWindowTests
         var home = ProgramProcess.TempHome();
         try
         {
-            var fifo = Path.Combine(home, "out.raw");
-            using (var mk = Process.Start("mkfifo", [fifo])) mk.WaitForExit();
-            File.WriteAllText(Path.Combine(home, ".asoundrc"),
-                $"pcm.!default {{ type file; slave.pcm \"null\"; file \"{fifo}\"; format \"raw\" }}\n");
-
             var captured = new MemoryStream();
-            var reader = new Thread(() =>
-            {
-                using var f = new FileStream(fifo, FileMode.Open, FileAccess.Read);
-                var buf = new byte[BytesPerSecond / 20];
-                var clock = Stopwatch.StartNew();
-                int n;
-                while ((n = f.Read(buf, 0, buf.Length)) > 0)
-                {
-                    captured.Write(buf, 0, n);
-                    var due = TimeSpan.FromSeconds(captured.Length / (double)BytesPerSecond);
-                    if (due > clock.Elapsed) Thread.Sleep(due - clock.Elapsed);
-                }
-            }) { IsBackground = true };
-            reader.Start();
+            var capture = AlsaCapture.Start(home, (buf, n) => captured.Write(buf, 0, n), BytesPerSecond);
 
             var log = Path.Combine(home, "run.log");
             var r = ProgramProcess.Run(["--seconds", "5", "--log", log], home, wrapper,
                 env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = null });
-            if (reader.IsAlive)
-                using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
-            Assert.True(reader.Join(20_000), "the audio output never closed");
+            Assert.True(capture.Finish(), "the audio output never closed");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
 
             var bytes = captured.ToArray();

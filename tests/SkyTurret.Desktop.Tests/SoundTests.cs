@@ -17,36 +17,20 @@ public class SoundTests
         var home = ProgramProcess.TempHome();
         try
         {
-            var fifo = Path.Combine(home, "out.raw");
-            using (var mk = Process.Start("mkfifo", [fifo])) mk.WaitForExit();
-            File.WriteAllText(Path.Combine(home, ".asoundrc"),
-                $"pcm.!default {{ type file; slave.pcm \"null\"; file \"{fifo}\"; format \"raw\" }}\n");
             var wav = Path.Combine(home, "tone.wav");
             File.WriteAllBytes(wav, Tone(440, 0.4, 22050));
 
             long nonZero = 0, total = 0;
-            var reader = new Thread(() =>
+            var capture = AlsaCapture.Start(home, (buf, n) =>
             {
-                using var f = new FileStream(fifo, FileMode.Open, FileAccess.Read);
-                var buf = new byte[1 << 16];
-                int n;
-                while ((n = f.Read(buf, 0, buf.Length)) > 0)
-                {
-                    total += n;
-                    for (int i = 0; i < n; i++) if (buf[i] != 0) nonZero++;
-                }
-            }) { IsBackground = true };
-            reader.Start();
+                total += n;
+                for (int i = 0; i < n; i++) if (buf[i] != 0) nonZero++;
+            });
 
             var args = new List<string> { "--play-test-sound", wav, "--log", Path.Combine(home, "run.log") };
             if (mute) args.Add("--mute");
             var r = ProgramProcess.Run(args, home, env: new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = null });
-            if (reader.IsAlive)
-            {
-                // Nobody opened the output (muted): open it ourselves so the reader sees its end.
-                using (new FileStream(fifo, FileMode.Open, FileAccess.Write)) { }
-            }
-            Assert.True(reader.Join(20_000), "the audio output never closed");
+            Assert.True(capture.Finish(), "the audio output never closed");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             if (expectSound)
             {
