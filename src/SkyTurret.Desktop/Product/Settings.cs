@@ -3,6 +3,15 @@ using SkyTurret.Desktop.Input;
 
 namespace SkyTurret.Desktop.Product;
 
+/// <summary>How the mouse aims in play.</summary>
+internal enum MouseAimMode
+{
+    /// <summary>Mouse motion turns the aim; the pointer is hidden and held in the window; the sight is the aim.</summary>
+    Turn,
+    /// <summary>The pointer's place in the view sets the aim; the pointer is drawn as the sight.</summary>
+    Point,
+}
+
 /// <summary>
 /// What the player chose in the settings screen: one record, kept in settings.json in the per-user config
 /// folder. The ranges below are what the menu offers and what a loaded file must hold.
@@ -25,6 +34,13 @@ internal sealed record Settings
     public bool InvertPad { get; init; }
     public bool CameraShake { get; init; } = true;
     public bool MarkerShapes { get; init; }
+
+    /// <summary>How the mouse aims in play: turning the aim by its motion (the pointer held in the window), or pointing at the view.</summary>
+    public MouseAimMode MouseAim { get; init; } = MouseAimMode.Turn;
+    /// <summary>Degrees of turn per pixel of mouse motion, as a factor on the default (1).</summary>
+    public float MouseSensitivity { get; init; } = 1f;
+    /// <summary>Mouse motion up lowers the barrel instead of raising it.</summary>
+    public bool InvertMouse { get; init; }
 
     /// <summary>The keys of each action; an action left out keeps its default keys.</summary>
     public IReadOnlyDictionary<InputAction, KeyboardKey[]> Keys { get; init; } = DefaultKeys();
