@@ -103,6 +103,9 @@ public abstract class Behaviour : Component
     /// <summary>Writes a line to the engine log.</summary>
     protected void Log(string line) => RequireWorld().Log.Write(line);
 
+    /// <summary>Raises <paramref name="e"/> on the world's stream of its type (<see cref="World.Events{T}"/>).</summary>
+    protected void Raise<T>(in T e) where T : struct => RequireWorld().Events<T>().Raise(e);
+
     private World RequireWorld() => World ?? throw new InvalidOperationException($"'{SceneObject?.Name}' is not in a world.");
 
     // ----- steps -----
