@@ -83,8 +83,8 @@ public sealed class FloatingTexts
         }
     }
 
-    /// <summary>A width that holds the text in the UI font (its glyphs average under 0.6 of the size).</summary>
-    private static float WidthOf(string text, float size) => Math.Max(2f, text.Length) * size * 0.6f;
+    /// <summary>A width that holds the text in the UI font (its glyphs average about 0.4 of the size, some more).</summary>
+    private static float WidthOf(string text, float size) => Math.Max(2f, text.Length) * size * 0.46f;
 
     private void Place(FloatingText ft)
     {

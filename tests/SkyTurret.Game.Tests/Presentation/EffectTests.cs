@@ -320,6 +320,30 @@ public class EffectTests
         Assert.False(r.Effect<Reticle>().Shown);
     }
 
+    [Fact]
+    public void The_reticle_lets_go_of_enemies_that_are_gone()
+    {
+        var r = new FeelRig();
+        var eye = r.World.Find("Camera_app")!.Transform.Position;
+        var cross = r.World.Find("Cross")!.Transform.Position;
+        WeakReference Pass()
+        {
+            var enemy = r.Enemy(0, eye + (cross - eye) * 2f, life: 500f);
+            r.G.H.Step();
+            Assert.True(r.Effect<Reticle>().OverEnemy);
+            r.World.Remove(enemy);
+            return new WeakReference(enemy);
+        }
+        // Enough of them that the world drops its removed objects.
+        var gone = Enumerable.Range(0, 70).Select(_ => Pass()).ToList();
+        r.G.H.Step(5);
+        Assert.False(r.Effect<Reticle>().OverEnemy);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.True(gone.Count(g => g.IsAlive) < 10, $"{gone.Count(g => g.IsAlive)} of 70 removed enemies still held");
+    }
+
     // template, lives lost first, the note
     [Theory]
     [InlineData(0, 0, "+1 Missile")]
