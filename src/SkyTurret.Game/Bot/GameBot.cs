@@ -81,7 +81,8 @@ public sealed class GameBotStats
 /// Plays the game like a person. The host program calls <see cref="BeforeFrame"/> before each
 /// <see cref="World.Step"/>, after its own devices have written <see cref="World.Input"/>: the bot then owns the
 /// input for that frame. It looks at the scene through tags ("Enemy", "Bonus", "BonusSuper") and public
-/// operations only, so it plays whatever enemies and pickups the scene brings.
+/// operations only, so it plays whatever enemies and pickups the scene brings, and keeps its figures from the
+/// last frame's game events (points scored, games lost).
 /// <para>In debug mode (the manager's <c>IFDEBUG</c> set) it steers the axes "Horizontal" and "Vertical" toward
 /// its target and holds the trigger with a long press of the synthetic pointer; in host mode it sends
 /// <c>P_PlayerRotation</c> and <c>P_Fire</c> as the host would. In both it taps, swipes for missiles, draws check

@@ -25,7 +25,7 @@ public sealed class KillBlasts : FeelEffect
     public const int Voices = 4;
 
     /// <summary>How far in front of the eye a strike's blast shows, and how far off the view's centre it may be (of the half field of view).</summary>
-    public const float StrikeDistance = 5f, StrikeSpread = 0.6f;
+    public const float StrikeDistance = 7f, StrikeSpread = 0.6f;
 
     /// <summary>Resource path of the blast for a strike whose enemy has no explosion of its own.</summary>
     public const string StrikeBlastPath = "Effects/Explosion";
