@@ -269,8 +269,17 @@ public class DesktopHostPlayTests
         Assert.Equal(-40, s.GetProperty("aimY").GetDouble(), 2);
         Assert.Equal(2, s.GetProperty("bolts").GetInt32());
 
-        host.Send("P_GameControl", "GAMEEND");
+        // Asked in the frame of the change, before the frame's late steps, the count is already the new state's.
+        GameManage.Instance.ChangeGameState(GameManage.GameState.GAMEEND);
+        Assert.Equal(0, Query().GetProperty("wave").GetInt32());
         Step();
         Assert.Equal(0, Query().GetProperty("wave").GetInt32());
+
+        // A pitch that rounds to zero from below is written as 0, not -0.
+        host.Send("P_GameControl", "GAMEPLAY");
+        host.Send("P_PlayerRotation", "-0.001,0,0");
+        Step();
+        var json = GameFieldsReader.Source.Read(world).ToJson();
+        Assert.Contains("\"aimX\":0,", json);
     }
 }

@@ -120,7 +120,7 @@ public class MixTests
     private static double WorstOverMusic(float[] sound, float volume)
     {
         var music = Clip("music_play");
-        float musicVolume = Tuning.Feel.MusicVolume;
+        float musicVolume = SkyTurret.Game.Presentation.MusicLoops.Volume;
         int window = Rate * 80 / 1000;
         double soundDb = RmsDb(sound.AsSpan(0, window)) + 20 * Math.Log10(volume);
         double worst = double.MaxValue;
@@ -143,7 +143,7 @@ public class MixTests
     public void A_kill_at_the_far_end_of_the_play_area_stands_above_the_driving_music()
     {
         // The enemy's own explosion fades with distance; the presentation tops the smallest kill up to its floor.
-        double over = WorstOverMusic(Clip("explode"), Tuning.Feel.KillFloorMin);
+        double over = WorstOverMusic(Clip("explode"), SkyTurret.Game.Presentation.KillBlasts.FloorMin);
         Assert.True(over >= 3, $"a far kill is only {over:0.0} dB over the music at its loudest moment");
     }
 }

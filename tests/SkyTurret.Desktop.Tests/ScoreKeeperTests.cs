@@ -77,6 +77,19 @@ public class ScoreKeeperTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_ends_in_the_frame_a_new_one_begins_is_still_kept_with_its_own_score()
+    {
+        GameManage.Instance.ChangeGameState(GameManage.GameState.GAMEPLAY);
+        Frame();
+        GameManage.Instance.UpdateScore(70);
+        GameManage.Instance.ChangeGameState(GameManage.GameState.GAMEEND);
+        GameManage.Instance.ChangeGameState(GameManage.GameState.GAMEPLAY);
+        Frame();
+        Assert.Equal(0, GameManage.Instance.score);
+        Assert.Equal([70], _keeper.Table.Entries.Select(e => e.Score));
+    }
+
+    [Fact]
     public void The_labels_come_back_after_a_scene_reload_and_the_query_reports_the_best()
     {
         Game(30);

@@ -92,7 +92,14 @@ public sealed record GameStateSnapshot
     /// <summary>An angle to the hundredth of a degree, or null.</summary>
     private static void WriteFloat(Utf8JsonWriter w, string name, float? value)
     {
-        if (value is { } v && float.IsFinite(v)) w.WriteNumber(name, Math.Round(v, 2)); else w.WriteNull(name);
+        if (value is not { } v || !float.IsFinite(v))
+        {
+            w.WriteNull(name);
+            return;
+        }
+        // A value that rounds to zero from below would be written "-0".
+        double r = Math.Round(v, 2);
+        w.WriteNumber(name, r == 0 ? 0d : r);
     }
 
     private static void WriteString(Utf8JsonWriter w, string name, string? value)

@@ -2,12 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using SkyTurret.Engine;
 using SkyTurret.Game;
+using SkyTurret.Game.Events;
+using SkyTurret.Game.Scene;
 
 namespace SkyTurret.Desktop.Product;
 
 /// <summary>
-/// Watches the game after each frame: when a game ends it enters the score in the best-score table and
-/// saves it, and it keeps labels of its own on the end screen (the table, "New best!") and on the start
+/// Reads the game's events after each frame: when a game ends it enters the score in the best-score table
+/// and saves it, and it keeps labels of its own on the end screen (the table, "New best!") and on the start
 /// screen (the best score). It only reads the game; its labels are its own objects under the screens, so
 /// they show and hide with them. After a scene reload it places them again.
 /// </summary>
@@ -26,7 +28,6 @@ internal sealed class ScoreKeeper
     private readonly ScoreStore? _store;
     private readonly Func<DateTimeOffset> _now;
     private readonly bool _save;
-    private GameManage.GameState? _lastState;
     private GameManage? _manager;
     private UIText? _best, _newBest, _heading;
     private UIText[] _columns = [];
@@ -57,13 +58,14 @@ internal sealed class ScoreKeeper
         {
             // A new scene (the first one, or after a reload): a game that was running there is not a finished game.
             _manager = gm;
-            _lastState = gm.getGameState();
             PlaceLabels(world);
+            return;
         }
-        var state = gm.getGameState();
-        if (state == GameManage.GameState.GAMEEND && _lastState == GameManage.GameState.GAMEPLAY) GameEnded(world, gm.score);
-        else if (state == GameManage.GameState.GAMEPLAY && _lastState != GameManage.GameState.GAMEPLAY) LastWasBest = false;
-        _lastState = state;
+        foreach (ref readonly var e in world.Events<GameStateChanged>().LastFrame)
+        {
+            if (e.GameEnded) GameEnded(world, e.Score);
+            else if (e.GameBegan && e.From != GameManage.GameState.GAMEPLAY) LastWasBest = false;
+        }
     }
 
     private void GameEnded(World world, int score)
@@ -83,8 +85,8 @@ internal sealed class ScoreKeeper
 
     private void PlaceLabels(World world)
     {
-        var start = Screen(world, "UI_Start");
-        var end = Screen(world, "UI_End");
+        var start = Screen(world, SceneNames.UI_Start);
+        var end = Screen(world, SceneNames.UI_End);
         var top = new Vector2(0.5f, 0f);
         _best = start is null ? null : Label(world, BestLabelName, start, 26f, TextAlign.Center, new Vector2(0.5f, 1f), new Vector2(0f, -190f), new Vector2(900f, 36f), s_gold);
         _newBest = end is null ? null : Label(world, NewBestLabelName, end, 30f, TextAlign.Center, top, new Vector2(0f, 334f), new Vector2(600f, 34f), s_gold);

@@ -19,7 +19,8 @@ namespace SkyTurret.Engine;
 /// <item>tweens;</item>
 /// <item>media: animation players, particle emitters and sound emitters advance;</item>
 /// <item>late steps;</item>
-/// <item>removals take effect (requested ones, and delayed ones that are due); a requested scene reload happens.</item>
+/// <item>removals take effect (requested ones, and delayed ones that are due); the frame's events become the
+/// last frame's (<see cref="EventStream{T}"/>); a requested scene reload happens.</item>
 /// </list>
 /// An object waiting for its removal to take effect is skipped by every phase from the moment it is requested.
 /// Drawing happens after the frame, outside the engine, and only reads the world.
@@ -39,6 +40,8 @@ public sealed class World
     private readonly List<(long due, SceneObject obj)> _delayedRemovals = new();
     private readonly List<SceneObject> _scratch = new();
     private readonly List<Component> _media = new();
+    private readonly Dictionary<Type, IEventStream> _eventStreams = new();
+    private readonly List<IEventStream> _eventStreamList = new();
     private Action<World>? _sceneBuilder;
     private bool _loading;
     private bool _reloadRequested;
@@ -125,6 +128,7 @@ public sealed class World
         _sceneBuilder = builder;
         s_running = this;
         DestroyAllExceptSurvivors();
+        for (int i = 0; i < _eventStreamList.Count; i++) _eventStreamList[i].Clear();
         _loading = true;
         int firstNew = _objects.Count;
         try
@@ -567,6 +571,19 @@ public sealed class World
 
     // ----- the frame -----
 
+    /// <summary>
+    /// This world's stream of events of type <typeparamref name="T"/>, made on first use and kept for the world's
+    /// life (a scene load empties it). Look it up once, in a creation or first-frame step, and keep it.
+    /// </summary>
+    public EventStream<T> Events<T>() where T : struct
+    {
+        if (_eventStreams.TryGetValue(typeof(T), out var s)) return (EventStream<T>)s;
+        var stream = new EventStream<T>();
+        _eventStreams.Add(typeof(T), stream);
+        _eventStreamList.Add(stream);
+        return stream;
+    }
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> of real time (capped by the clock).</summary>
     public void Step(double realSeconds)
     {
@@ -586,6 +603,7 @@ public sealed class World
         ApplyRemovals();
         Compact();
         Input.EndFrame();
+        for (int i = 0; i < _eventStreamList.Count; i++) _eventStreamList[i].EndFrame();
         if (_reloadRequested)
         {
             _reloadRequested = false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Events;
 using SkyTurret.Game.Player;
 using SkyTurret.Game.Scene;
 using SkyTurret.Game.Host;
@@ -80,7 +81,8 @@ public sealed class GameBotStats
 /// Plays the game like a person. The host program calls <see cref="BeforeFrame"/> before each
 /// <see cref="World.Step"/>, after its own devices have written <see cref="World.Input"/>: the bot then owns the
 /// input for that frame. It looks at the scene through tags ("Enemy", "Bonus", "BonusSuper") and public
-/// operations only, so it plays whatever enemies and pickups the scene brings.
+/// operations only, so it plays whatever enemies and pickups the scene brings, and keeps its figures from the
+/// last frame's game events (points scored, games lost).
 /// <para>In debug mode (the manager's <c>IFDEBUG</c> set) it steers the axes "Horizontal" and "Vertical" toward
 /// its target and holds the trigger with a long press of the synthetic pointer; in host mode it sends
 /// <c>P_PlayerRotation</c> and <c>P_Fire</c> as the host would. In both it taps, swipes for missiles, draws check
@@ -91,6 +93,9 @@ public sealed class GameBot
 {
     /// <summary>Seconds between two looks for a target: a person's reaction time.</summary>
     private const float ReactionSeconds = 0.25f;
+
+    /// <summary>The host's argument that starts a game.</summary>
+    private static readonly string PlayState = nameof(GameManage.GameState.GAMEPLAY);
 
     private readonly World _world;
     private readonly GameRandom _rng;
@@ -109,9 +114,6 @@ public sealed class GameBot
 
     // Play state.
     private GameManage? _manager;
-    private GameManage.GameState _lastState = (GameManage.GameState)(-1);
-    private int _lastScore;
-    private int _lastLife = int.MaxValue;
     private double _startGameAt = -1;
     private SceneObject? _target;
     private Vector3 _targetLastPos;
@@ -176,8 +178,9 @@ public sealed class GameBot
             AdvancePointer();
             return;
         }
-        if (!ReferenceEquals(gm, _manager)) OnNewManager(gm);
-        Observe(gm);
+        bool sameScene = ReferenceEquals(gm, _manager);
+        if (!sameScene) OnNewManager(gm);
+        Observe(gm, sameScene);
 
         if (_pauseUntil >= 0)
         {
@@ -229,9 +232,6 @@ public sealed class GameBot
     {
         // A scene (re)load: everything the bot held belongs to the old scene.
         _manager = gm;
-        _lastState = (GameManage.GameState)(-1);
-        _lastScore = gm.score;
-        _lastLife = int.MaxValue;
         _target = null;
         _task = PointerTask.None;
         _pauseUntil = -1;
@@ -250,20 +250,18 @@ public sealed class GameBot
         input.SecondaryDown = false;
     }
 
-    private void Observe(GameManage gm)
+    /// <summary>Takes the last frame's events into the stats: points scored, games lost; and the lowest life so far.</summary>
+    private void Observe(GameManage gm, bool sameScene)
     {
-        var state = gm.getGameState();
-        int score = gm.score;
-        if (state == GameManage.GameState.GAMEPLAY && _lastState == GameManage.GameState.GAMEPLAY && score > _lastScore)
-            Stats.Points += score - _lastScore;
-        if (score > Stats.BestScore) Stats.BestScore = score;
-        _lastScore = score;
+        if (sameScene)
+        {
+            foreach (ref readonly var e in _world.Events<ScoreChanged>().LastFrame) Stats.Points += e.Gained;
+            foreach (ref readonly var e in _world.Events<GameStateChanged>().LastFrame)
+                if (e.Lost) Stats.GamesLost++;
+        }
+        if (gm.score > Stats.BestScore) Stats.BestScore = gm.score;
         var turret = Turret();
-        int life = turret?.m_life_now ?? 0;
-        if (state == GameManage.GameState.GAMEEND && _lastState == GameManage.GameState.GAMEPLAY && life <= 0) Stats.GamesLost++;
-        if (state == GameManage.GameState.GAMEPLAY && life < Stats.LowestLife) Stats.LowestLife = life;
-        _lastLife = life;
-        _lastState = state;
+        if (gm.getGameState() == GameManage.GameState.GAMEPLAY && turret is not null && turret.m_life_now < Stats.LowestLife) Stats.LowestLife = turret.m_life_now;
     }
 
     private static PlayerControl? Turret()
@@ -283,8 +281,8 @@ public sealed class GameBot
         _startGameAt = -1;
         Stats.GamesStarted++;
         // A person at the keyboard clicks the screen's start button; the host (and sometimes the person) sends the command.
-        if (gm.IFDEBUG && _rng.Next(0, 3) == 0 && ClickButton("StartGame")) return;
-        Post(HostCommands.GameControl, "GAMEPLAY");
+        if (gm.IFDEBUG && _rng.Next(0, 3) == 0 && ClickButton(nameof(StartGameButton.StartGame))) return;
+        Post(HostCommands.GameControl, PlayState);
     }
 
     // ----- in a game -----
@@ -551,7 +549,7 @@ public sealed class GameBot
         if (_task == PointerTask.None && _now >= _nextMap)
         {
             _nextMap = _now + _rng.Next(40f, 120f);
-            ClickButton("MapButton");
+            ClickButton(nameof(GameManageRestart.MapButton));
         }
     }
 
@@ -572,18 +570,18 @@ public sealed class GameBot
             ReleaseFire(gm);
             Stats.Restarts++;
             Stats.GamesStarted++;
-            if (!ClickButton("GameRestart") && !CallRestartBehaviour("GameRestart")) Post(HostCommands.GameControl, "GAMEPLAY");
+            if (!ClickButton(nameof(GameManageRestart.GameRestart)) && !CallRestartBehaviour(nameof(GameManageRestart.GameRestart))) Post(HostCommands.GameControl, PlayState);
         }
     }
 
     /// <summary>
     /// The pause button when the scene has one; else the pause operation of the scene's restart behaviour
-    /// ("GameManageRestart", looked up by name); else the time scale, as the button would set it.
+    /// (<see cref="GameManageRestart"/>); else the time scale, as the button would set it.
     /// </summary>
     private bool TogglePause()
     {
-        if (FindButton("GamePause") is not null) return ClickButton("GamePause") && CountPause();
-        if (CallRestartBehaviour("GamePause")) return CountPause();
+        if (FindButton(nameof(GameManageRestart.GamePause)) is not null) return ClickButton(nameof(GameManageRestart.GamePause)) && CountPause();
+        if (CallRestartBehaviour(nameof(GameManageRestart.GamePause))) return CountPause();
         var clock = _world.Clock;
         if (_pausedByScale) { clock.TimeScale = 1f; _pausedByScale = false; return true; }
         clock.TimeScale = 0f;
@@ -594,12 +592,12 @@ public sealed class GameBot
     /// <summary>Ends a pause the bot did not make.</summary>
     private void Resume()
     {
-        if (FindButton("GamePause") is not null) ClickButton("GamePause");
-        else if (!CallRestartBehaviour("GamePause")) _world.Clock.TimeScale = 1f;
+        if (FindButton(nameof(GameManageRestart.GamePause)) is not null) ClickButton(nameof(GameManageRestart.GamePause));
+        else if (!CallRestartBehaviour(nameof(GameManageRestart.GamePause))) _world.Clock.TimeScale = 1f;
         _pausedByScale = false;
     }
 
-    /// <summary>Calls <paramref name="operation"/> on the object that holds the scene's "GameManageRestart" behaviour, when there is one.</summary>
+    /// <summary>Calls <paramref name="operation"/> on the object that holds the scene's <see cref="GameManageRestart"/> behaviour, when there is one.</summary>
     private bool CallRestartBehaviour(string operation)
     {
         if (!_restartLookedUp || _restartBehaviour is { IsDestroyed: true })
@@ -611,7 +609,7 @@ public sealed class GameBot
             {
                 var comps = objects[i].Components;
                 for (int c = 0; c < comps.Count; c++)
-                    if (comps[c] is Behaviour b && b.GetType().Name == "GameManageRestart") { _restartBehaviour = b; break; }
+                    if (comps[c] is Behaviour b && b is GameManageRestart) { _restartBehaviour = b; break; }
             }
         }
         if (_restartBehaviour is null || !_restartBehaviour.IsActiveAndEnabled) return false;

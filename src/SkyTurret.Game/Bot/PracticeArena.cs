@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Events;
 using SkyTurret.Game.Enemies;
 using SkyTurret.Game.Player;
 
@@ -130,6 +131,7 @@ public sealed class PracticeTarget : Enemy
         targetLife -= power;
         if (targetLife > 0f) return;
         Remove(SceneObject);
+        Raise(new EnemyKilled(SceneObject, GameEvents.CauseOf(other), Transform.Position, scoreEnemy));
         GameManage.Instance.UpdateScore(scoreEnemy);
     }
 }

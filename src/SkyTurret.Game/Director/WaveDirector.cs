@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkyTurret.Engine;
 using SkyTurret.Game.Enemies;
+using SkyTurret.Game.Events;
 using SkyTurret.Game.Scene;
 
 namespace SkyTurret.Game.Director;
@@ -10,18 +11,16 @@ namespace SkyTurret.Game.Director;
 /// the game manager's <c>hazards</c>, <c>ENEMY_SUM</c>, <c>hazardCount</c>, <c>spawnWait</c> and <c>waveWait</c>,
 /// and the enemy templates' speeds and shot intervals, wave by wave from <see cref="WaveSchedule"/>.
 /// <para>
-/// Each frame it looks for the manager's running "SpawnWaves" routine. A new one (a game began or was restarted)
-/// gets the first wave's settings and a routine of the director's own that waits exactly as the spawner does, so
-/// it wakes in the same frame, right after it: at the start of each wave it counts and announces the wave, and
-/// once the wave's last attempt is done (the spawner is then in its wait between waves) it sets up the next one.
-/// When the spawner stops (the game ended), the wave count goes back to 0 and the first wave's settings are
-/// restored for the next game.
+/// It follows the game's events in its late step, after the spawner has run in the frame: a new game (or any
+/// change of state, which stops the spawner) sets the wave count back to 0 and restores the first wave's
+/// settings; each wave the spawner begins is counted and announced; once a wave's last attempt is made (the
+/// spawner then waits between waves) the next wave's settings are given.
 /// </para>
 /// </summary>
 public sealed class WaveDirector : Behaviour
 {
-    /// <summary>Waves begun in the current game; 0 outside a game.</summary>
-    public int wave { get; private set; }
+    /// <summary>Text of the banner and of the log line, before the wave's number.</summary>
+    public const string WaveText = "Wave ", LogText = "wave ";
 
     /// <summary>The banner that announces each wave ("Wave 3"), shown for a moment over the HUD.</summary>
     public UIText? banner;
@@ -30,12 +29,27 @@ public sealed class WaveDirector : Behaviour
     private SceneObject[] _allKinds = [];
     private readonly Dictionary<Enemy, float> _baseSpeed = new();
     private readonly Dictionary<EnemySuper, float> _baseShotInterval = new();
-    private Routine? _spawner;
-    private Routine? _follow;
+    private EventStream<GameStateChanged> _states = null!;
+    private EventStream<WaveStarted> _waveStarts = null!;
+    private EventStream<WaveEnded> _waveEnds = null!;
+    private int _wave;
     private double _bannerUntil = double.NegativeInfinity;
 
     /// <summary>The settings last given to the scene.</summary>
     public WaveSettings? Current { get; private set; }
+
+    /// <summary>
+    /// Waves begun in the current game; 0 outside a game. Asked before the director's late step in a frame
+    /// where the state changed (a host's query after its command), it already answers for the new state.
+    /// </summary>
+    public int wave => StateChangePending() ? 0 : _wave;
+
+    protected override void OnCreate()
+    {
+        _states = World!.Events<GameStateChanged>();
+        _waveStarts = World.Events<WaveStarted>();
+        _waveEnds = World.Events<WaveEnded>();
+    }
 
     protected override void OnFirstFrame()
     {
@@ -56,44 +70,45 @@ public sealed class WaveDirector : Behaviour
         if (banner is not null) banner.SceneObject.SetActiveFlag(false);
     }
 
-    protected override void OnFrame()
+    protected override void OnLateFrame()
     {
-        var running = World!.Routines.Find(_manager, "SpawnWaves");
-        if (running != _spawner)
+        // Events in the order they came matter only between kinds that cannot meet in one frame: a state
+        // change stops the spawner, so no wave begins or ends after it in the same frame.
+        foreach (ref readonly var s in _states.ThisFrame)
+            if (StopsSpawner(s)) NewGame();
+        foreach (ref readonly var _ in _waveStarts.ThisFrame)
         {
-            _spawner = running;
-            StopRoutine(_follow);
-            _follow = null;
-            wave = 0;
-            Apply(WaveSchedule.For(1));
-            if (running is not null) _follow = StartRoutine(Follow());
+            _wave++;
+            Announce(_wave);
         }
+        // The spawner has begun its wait between waves already: the next wave's settings take effect when it ends.
+        foreach (ref readonly var _ in _waveEnds.ThisFrame) Apply(WaveSchedule.For(_wave + 1));
         if (banner is not null && banner.SceneObject.ActiveFlag && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActiveFlag(false);
     }
 
-    /// <summary>Waits as the spawner waits, from the same frame: <c>startWait</c>, then per wave its attempts and the wait between waves.</summary>
-    private IEnumerator<object?> Follow()
+    /// <summary>Every entry into play starts the spawner afresh; a change to another state stops it.</summary>
+    private static bool StopsSpawner(in GameStateChanged s) => s.GameBegan || s.From != s.To;
+
+    private bool StateChangePending()
     {
-        yield return new Wait(_manager.startWait);
-        while (true)
-        {
-            if (_manager.getGameState() != GameManage.GameState.GAMEPLAY) yield break;
-            wave++;
-            Announce(wave);
-            int attempts = _manager.hazardCount;
-            for (int i = 0; i < attempts; i++) yield return new Wait(_manager.spawnWait);
-            // The spawner has begun this same wait already: the next wave's settings take effect when it ends.
-            float between = _manager.waveWait;
-            Apply(WaveSchedule.For(wave + 1));
-            yield return new Wait(between);
-        }
+        if (_states is null) return false;
+        // Those already read (the late step has run) have set the count to 0 already: no wave begins in the frame of a change.
+        foreach (ref readonly var s in _states.ThisFrame)
+            if (StopsSpawner(s)) return true;
+        return false;
+    }
+
+    private void NewGame()
+    {
+        _wave = 0;
+        Apply(WaveSchedule.For(1));
     }
 
     private void Announce(int n)
     {
-        Log("wave " + n.ToString(CultureInfo.InvariantCulture));
+        Log(LogText + n.ToString(CultureInfo.InvariantCulture));
         if (banner is null) return;
-        banner.Text = "Wave " + n.ToString(CultureInfo.InvariantCulture);
+        banner.Text = WaveText + n.ToString(CultureInfo.InvariantCulture);
         banner.SceneObject.SetActiveFlag(true);
         _bannerUntil = Clock.TimeAsDouble + Tuning.Director.BannerSeconds;
     }

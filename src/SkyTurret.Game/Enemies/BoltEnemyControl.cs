@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Events;
 
 namespace SkyTurret.Game.Enemies;
 
@@ -62,6 +63,7 @@ public class BoltEnemyControl : Behaviour
     {
         if (other.Tag == Tags.Player)
         {
+            Raise(new TurretRammed(SceneObject, Transform.Position, other.Transform.Position));
             EnemyAudio.ShakeCamera(maincamera);
             Clone(playerExplosion, other.Transform.Position + new Vector3(0f, 0f, 1f), other.Transform.Rotation);
             EnemyAudio.Play("explosion_asteroid", EnemyAudio.Full);
@@ -69,6 +71,7 @@ public class BoltEnemyControl : Behaviour
             return;
         }
         if (other.Tag != Tags.Bolt) return;
+        Raise(new EnemyKilled(SceneObject, GameEvents.CauseOf(other), Transform.Position, scoreEnemy));
         if (explosion is not null)
         {
             try

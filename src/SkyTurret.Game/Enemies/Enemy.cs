@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Events;
 using SkyTurret.Game.Player;
 
 namespace SkyTurret.Game.Enemies;
@@ -86,6 +87,7 @@ public class Enemy : Behaviour
         if (tag == Tags.Boundary || tag == Tags.Enemy) return;
         if (tag == Tags.Player)
         {
+            Raise(new TurretRammed(SceneObject, Transform.Position, other.Transform.Position));
             OnRam(other);
             return;
         }
@@ -96,10 +98,20 @@ public class Enemy : Behaviour
         if (bolt is not null)
         {
             m_life -= bolt.m_power;
-            if (m_life <= 0f) OnKill(other, byHomingMissile: false);
-            else if (explosionShot is not null) OnHit(explosionShot);
+            if (m_life <= 0f) Killed(other, byHomingMissile: false);
+            else
+            {
+                Raise(new EnemyHit(SceneObject, Transform.Position, m_life));
+                if (explosionShot is not null) OnHit(explosionShot);
+            }
         }
-        if (shot.GetComponent<BoltSuperControl>() is not null) OnKill(other, byHomingMissile: true);
+        if (shot.GetComponent<BoltSuperControl>() is not null) Killed(other, byHomingMissile: true);
+    }
+
+    private void Killed(TriggerVolume shot, bool byHomingMissile)
+    {
+        Raise(new EnemyKilled(SceneObject, byHomingMissile ? KillCause.Missile : KillCause.Bolt, Transform.Position, scoreEnemy));
+        OnKill(shot, byHomingMissile);
     }
 
     /// <summary>The sound of ramming the turret, at full volume; none rams silently.</summary>

@@ -111,12 +111,6 @@ public class EnemyHeli : Enemy
         missile.SetParent(enemys, true);
     }
 
-    /// <summary>
-    /// The helicopter's own contact step: the common sequence of <see cref="Enemy.OnContact"/>, with this kind's
-    /// ram, hit and kill from the hooks below.
-    /// </summary>
-    protected override void OnContact(TriggerVolume other) => base.OnContact(other);
-
     /// <summary>Ramming is silent for this kind.</summary>
     protected override string? RamSound => null;
 

@@ -57,12 +57,6 @@ public class EnemySuperFirst : Enemy
         }
     }
 
-    /// <summary>
-    /// The heavy rammer's own contact step: the common sequence of <see cref="Enemy.OnContact"/>, with this kind's
-    /// ram, hit and kill from the hooks below.
-    /// </summary>
-    protected override void OnContact(TriggerVolume other) => base.OnContact(other);
-
     /// <summary>A hit that does not kill is silent for this kind.</summary>
     protected override string? HitSound => null;
 

@@ -8,6 +8,7 @@ public sealed partial class GameManage
     public void UpdateScore(int scoreValue)
     {
         score += scoreValue;
+        Raise(new Events.ScoreChanged(score, scoreValue));
         ui_score.GetComponent<Engine.UIText>()!.Text = ScoreText(score);
         an_score.Play();
     }

@@ -20,6 +20,7 @@ public sealed partial class GameManage
         while (true)
         {
             if (gamestate != GameState.GAMEPLAY) yield break;
+            Raise(new Events.WaveStarted());
             for (int i = 0; i < hazardCount; i++)
             {
                 if (GetEnemysSum() < ENEMY_SUM)
@@ -41,6 +42,7 @@ public sealed partial class GameManage
                 }
                 yield return new Wait(spawnWait);
             }
+            Raise(new Events.WaveEnded());
             yield return new Wait(waveWait);
         }
     }

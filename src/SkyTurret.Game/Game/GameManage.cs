@@ -196,6 +196,7 @@ public sealed partial class GameManage : Behaviour
     /// <summary>Stores the state and applies its effects (also when it is the current state).</summary>
     public void ChangeGameState(GameState stateValue)
     {
+        Raise(new Events.GameStateChanged(gamestate, stateValue, score, LivesForEvents));
         gamestate = stateValue;
         switch (stateValue)
         {
@@ -241,6 +242,9 @@ public sealed partial class GameManage : Behaviour
         modelGun.GetComponent<MeshRenderer>()!.Enabled = on;
     }
 
+    /// <summary>The turret's life for the events, 0 in a scene without a turret.</summary>
+    private int LivesForEvents => playercontrol is null ? 0 : playercontrol.m_life_now;
+
     /// <summary>The current state.</summary>
     public GameState getGameState() => gamestate;
 
@@ -265,6 +269,7 @@ public sealed partial class GameManage : Behaviour
         CollectUnderEnemys<Enemy>(found);
         foreach (var c in found)
         {
+            Raise(new Events.EnemyKilled(c.SceneObject, Events.KillCause.Bomb, c.Transform.Position, ((Enemy)c).scoreEnemy));
             UpdateScore(((Enemy)c).scoreEnemy);
             Explode(c);
         }
@@ -272,6 +277,7 @@ public sealed partial class GameManage : Behaviour
         CollectUnderEnemys<BoltEnemyControl>(found);
         foreach (var c in found)
         {
+            Raise(new Events.EnemyKilled(c.SceneObject, Events.KillCause.Bomb, c.Transform.Position, ((BoltEnemyControl)c).scoreEnemy));
             UpdateScore(((BoltEnemyControl)c).scoreEnemy);
             Explode(c);
         }

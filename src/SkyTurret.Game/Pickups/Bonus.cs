@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Events;
 using SkyTurret.Game.Player;
 
 namespace SkyTurret.Game.Pickups;
@@ -66,6 +67,7 @@ public class Bonus : Behaviour
                 manager.UpdateLife();
                 break;
         }
+        Raise(new PickupCollected(SceneObject, Transform.Position, BonusType == TypeMissile ? 1 : 0, BonusType == TypeBomb ? 1 : 0, BonusType == TypeLife ? 1 : 0));
         BonusCollection.Finish(this, explosion, other);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Events;
 using SkyTurret.Game.Player;
 
 namespace SkyTurret.Game.Pickups;
@@ -76,6 +77,7 @@ public class BonusSuper : Behaviour
         manager.UpdateBomb();
         playerscript.PlayerLife_PLus(1);
         manager.UpdateLife();
+        Raise(new PickupCollected(SceneObject, Transform.Position, 1, 1, 1));
         BonusCollection.Finish(this, explosion, other);
     }
 }

@@ -143,6 +143,7 @@ public sealed partial class PlayerControl : Behaviour
         if (other.Tag == Tags.Enemy)
         {
             m_life_now = m_life_now - 1;
+            Raise(new Events.TurretHurt(m_life_now, 1));
             GameManage.Instance.UpdateLife();
         }
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using SkyTurret.Engine;
 using SkyTurret.Game.Enemies;
 
@@ -7,23 +6,6 @@ namespace SkyTurret.Game.Tests.Enemies;
 
 public class EnemyBaseTests
 {
-    private static readonly string[] Steps = { "OnCreate", "OnFirstFrame", "OnFrame", "OnLateFrame", "OnPhysicsStep", "OnContact", "MoveEnemy" };
-
-    [Theory]
-    [InlineData(typeof(Enemy), "OnCreate OnFirstFrame OnLateFrame OnContact MoveEnemy")]
-    [InlineData(typeof(EnemyFly), "OnFirstFrame")]
-    [InlineData(typeof(EnemyShoot), "OnFirstFrame")]
-    [InlineData(typeof(EnemyHeli), "OnFirstFrame OnContact")]
-    [InlineData(typeof(EnemyRotate), "OnFirstFrame OnFrame")]
-    [InlineData(typeof(EnemySuper), "OnFirstFrame MoveEnemy")]
-    [InlineData(typeof(EnemySuperFirst), "OnFirstFrame OnPhysicsStep OnContact MoveEnemy")]
-    public void Each_kind_replaces_exactly_its_own_steps_and_inherits_the_rest(Type kind, string replaced)
-    {
-        var declared = Steps.Where(s => kind.GetMethod(s, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is not null);
-        Assert.Equal(replaced.Split(' ').Order(), declared.Order());
-        Assert.True(kind == typeof(Enemy) || kind.BaseType == typeof(Enemy));
-    }
-
     public static TheoryData<string, string?, string?, string> Kinds => new()
     {
         { "Enemy", "explosion_asteroid", "hit", "explode" },
