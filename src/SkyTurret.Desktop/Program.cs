@@ -25,19 +25,22 @@ internal static class Program
         // The file and the console fold runs of equal lines (the game logs some lines every frame).
         FoldingLogSink? file = null, console = null;
         var logPath = options.LogFile ?? AppPaths.DefaultLogFile;
+        bool logFileFailed = false;
         try
         {
-            file = new FoldingLogSink(new FileLogSink(logPath, 4 * 1024 * 1024));
+            // Only a regular file: a FIFO or a device at the path is refused at once instead of blocking the start.
+            file = new FoldingLogSink(new FileLogSink(logPath, 4 * 1024 * 1024, Host.RegularFile.OpenAppend));
             sinks.Add(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"skyturret: cannot write the log file {logPath}: {ex.Message}; logging to the console only");
-            options = options with { LogConsole = true };
+            error.WriteLine($"skyturret: cannot write the log file {logPath}: {LogText.Escape(ex.Message)}; logging to standard error instead");
+            logFileFailed = true;
         }
-        // With the protocol on standard output, the log goes to standard error.
+        // With the protocol on standard output, the log goes to standard error; so does a log without its file.
         bool protocolOnStdout = options.Host.UseStandardIO || options.Host.ScriptPath is not null;
-        if (options.LogConsole) sinks.Add(console = new FoldingLogSink(new ConsoleLogSink(protocolOnStdout ? error : output)));
+        if (options.LogConsole || logFileFailed)
+            sinks.Add(console = new FoldingLogSink(new ConsoleLogSink(protocolOnStdout || logFileFailed ? error : output)));
 
         // Failures on other threads (the audio device's, the runtime's) are logged with their stack too.
         UnhandledExceptionEventHandler onUnhandled = (_, e) =>
