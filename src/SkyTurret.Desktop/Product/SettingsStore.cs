@@ -38,15 +38,12 @@ internal sealed class SettingsStore
     /// <summary>Reads the file (see the class summary); never throws.</summary>
     public Settings Load()
     {
-        _base = new JsonObject();
+        _base = Fields(new Settings());
         if (_file.Read(out var text) != JsonFileStore.Found.Text) return new Settings();
         var problems = new List<string>();
         var settings = Parse(text, problems);
-        if (problems.Count == 0)
-        {
-            _base = Fields(settings);
-            return settings;
-        }
+        _base = Fields(settings);
+        if (problems.Count == 0) return settings;
         var aside = _file.KeepAside();
         _log.Write($"settings: {Path}: {string.Join("; ", problems)}; using the defaults for that"
             + (aside is null ? " (the file could not be moved aside)" : $"; the file is kept as {aside}"));
