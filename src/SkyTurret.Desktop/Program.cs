@@ -11,6 +11,12 @@ internal static class Program
 {
     public const int Crashed = 3;
 
+    /// <summary>The signals that end the run cleanly: SIGTERM, SIGHUP, and on Linux SIGUSR1 and SIGUSR2 (by number).</summary>
+    private static readonly System.Runtime.InteropServices.PosixSignal[] EndingSignals = OperatingSystem.IsLinux()
+        ? [System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP,
+           (System.Runtime.InteropServices.PosixSignal)10, (System.Runtime.InteropServices.PosixSignal)12]
+        : [System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP];
+
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     internal static int Run(string[] args, TextWriter output, TextWriter error)
@@ -55,12 +61,14 @@ internal static class Program
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
-        // SIGTERM ends the run as Ctrl+C does: the loop finishes its frame and the program cleans up.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        // SIGTERM, SIGHUP (the terminal closed) and the two user signals end the run as Ctrl+C does: the loop
+        // finishes its frame and the program cleans up (the socket file, the helpers, the last log lines).
+        // Whatever else ends it, its helper programs end with it (see HelperProcess).
+        var onSignals = EndingSignals.Select(sig => System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
         {
             ctx.Cancel = true;
             cancel.Cancel();
-        });
+        })).ToList();
         try
         {
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
@@ -81,6 +89,7 @@ internal static class Program
         }
         finally
         {
+            foreach (var r in onSignals) r.Dispose();
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             // The last buffered lines are flushed here; a full disk must not turn a finished run into a crash.
