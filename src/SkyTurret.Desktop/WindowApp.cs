@@ -87,7 +87,9 @@ internal sealed class WindowApp
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
-        NativeCaptureFolder.InitWindow(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, "SkyTurret");
+        var (width, height) = WindowSize.Clamp(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, WindowSize.OfDisplay(), out var clamped);
+        if (clamped is not null) log.Write(clamped);
+        NativeCaptureFolder.InitWindow(width, height, "SkyTurret");
         if (!Raylib.IsWindowReady())
             return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
         try
