@@ -36,15 +36,12 @@ ln -sfn "$dest/SkyTurret" "$bin"
 # a backslash, every backslash then doubled (the value's own escaping), and % written %%.
 exec_path=$(printf '%s' "$dest/SkyTurret" | sed -e 's/[\\"`$]/\\&/g' -e 's/\\/\\\\/g' -e 's/%/%%/g')
 tmp="$entry.tmp.$$"
-{
-  grep -v '^Exec=' "$here/skyturret.desktop" | grep -v '^\[Desktop Entry\]$'
-} > "$tmp.rest"
-{
-  echo '[Desktop Entry]'
-  printf 'Exec="%s"\n' "$exec_path"
-  cat "$tmp.rest"
-} > "$tmp"
-rm -f "$tmp.rest"
+while IFS= read -r line || [ -n "$line" ]; do
+  case $line in
+    Exec=*) printf 'Exec="%s"\n' "$exec_path" ;;
+    *) printf '%s\n' "$line" ;;
+  esac
+done < "$here/skyturret.desktop" > "$tmp"
 mv -f "$tmp" "$entry"
 cp "$here/Resources/Icons/skyturret.png" "$icon.tmp.$$" && mv -f "$icon.tmp.$$" "$icon"
 echo "SkyTurret installed in $dest: run 'skyturret', or choose SkyTurret in the desktop's menu"

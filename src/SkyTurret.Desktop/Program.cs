@@ -40,7 +40,7 @@ internal static class Program
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"skyturret: cannot write the log file {logPath}: {LogText.Escape(ex.Message)}; logging to standard error instead");
+            error.WriteLine($"skyturret: cannot write the log file {LogText.Escape(logPath)}: {LogText.Escape(ex.Message)}; logging to standard error instead");
             logFileFailed = true;
         }
         // With the protocol on standard output, the log goes to standard error; so does a log without its file.

@@ -84,7 +84,7 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
             if (seen is not null) seen.Runs++;
             else
             {
-                if (_seen.Count >= MaxRemembered) Sweep(now, all: true);
+                if (_seen.Count >= MaxRemembered) Forget(now);
                 _seen[line] = new Seen { Start = now, Runs = 1 };
             }
         }
@@ -106,6 +106,14 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
             _inner.Write(ReturnLine(seen.Folded, line));
         }
         if (done is not null) foreach (var l in done) _seen.Remove(l);
+    }
+
+    /// <summary>Makes room: windows that are over go, then every line with nothing counted (lines seen once, mostly).</summary>
+    private void Forget(long now)
+    {
+        Sweep(now, all: false);
+        if (_seen.Count < MaxRemembered) return;
+        foreach (var line in _seen.Where(p => p.Value.Folded == 0).Select(p => p.Key).ToList()) _seen.Remove(line);
     }
 
     /// <summary>Writes the pending counts, if any; the next equal line then starts a new run.</summary>
