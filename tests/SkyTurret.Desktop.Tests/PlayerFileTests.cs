@@ -1,4 +1,6 @@
 using System.Globalization;
+using Raylib_cs;
+using SkyTurret.Desktop.Input;
 using SkyTurret.Desktop.Product;
 
 namespace SkyTurret.Desktop.Tests;
@@ -163,15 +165,17 @@ public class PlayerFileTests : IDisposable
         var sb = b.Load();
 
         Assert.True(a.Save(sa with { Mute = true, MasterVolume = 0.5f }));
-        Assert.True(b.Save(sb with { MusicVolume = 0.25f, MasterVolume = 0.75f }));
-        // Copy A changes one more thing later: what B saved meanwhile stays.
-        Assert.True(a.Save(sa with { Mute = true, MasterVolume = 0.5f, CameraShake = false }));
+        Assert.True(b.Save((sb with { MusicVolume = 0.25f, MasterVolume = 0.75f }).WithKeys(InputAction.Bomb, KeyboardKey.B)));
+        // Copy A changes more later: what B saved meanwhile stays, the key of another action included.
+        Assert.True(a.Save((sa with { Mute = true, MasterVolume = 0.5f, CameraShake = false }).WithKeys(InputAction.Fire, KeyboardKey.G)));
 
         var s = new SettingsStore(path, _dir.Log).Load();
         Assert.True(s.Mute);
         Assert.Equal(0.25f, s.MusicVolume);
         Assert.Equal(0.75f, s.MasterVolume);
         Assert.False(s.CameraShake);
+        Assert.Equal([KeyboardKey.B], s.Keys[InputAction.Bomb]);
+        Assert.Equal([KeyboardKey.G], s.Keys[InputAction.Fire]);
         Assert.Empty(_dir.Capture.Lines);
     }
 

@@ -69,12 +69,7 @@ internal sealed class SettingsStore
                 var theirs = Parse(now, problems);
                 // A file that went bad meanwhile is kept aside like one found bad at start; ours replaces it.
                 if (problems.Count > 0) _file.KeepAside();
-                else
-                {
-                    merged = Fields(theirs);
-                    foreach (var (key, value) in mine)
-                        if (!JsonNode.DeepEquals(value, _base[key])) merged[key] = value?.DeepClone();
-                }
+                else merged = Merge(mine, _base, Fields(theirs));
             }
             written = merged;
             return merged.ToJsonString(s_indented);
@@ -88,6 +83,22 @@ internal sealed class SettingsStore
         WriteIndented = true,
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
+
+    /// <summary>
+    /// <paramref name="theirs"/> with what changed from <paramref name="before"/> to <paramref name="mine"/>
+    /// written over it, field by field and, inside an object of fields (the keys of each action), by its own fields.
+    /// </summary>
+    internal static JsonObject Merge(JsonObject mine, JsonObject before, JsonObject theirs)
+    {
+        foreach (var (key, value) in mine)
+        {
+            var old = before[key];
+            if (JsonNode.DeepEquals(value, old)) continue;
+            if (value is JsonObject m && old is JsonObject b && theirs[key] is JsonObject t) Merge(m, b, t);
+            else theirs[key] = value?.DeepClone();
+        }
+        return theirs;
+    }
 
     /// <summary>The settings as the file's fields.</summary>
     private static JsonObject Fields(Settings s)
