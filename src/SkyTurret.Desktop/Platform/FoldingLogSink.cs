@@ -38,7 +38,7 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
     private readonly Func<long> _clockMs;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Seen> _seen = new(StringComparer.Ordinal);
-    private string? _last;
+    private string? _last, _lastRaw;
     private int _repeats;
     private long _nextSweep;
 
@@ -62,14 +62,22 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
 
     public void Write(string line)
     {
-        line = LogText.Escape(line);
         lock (_gate)
         {
+            // The common case first, as cheap as it can be: the line before, again (compared as it came).
+            if (_lastRaw is not null && string.Equals(line, _lastRaw, StringComparison.Ordinal))
+            {
+                _repeats++;
+                return;
+            }
+            var raw = line;
+            line = LogText.Escape(line);
             long now = _clockMs();
             if (now >= _nextSweep) Sweep(now, all: false);
             if (_last is not null && string.Equals(line, _last, StringComparison.Ordinal))
             {
                 _repeats++;
+                _lastRaw = raw;
                 return;
             }
             _seen.TryGetValue(line, out var seen);
@@ -80,6 +88,7 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
             }
             FlushRepeats();
             _last = line;
+            _lastRaw = raw;
             _inner.Write(line);
             if (seen is not null) seen.Runs++;
             else
@@ -102,7 +111,7 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
             (done ??= new()).Add(line);
             if (seen.Folded == 0) continue;
             FlushRepeats();
-            _last = null;
+            _last = _lastRaw = null;
             _inner.Write(ReturnLine(seen.Folded, line));
         }
         if (done is not null) foreach (var l in done) _seen.Remove(l);
@@ -123,7 +132,7 @@ internal sealed class FoldingLogSink : ILogSink, IDisposable
         {
             FlushRepeats();
             Sweep(_clockMs(), all: true);
-            _last = null;
+            _last = _lastRaw = null;
         }
     }
 

@@ -14,9 +14,8 @@ internal static class LogText
     /// </summary>
     public static string Escape(string text)
     {
-        int i = 0;
-        while (i < text.Length && !IsControl(text[i])) i++;
-        if (i == text.Length) return text;
+        int i = text.AsSpan().IndexOfAny(s_controls);
+        if (i < 0) return text;
         var sb = new StringBuilder(text.Length + 16);
         sb.Append(text, 0, i);
         for (; i < text.Length; i++)
@@ -34,6 +33,9 @@ internal static class LogText
         }
         return sb.ToString();
     }
+
+    private static readonly System.Buffers.SearchValues<char> s_controls = System.Buffers.SearchValues.Create(
+        Enumerable.Range(0, 0x20).Concat(Enumerable.Range(0x7F, 0x21)).Append(0x2028).Append(0x2029).Select(c => (char)c).ToArray());
 
     // C0, DEL, C1, and the two Unicode line breaks that some viewers split lines on.
     private static bool IsControl(char c) => c < 0x20 || (c >= 0x7F && c <= 0x9F) || c == '\u2028' || c == '\u2029';
