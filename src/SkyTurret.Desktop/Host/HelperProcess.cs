@@ -30,7 +30,9 @@ internal static partial class HelperProcess
     /// <summary>
     /// Starts <paramref name="program"/> (a path, or a name looked up on PATH) with <paramref name="args"/>,
     /// its output and error output read through pipes, no input. Throws a <see cref="Win32Exception"/> when
-    /// the program is not there or cannot be run.
+    /// the program is not there or cannot be run. Hazard: the kernel's parent-death signal follows the
+    /// thread that starts the helper, so start it from a thread that lives as long as the helper should
+    /// (the feed's reader thread does).
     /// </summary>
     public static Process Start(string program, IEnumerable<string> args)
     {
