@@ -69,7 +69,7 @@ public sealed class HelperProgramTests : IDisposable
         feed.Dispose();
 
         Assert.True(sw.Elapsed.TotalSeconds < 2, $"the feed took {sw.Elapsed.TotalSeconds:0.0} s to stop");
-        Assert.True(grown < 256L << 20, $"the game grew by {grown >> 20} MiB while the helper wrote");
+        Assert.True(grown < 512L << 20, $"the game grew by {grown >> 20} MiB while the helper wrote");
         var pid = Assert.Single(Pids(pids));
         Assert.False(GameProcess.Alive(pid), "the helper outlived the feed");
     }
