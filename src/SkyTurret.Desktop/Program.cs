@@ -11,6 +11,12 @@ internal static class Program
 {
     public const int Crashed = 3;
 
+    /// <summary>The signals that end the run cleanly: SIGTERM, SIGHUP, and on Linux SIGUSR1 and SIGUSR2 (by number).</summary>
+    private static readonly System.Runtime.InteropServices.PosixSignal[] EndingSignals = OperatingSystem.IsLinux()
+        ? [System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP,
+           (System.Runtime.InteropServices.PosixSignal)10, (System.Runtime.InteropServices.PosixSignal)12]
+        : [System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP];
+
     private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     internal static int Run(string[] args, TextWriter output, TextWriter error)
@@ -25,19 +31,22 @@ internal static class Program
         // The file and the console fold runs of equal lines (the game logs some lines every frame).
         FoldingLogSink? file = null, console = null;
         var logPath = options.LogFile ?? AppPaths.DefaultLogFile;
+        bool logFileFailed = false;
         try
         {
-            file = new FoldingLogSink(new FileLogSink(logPath, 4 * 1024 * 1024));
+            // Only a regular file: a FIFO or a device at the path is refused at once instead of blocking the start.
+            file = new FoldingLogSink(new FileLogSink(logPath, 4 * 1024 * 1024, Host.RegularFile.OpenAppend));
             sinks.Add(file);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"skyturret: cannot write the log file {logPath}: {ex.Message}; logging to the console only");
-            options = options with { LogConsole = true };
+            error.WriteLine($"skyturret: cannot write the log file {LogText.Escape(logPath)}: {LogText.Escape(ex.Message)}; logging to standard error instead");
+            logFileFailed = true;
         }
-        // With the protocol on standard output, the log goes to standard error.
+        // With the protocol on standard output, the log goes to standard error; so does a log without its file.
         bool protocolOnStdout = options.Host.UseStandardIO || options.Host.ScriptPath is not null;
-        if (options.LogConsole) sinks.Add(console = new FoldingLogSink(new ConsoleLogSink(protocolOnStdout ? error : output)));
+        if (options.LogConsole || logFileFailed)
+            sinks.Add(console = new FoldingLogSink(new ConsoleLogSink(protocolOnStdout || logFileFailed ? error : output)));
 
         // Failures on other threads (the audio device's, the runtime's) are logged with their stack too.
         UnhandledExceptionEventHandler onUnhandled = (_, e) =>
@@ -52,12 +61,14 @@ internal static class Program
         using var cancel = new CancellationTokenSource();
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; cancel.Cancel(); };
         Console.CancelKeyPress += onCancel;
-        // SIGTERM ends the run as Ctrl+C does: the loop finishes its frame and the program cleans up.
-        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx =>
+        // SIGTERM, SIGHUP (the terminal closed) and the two user signals end the run as Ctrl+C does: the loop
+        // finishes its frame and the program cleans up (the socket file, the helpers, the last log lines).
+        // Whatever else ends it, its helper programs end with it (see HelperProcess).
+        var onSignals = EndingSignals.Select(sig => System.Runtime.InteropServices.PosixSignalRegistration.Create(sig, ctx =>
         {
             ctx.Cancel = true;
             cancel.Cancel();
-        });
+        })).ToList();
         try
         {
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
@@ -78,6 +89,7 @@ internal static class Program
         }
         finally
         {
+            foreach (var r in onSignals) r.Dispose();
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             // The last buffered lines are flushed here; a full disk must not turn a finished run into a crash.

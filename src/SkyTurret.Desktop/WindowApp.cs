@@ -87,7 +87,9 @@ internal sealed class WindowApp
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
-        NativeCaptureFolder.InitWindow(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, "SkyTurret");
+        var (width, height) = WindowSize.Clamp(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, WindowSize.OfDisplay(), out var clamped);
+        if (clamped is not null) log.Write(clamped);
+        NativeCaptureFolder.InitWindow(width, height, "SkyTurret");
         if (!Raylib.IsWindowReady())
             return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
         try
@@ -325,23 +327,31 @@ internal sealed class WindowApp
         }
     }
 
-    private void SaveScreenshot(string path)
+    /// <summary>Encodes the frame as PNG in memory and puts it at the path whole, or leaves nothing and says why.</summary>
+    private unsafe void SaveScreenshot(string path)
     {
-        try
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            var full = Path.GetFullPath(path);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            Rlgl.DrawRenderBatchActive();
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            _world.Log.Write(ok ? $"screenshot saved to {full}" : $"screenshot: could not write {full}");
+            _world.Log.Write($"screenshot not saved: {ex.Message}");
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
+        Raylib.UnloadImage(img);
+        if (png is null || size <= 0)
         {
-            _world.Log.Write($"screenshot: could not write {path}: {ex.Message}");
+            _world.Log.Write("screenshot not saved: the frame could not be encoded");
+            return;
         }
+        string? why;
+        try { why = ScreenshotFile.Save(full, new ReadOnlySpan<byte>(png, size)); }
+        finally { Raylib.MemFree(png); }
+        _world.Log.Write(why is null ? $"screenshot saved to {full}" : $"screenshot not saved: {why}");
     }
 
     /// <summary>Logs where the visible labels are, so that a check of a screenshot knows where to look.</summary>

@@ -89,7 +89,7 @@ public class FaultsTests
 
     [Theory]
     [MemberData(nameof(UnwritableLogs))]
-    public void A_log_file_that_cannot_be_written_is_reported_once_and_the_log_goes_to_the_console(string why, Func<string, string> logPath)
+    public void A_log_file_that_cannot_be_written_is_reported_once_and_the_log_goes_to_standard_error(string why, Func<string, string> logPath)
     {
         var home = ProgramProcess.TempHome();
         try
@@ -97,10 +97,13 @@ public class FaultsTests
             var log = logPath(home);
             var r = ProgramProcess.Run(["--headless", "--seconds", "0.5", "--autostart", "--log", log], home);
             Assert.True(r.ExitCode == 0, $"{why}: exit {r.ExitCode}: {r.Stderr}");
-            var warning = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var stderr = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var warning = Assert.Single(stderr, l => l.StartsWith("skyturret: ", StringComparison.Ordinal));
             Assert.StartsWith($"skyturret: cannot write the log file {log}: ", warning);
-            Assert.EndsWith("; logging to the console only", warning.TrimEnd());
-            Assert.Contains(r.Stdout.Split('\n'), l => l.StartsWith("headless: 30 frames", StringComparison.Ordinal));
+            Assert.EndsWith("; logging to standard error instead", warning.TrimEnd());
+            Assert.Equal(warning, stderr[0]);
+            Assert.Contains(stderr, l => l.StartsWith("headless: 30 frames", StringComparison.Ordinal));
+            Assert.DoesNotContain(r.Stdout.Split('\n'), l => l.StartsWith("headless: ", StringComparison.Ordinal));
         }
         finally
         {

@@ -105,8 +105,9 @@ public class SettingsStoreTests : IDisposable
 
         Assert.True(store.Load().SameAs(new Settings()));
         Assert.Contains("cannot read", Assert.Single(_dir.Capture.Lines));
+        // Saving is off for the run: the one line said so, and nothing replaces what is there.
         Assert.False(store.Save(new Settings { Mute = true }));
-        Assert.Contains("cannot write", _dir.Capture.Lines[^1]);
+        Assert.Single(_dir.Capture.Lines);
         Assert.True(Directory.Exists(SettingsPath));
         Assert.Empty(Directory.GetFiles(_dir.Root, "*" + AtomicFile.TempSuffix));
     }
@@ -193,9 +194,7 @@ public class ScoreTableTests : IDisposable
     [Theory]
     [InlineData("garbage")]
     [InlineData("""{"scores": {}}""")]
-    [InlineData("""{"scores": [{"score": 10}]}""")]
-    [InlineData("""{"scores": [{"score": -5, "date": "2026-12-20T10:00:00+00:00"}]}""")]
-    [InlineData("""{"scores": [{"score": 5, "date": "yesterday"}]}""")]
+    [InlineData("""[{"score": 10, "date": "2026-12-20T10:00:00+00:00"}]""")]
     public void A_corrupt_table_is_kept_aside_and_a_new_one_begins_with_one_log_line(string content)
     {
         var path = _dir.File("scores.json");
@@ -222,7 +221,7 @@ public class ScoreTableTests : IDisposable
         Assert.Equal(10, t.Best);
         Assert.Contains("cannot read", Assert.Single(_dir.Capture.Lines));
         Assert.False(store.Save(t));
-        Assert.Contains("cannot write", _dir.Capture.Lines[^1]);
+        Assert.Single(_dir.Capture.Lines);
         Assert.True(Directory.Exists(path));
     }
 }

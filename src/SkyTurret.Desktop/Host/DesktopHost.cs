@@ -104,6 +104,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 Log($"host: standard output is not read (over {HostOutput.MaxPendingLines} replies waiting); cut off");
                 _stdioPeer?.Close();
             };
+            _stdout.Failed += why => Log($"host: replies cannot be written to standard output ({why}); they are dropped, and the game goes on");
             _stdout.Start();
         }
         if (_script is not null) _scriptPeer = new HostPeer("script", _stdout, false);

@@ -19,6 +19,9 @@ public sealed record FfmpegSettings
     /// <summary>Seconds ffprobe may take before it is stopped.</summary>
     public double ProbeSeconds { get; init; } = 10.0;
 
+    /// <summary>Seconds without a whole frame after which a playing source counts as stalled and is started again.</summary>
+    public double StallSeconds { get; init; } = 5.0;
+
     /// <summary>Folder where <c>--feed camera</c> looks for capture devices.</summary>
     public string DeviceFolder { get; init; } = "/dev";
 }
@@ -40,6 +43,18 @@ public sealed record FfmpegSettings
 public sealed class FfmpegFeed : ICameraFeed, IDisposable
 {
     private const int Buffers = 4;
+
+    /// <summary>The largest source picture side taken: a larger source is refused at the probe.</summary>
+    public const int MaxSourceSide = 4096;
+
+    /// <summary>The decoder's own cap on a picture (ffmpeg's <c>-max_pixels</c>), so a stream that grows mid-way is stopped there.</summary>
+    public const int MaxSourcePixels = MaxSourceSide * MaxSourceSide;
+
+    /// <summary>Bytes of a helper's error output kept for the log line (the rest is read and dropped).</summary>
+    public const int ErrorTailBytes = 4096;
+
+    /// <summary>Most bytes a probe may print; more is a failed probe.</summary>
+    public const int MaxProbeBytes = 64 * 1024;
 
     /// <summary>Frames read before the reader's allocations are counted.</summary>
     private const int WarmFrames = 8;
@@ -115,7 +130,8 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
     public static IReadOnlyList<string> Arguments(FeedSource source, string device, string format, int fps)
     {
         var (w, h) = TestPattern.RawSize(format) ?? throw new ArgumentException($"no raw frame format '{format}'", nameof(format));
-        var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin" };
+        var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin",
+            "-max_pixels", MaxSourcePixels.ToString(CultureInfo.InvariantCulture) };
         if (source.Kind == FeedKind.Camera)
         {
             args.AddRange(["-f", "v4l2", "-i", device]);
@@ -157,7 +173,7 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
 
     private void Run()
     {
-        bool played = false, said = false;
+        bool played = false, said = false, saidStall = false;
         while (!_stop.IsSet)
         {
             string? device = null;
@@ -186,6 +202,10 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
                     _log($"feed: cannot play {Name}: {why}; the game runs without a feed");
                     Stopped = true;
                     return;
+                case Outcome.Stalled:
+                    if (!saidStall) _log($"feed: {Name} stalled (no frame for {Seconds(_settings.StallSeconds)} s); starting it again every {Seconds(_settings.RetrySeconds)} s");
+                    saidStall = said = true;
+                    break;
                 case Outcome.Played:
                     if (!played) _log($"feed: {Name} stopped ({why}); trying again every {Seconds(_settings.RetrySeconds)} s");
                     played = said = true;
@@ -204,7 +224,7 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         }
     }
 
-    private enum Outcome { Played, Unplayable, NoProgram, Stopped }
+    private enum Outcome { Played, Stalled, Unplayable, NoProgram, Stopped }
 
     private Outcome PlayOnce(string device, out string? why)
     {
@@ -226,34 +246,31 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         }
         Volatile.Write(ref _format, format);
 
-        var psi = new ProcessStartInfo(_settings.Ffmpeg)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = false,
-            CreateNoWindow = true,
-        };
-        foreach (var a in Arguments(_source, device, format, _fps)) psi.ArgumentList.Add(a);
         Process process;
         try
         {
-            process = Process.Start(psi) ?? throw new Win32Exception("no process");
+            process = HelperProcess.Start(_settings.Ffmpeg, Arguments(_source, device, format, _fps));
         }
         catch (Win32Exception)
         {
             why = NotInstalled();
             return Outcome.NoProgram;
         }
-        var lastError = new LastLine();
-        process.ErrorDataReceived += (_, e) => lastError.Set(e.Data);
-        process.BeginErrorReadLine();
-        lock (_processLock)
-        {
-            if (_stop.IsSet) { Kill(process); process.Dispose(); why = null; return Outcome.Stopped; }
-            _process = process;
-        }
+        // Only the last few KiB of the error output are kept: a helper that writes without end costs nothing.
+        var errors = new HelperProcess.Tail(process.StandardError.BaseStream, ErrorTailBytes, "ffmpeg error reader");
+        string? exceptionText = null;
+        if (!Hold(process)) { why = null; return Outcome.Stopped; }
         long frames = 0;
+        // A source that sends no whole frame for a while (a hung helper, one that stopped half way through a
+        // frame) is ended here, so that it is started again like one that died.
+        long lastFrame = Stopwatch.GetTimestamp();
+        bool stalled = false;
+        using var watch = new Timer(_ =>
+        {
+            if (Stopwatch.GetElapsedTime(Interlocked.Read(ref lastFrame)).TotalSeconds < _settings.StallSeconds) return;
+            stalled = true;
+            HelperProcess.End(process);
+        }, null, 100, 100);
         try
         {
             var pipe = process.StandardOutput.BaseStream;
@@ -266,6 +283,7 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
                 int got = pipe.ReadAtLeast(buffer.AsSpan(0, size), size, throwOnEndOfStream: false);
                 if (got < size) break;
                 frames++;
+                Interlocked.Exchange(ref lastFrame, Stopwatch.GetTimestamp());
                 if (frames == 1 && !_announced)
                 {
                     _announced = true;
@@ -287,26 +305,21 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         }
         catch (Exception ex) when (ex is IOException or ObjectDisposedException or InvalidOperationException)
         {
-            lastError.Set(ex.Message);
+            exceptionText = ex.Message;
         }
         finally
         {
-            lock (_processLock) _process = null;
-            Kill(process);
-            try
-            {
-                // The parameterless wait also waits for the error output's last lines to be read.
-                if (process.WaitForExit(2000)) process.WaitForExit();
-            }
-            catch (InvalidOperationException) { }
-            process.Dispose();
+            watch.Change(Timeout.Infinite, Timeout.Infinite);
+            Release(process);
+            errors.Finish(TimeSpan.FromMilliseconds(500));
         }
         if (_stop.IsSet)
         {
             why = null;
             return Outcome.Stopped;
         }
-        why = lastError.Value ?? "ffmpeg ended";
+        why = (errors.LastLine() is { } last ? Plain(last) : null) ?? exceptionText ?? "ffmpeg ended";
+        if (stalled) return Outcome.Stalled;
         return frames > 0 ? Outcome.Played : Outcome.Unplayable;
     }
 
@@ -323,52 +336,101 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         return null;
     }
 
-    /// <summary>The source's picture size by ffprobe: (0, 0, null) when only ffprobe is missing, (-1, 0, why) when ffmpeg is missing too, an error text when the source cannot be read.</summary>
+    /// <summary>The source's picture size by ffprobe: (0, 0, null) when only ffprobe is missing, (-1, 0, why) when ffmpeg is missing too, an error text when the source cannot be read or is too large.</summary>
     private (int Width, int Height, string? Error) Probe(string device)
     {
-        var psi = new ProcessStartInfo(_settings.Ffprobe)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            CreateNoWindow = true,
-        };
-        foreach (var a in new[] { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x" }) psi.ArgumentList.Add(a);
-        if (_source.Kind == FeedKind.Camera) { psi.ArgumentList.Add("-f"); psi.ArgumentList.Add("v4l2"); psi.ArgumentList.Add(device); }
-        else { psi.ArgumentList.Add("-protocol_whitelist"); psi.ArgumentList.Add("file"); psi.ArgumentList.Add("file:" + _source.File); }
+        var args = new List<string> { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x" };
+        if (_source.Kind == FeedKind.Camera) args.AddRange(["-f", "v4l2", device]);
+        else args.AddRange(["-protocol_whitelist", "file", "file:" + _source.File]);
         Process p;
         try
         {
-            p = Process.Start(psi) ?? throw new Win32Exception("no process");
+            p = HelperProcess.Start(_settings.Ffprobe, args);
         }
         catch (Win32Exception)
         {
-            if (FindOnPath(_settings.Ffmpeg) is not null) return (0, 0, null);
+            if (HelperProcess.Resolve(_settings.Ffmpeg) is not null) return (0, 0, null);
             return (-1, 0, NotInstalled());
         }
-        using (p)
+        var errors = new HelperProcess.Tail(p.StandardError.BaseStream, ErrorTailBytes, "ffprobe error reader");
+        if (!Hold(p)) return (0, 0, "stopped");
+        byte[]? output = null;
+        var reader = new Thread(() => output = ReadAtMost(p.StandardOutput.BaseStream, MaxProbeBytes)) { IsBackground = true, Name = "ffprobe reader" };
+        reader.Start();
+        try
         {
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(TimeSpan.FromSeconds(_settings.ProbeSeconds)))
+            var sw = Stopwatch.StartNew();
+            // The reader ends when ffprobe ends (or has printed too much); the stop event and the time limit end the wait too.
+            while (!reader.Join(50))
             {
-                Kill(p);
-                return (0, 0, $"ffprobe did not answer within {Seconds(_settings.ProbeSeconds)} s");
+                if (_stop.IsSet) return (0, 0, "stopped");
+                if (sw.Elapsed.TotalSeconds >= _settings.ProbeSeconds) return (0, 0, $"ffprobe did not answer within {Seconds(_settings.ProbeSeconds)} s");
             }
-            p.WaitForExit();
-            string text = stdout.Result.Trim();
+            if (output is null) return (0, 0, $"ffprobe printed more than {MaxProbeBytes} bytes");
+            if (!p.WaitForExit(TimeSpan.FromSeconds(Math.Max(0.1, _settings.ProbeSeconds - sw.Elapsed.TotalSeconds))))
+                return (0, 0, $"ffprobe did not answer within {Seconds(_settings.ProbeSeconds)} s");
+            string text = System.Text.Encoding.UTF8.GetString(output).Trim();
             var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? "";
             var parts = line.Split('x');
             if (p.ExitCode == 0 && parts.Length >= 2
                 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
                 && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) && w > 0 && h > 0)
+            {
+                if (w > MaxSourceSide || h > MaxSourceSide)
+                    return (0, 0, string.Create(CultureInfo.InvariantCulture, $"its picture is {w}x{h}, over the limit of {MaxSourceSide} on a side"));
                 return (w, h, null);
-            var err = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+            }
+            errors.Finish(TimeSpan.FromMilliseconds(500));
+            var err = errors.LastLine();
             return (0, 0, err is { Length: > 0 } ? Plain(err) : "no video stream in it");
+        }
+        finally
+        {
+            Release(p);
         }
     }
 
-    private string NotInstalled() => FindOnPath(_settings.Ffmpeg) is null
+    /// <summary>Reads <paramref name="stream"/> to its end: what it held, or null when it held more than <paramref name="limit"/> bytes.</summary>
+    private static byte[]? ReadAtMost(Stream stream, int limit)
+    {
+        var buf = new byte[limit + 1];
+        int have = 0;
+        try
+        {
+            int n;
+            while (have < buf.Length && (n = stream.Read(buf, have, buf.Length - have)) > 0) have += n;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { }
+        return have > limit ? null : buf[..have];
+    }
+
+    /// <summary>Makes <paramref name="p"/> the helper that <see cref="Dispose"/> ends; false (and it is ended) when the feed is stopping.</summary>
+    private bool Hold(Process p)
+    {
+        lock (_processLock)
+        {
+            if (!_stop.IsSet)
+            {
+                _process = p;
+                return true;
+            }
+        }
+        Release(p);
+        return false;
+    }
+
+    /// <summary>Ends the helper and lets go of it.</summary>
+    private void Release(Process p)
+    {
+        lock (_processLock)
+            if (ReferenceEquals(_process, p)) _process = null;
+        HelperProcess.End(p);
+        try { p.WaitForExit(2000); }
+        catch (InvalidOperationException) { }
+        p.Dispose();
+    }
+
+    private string NotInstalled() => HelperProcess.Resolve(_settings.Ffmpeg) is null
         ? $"ffmpeg is not installed ({_settings.Ffmpeg} not found; Debian: apt-get install ffmpeg)"
         : $"{_settings.Ffmpeg} cannot be run";
 
@@ -382,48 +444,14 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
 
     private static string Seconds(double s) => s.ToString("0.#", CultureInfo.InvariantCulture);
 
-    internal static string? FindOnPath(string program)
-    {
-        if (program.Contains('/', StringComparison.Ordinal)) return File.Exists(program) ? program : null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var full = Path.Combine(dir, program);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
-
-    private static void Kill(Process p)
-    {
-        try
-        {
-            if (!p.HasExited) p.Kill(entireProcessTree: true);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or Win32Exception or NotSupportedException)
-        {
-            // Gone already.
-        }
-    }
-
     /// <summary>Stops the reader and the ffmpeg process.</summary>
     public void Dispose()
     {
         _stop.Set();
         lock (_processLock)
         {
-            if (_process is { } p) Kill(p);
+            if (_process is { } p) HelperProcess.End(p);
         }
         _thread.Join(TimeSpan.FromSeconds(5));
-    }
-
-    /// <summary>The last line ffmpeg wrote on its error output (bounded).</summary>
-    private sealed class LastLine
-    {
-        private volatile string? _value;
-        public string? Value => _value;
-        public void Set(string? line)
-        {
-            if (!string.IsNullOrWhiteSpace(line)) _value = Plain(line);
-        }
     }
 }

@@ -34,6 +34,9 @@ internal sealed class HostOutput
     /// <summary>Runs once, on the writing thread, when the reader is cut off.</summary>
     public event Action? CutOff;
 
+    /// <summary>Runs once, on the writing thread, when a write failed (with the reason); later lines are dropped.</summary>
+    public event Action<string>? Failed;
+
     /// <summary>Whether writing failed or the reader was cut off.</summary>
     public bool IsBroken => _broken;
 
@@ -72,9 +75,13 @@ internal sealed class HostOutput
                 if (_broken) break;
             }
         }
-        catch (IOException) { _broken = true; }
-        catch (ObjectDisposedException) { _broken = true; }
-        catch (NotSupportedException) { _broken = true; }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or NotSupportedException or UnauthorizedAccessException)
+        {
+            // A reader that went away, or an output that was never open (standard output closed): the lines
+            // queued and to come are dropped; the game and the reading of the input go on.
+            _broken = true;
+            Failed?.Invoke(ex.InnerException?.Message ?? ex.Message);
+        }
         finally
         {
             _lines.Writer.TryComplete();

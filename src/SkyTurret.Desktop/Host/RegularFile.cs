@@ -5,6 +5,21 @@ namespace SkyTurret.Desktop.Host;
 /// <summary>What a file was when it was looked at: a change of any field means it may read differently now.</summary>
 public readonly record struct FileStamp(ulong Device, ulong Inode, long Size, long ModifiedNs, long ChangedNs);
 
+/// <summary>Why a file could not be read.</summary>
+internal enum ReadFailure
+{
+    /// <summary>It was read.</summary>
+    None,
+    /// <summary>Nothing is at the path (or a folder on the way is missing).</summary>
+    Missing,
+    /// <summary>Something is there that is not a regular file (a FIFO, a device, a folder, a socket).</summary>
+    NotRegular,
+    /// <summary>A regular file larger than the limit.</summary>
+    TooLarge,
+    /// <summary>A file that is there but cannot be read (no permission, an I/O error).</summary>
+    Unreadable,
+}
+
 /// <summary>
 /// Reads untrusted files without trusting their names: the file is opened without blocking (a FIFO
 /// or a device opens at once), its type is checked on the opened handle, only a regular file is read,
@@ -12,7 +27,10 @@ public readonly record struct FileStamp(ulong Device, ulong Inode, long Size, lo
 /// </summary>
 internal static partial class RegularFile
 {
-    private const int ORdOnly = 0, ONonBlock = 0x800, OCloExec = 0x80000;
+    private const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, ONoFollow = 0x20000, OCloExec = 0x80000;
+    private const int LockExclusive = 2, LockNonBlocking = 4;
+    private const int FSetFl = 4;
+    private const int ENoEnt = 2, EIntr = 4, ENotDir = 20, EWouldBlock = 11;
     private const int FileTypeMask = 0xF000, RegularType = 0x8000;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
@@ -26,6 +44,15 @@ internal static partial class RegularFile
 
     [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
     private static unsafe partial nint Read(int fd, byte* buffer, nint count);
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int OpenMode(string path, int flags, uint mode);
+
+    [LibraryImport("libc", EntryPoint = "flock", SetLastError = true)]
+    private static partial int FLock(int fd, int operation);
+
+    [LibraryImport("libc", EntryPoint = "fcntl", SetLastError = true)]
+    private static partial int FCntl(int fd, int command, int argument);
 
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
@@ -62,17 +89,23 @@ internal static partial class RegularFile
     /// <paramref name="limit"/> bytes. On failure returns null with the reason; <paramref name="stamp"/>
     /// is what the opened file was (or the path's stamp when it did not open).
     /// </summary>
-    public static unsafe byte[]? TryRead(string path, int limit, out string? problem, out FileStamp? stamp)
+    public static byte[]? TryRead(string path, int limit, out string? problem, out FileStamp? stamp) =>
+        TryRead(path, limit, out problem, out stamp, out _);
+
+    /// <summary>As the other overload, with the kind of failure in <paramref name="failure"/>.</summary>
+    public static unsafe byte[]? TryRead(string path, int limit, out string? problem, out FileStamp? stamp, out ReadFailure failure)
     {
         problem = null;
         stamp = null;
-        if (!Supported) return TryReadPortable(path, limit, out problem);
+        failure = ReadFailure.None;
+        if (!Supported) return TryReadPortable(path, limit, out problem, out failure);
         int fd = Open(path, ORdOnly | ONonBlock | OCloExec);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             stamp = Look(path);
             problem = $"cannot open ({Marshal.GetPInvokeErrorMessage(errno)})";
+            failure = errno is ENoEnt or ENotDir ? ReadFailure.Missing : ReadFailure.Unreadable;
             return null;
         }
         try
@@ -81,6 +114,7 @@ internal static partial class RegularFile
             if (FStat(fd, st) != 0)
             {
                 problem = $"cannot look at the opened file ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
+                failure = ReadFailure.Unreadable;
                 return null;
             }
             var s = ReadStamp(st, out int mode);
@@ -88,11 +122,13 @@ internal static partial class RegularFile
             if ((mode & FileTypeMask) != RegularType)
             {
                 problem = $"not a regular file ({KindOf(mode)})";
+                failure = ReadFailure.NotRegular;
                 return null;
             }
             if (s.Size > limit)
             {
                 problem = $"{s.Size} bytes, over the {limit}-byte limit";
+                failure = ReadFailure.TooLarge;
                 return null;
             }
             // The size is only a hint (the file may grow while read): read to the end, at most limit + 1.
@@ -110,8 +146,9 @@ internal static partial class RegularFile
                 if (n < 0)
                 {
                     int errno = Marshal.GetLastPInvokeError();
-                    if (errno == 4) continue; // EINTR
+                    if (errno == EIntr) continue;
                     problem = $"cannot read ({Marshal.GetPInvokeErrorMessage(errno)})";
+                    failure = ReadFailure.Unreadable;
                     return null;
                 }
                 if (n == 0) break;
@@ -120,6 +157,7 @@ internal static partial class RegularFile
             if (have > limit)
             {
                 problem = $"over the {limit}-byte limit";
+                failure = ReadFailure.TooLarge;
                 return null;
             }
             return have == buf.Length ? buf : buf[..have];
@@ -142,25 +180,97 @@ internal static partial class RegularFile
     };
 
     /// <summary>Where the handle checks are not offered: the attributes by name, and a bounded read.</summary>
-    private static byte[]? TryReadPortable(string path, int limit, out string? problem)
+    private static byte[]? TryReadPortable(string path, int limit, out string? problem, out ReadFailure failure)
     {
         problem = null;
+        failure = ReadFailure.None;
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists) { problem = "not a regular file"; return null; }
-            if (info.Length > limit) { problem = $"{info.Length} bytes, over the {limit}-byte limit"; return null; }
+            if (!info.Exists)
+            {
+                failure = Directory.Exists(path) ? ReadFailure.NotRegular : ReadFailure.Missing;
+                problem = "not a regular file";
+                return null;
+            }
+            if (info.Length > limit) { problem = $"{info.Length} bytes, over the {limit}-byte limit"; failure = ReadFailure.TooLarge; return null; }
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
             var buf = new byte[limit + 1];
             int have = 0, n;
             while (have < buf.Length && (n = f.Read(buf, have, buf.Length - have)) > 0) have += n;
-            if (have > limit) { problem = $"over the {limit}-byte limit"; return null; }
+            if (have > limit) { problem = $"over the {limit}-byte limit"; failure = ReadFailure.TooLarge; return null; }
             return buf[..have];
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = ex.Message;
+            failure = ReadFailure.Unreadable;
             return null;
         }
+    }
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for appending, made if missing (mode 0644), only if it is a regular file:
+    /// the open does not block (a FIFO there opens at once, or fails when nobody reads it) and the type is
+    /// checked on the opened handle. Throws an <see cref="IOException"/> that says why otherwise.
+    /// </summary>
+    public static unsafe FileStream OpenAppend(string path)
+    {
+        if (!Supported) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        int fd = OpenMode(path, OWrOnly | OAppend | OCreat | ONonBlock | OCloExec, 0x1A4); // 0644
+        if (fd < 0) throw new IOException($"cannot open {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            CheckRegular(fd, path);
+            _ = FCntl(fd, FSetFl, OAppend); // writes to a regular file may block again, as they always do
+            return new FileStream(handle, FileAccess.Write, 4096);
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Takes an exclusive <c>flock</c> on the lock file at <paramref name="path"/> (made if missing, mode 0600;
+    /// a link, a FIFO or anything else but a regular file there is refused), waiting at most
+    /// <paramref name="wait"/> for another holder to let go. Disposing of the result releases the lock.
+    /// Throws an <see cref="IOException"/> that says why when the lock cannot be had.
+    /// </summary>
+    public static IDisposable Lock(string path, TimeSpan wait)
+    {
+        if (!Supported) return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        int fd = OpenMode(path, ORdWr | OCreat | ONoFollow | ONonBlock | OCloExec, 0x180); // 0600
+        if (fd < 0) throw new IOException($"cannot open the lock file {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        try
+        {
+            CheckRegular(fd, path);
+            long until = Environment.TickCount64 + (long)wait.TotalMilliseconds;
+            while (FLock(fd, LockExclusive | LockNonBlocking) != 0)
+            {
+                int errno = Marshal.GetLastPInvokeError();
+                if (errno == EIntr) continue;
+                if (errno != EWouldBlock) throw new IOException($"cannot lock {path} ({Marshal.GetPInvokeErrorMessage(errno)})");
+                if (Environment.TickCount64 >= until) throw new IOException($"{path} is held by another program for more than {wait.TotalSeconds:0.#} s");
+                Thread.Sleep(5);
+            }
+            return handle; // closing the descriptor releases the lock
+        }
+        catch
+        {
+            handle.Dispose();
+            throw;
+        }
+    }
+
+    private static unsafe void CheckRegular(int fd, string path)
+    {
+        byte* st = stackalloc byte[256];
+        if (FStat(fd, st) != 0) throw new IOException($"cannot look at {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        _ = ReadStamp(st, out int mode);
+        if ((mode & FileTypeMask) != RegularType) throw new IOException($"{path} is not a regular file ({KindOf(mode)})");
     }
 }

@@ -128,10 +128,13 @@ internal static partial class UnixSocketFile
         return (mode & FileTypeMask) == SocketType;
     }
 
-    /// <summary>Whether some program accepts connections on the socket at the path.</summary>
+    /// <summary>
+    /// Whether some program listens on the socket at the path. The probe never waits: a listener whose queue
+    /// of connections is full (which would hold a blocking connect in the kernel for good) counts as there.
+    /// </summary>
     public static bool SomeoneListens(string path)
     {
-        using var probe = new Socket(AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, ProtocolType.Unspecified);
+        using var probe = new Socket(AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, ProtocolType.Unspecified) { Blocking = false };
         try
         {
             probe.Connect(new UnixDomainSocketEndPoint(path));
@@ -140,6 +143,10 @@ internal static partial class UnixSocketFile
         catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionRefused)
         {
             return false;
+        }
+        catch (SocketException ex) when (ex.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress or SocketError.TryAgain)
+        {
+            return true;
         }
     }
 }

@@ -44,7 +44,8 @@ internal sealed class ScoreKeeper
         Table = store?.Load() ?? new ScoreTable();
     }
 
-    public ScoreTable Table { get; }
+    /// <summary>The table as last read or saved (with what other copies of the game saved meanwhile).</summary>
+    public ScoreTable Table { get; private set; }
 
     /// <summary>Whether the last finished game set a new best.</summary>
     public bool LastWasBest { get; private set; }
@@ -70,12 +71,21 @@ internal sealed class ScoreKeeper
 
     private void GameEnded(World world, int score)
     {
-        int? before = Table.Best;
-        _lastPlace = Table.Add(new ScoreEntry(score, _now()));
+        var entry = new ScoreEntry(score, _now());
+        int? before;
+        if (_save && _store is not null)
+        {
+            // Merged under the file's lock into what the file holds now, so a game another copy saved counts.
+            (Table, _lastPlace, before) = _store.Add(entry, Table);
+        }
+        else
+        {
+            before = Table.Best;
+            _lastPlace = Table.Add(entry);
+        }
         LastWasBest = _lastPlace == 0 && (before is null || score > before);
         if (_lastPlace >= 0)
         {
-            if (_save) _store?.Save(Table);
             world.Log.Write(LastWasBest
                 ? $"score {score}: a new best"
                 : string.Create(CultureInfo.InvariantCulture, $"score {score}: place {_lastPlace + 1} of the best scores"));

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Raylib_cs;
 using SkyTurret.Desktop.Input;
 using SkyTurret.Engine;
@@ -7,41 +8,43 @@ using SkyTurret.Engine;
 namespace SkyTurret.Desktop.Product;
 
 /// <summary>
-/// Reads and writes settings.json. Reading is defensive: a missing file gives the defaults; a file that is
-/// not JSON, or holds a value of the wrong kind or out of range, gives the defaults for what is wrong, is
-/// moved aside to settings.json.bad, and is reported in one log line. Writes are atomic.
+/// Reads and writes settings.json through a <see cref="JsonFileStore"/> (at most <see cref="MaxBytes"/>).
+/// Reading is defensive: a missing file gives the defaults; a file that is not JSON, or holds a value of the
+/// wrong kind or out of range, gives the defaults for what is wrong, is moved aside to settings.json.bad (or
+/// .bad.1, ...), and is reported in one log line; a file that cannot be read is left alone and not saved to.
+/// A save writes the fields this program changed since it loaded over what is in the file then, so that
+/// another copy of the game running at the same time keeps the changes it saved.
 /// </summary>
 internal sealed class SettingsStore
 {
+    /// <summary>The size cap of the settings file.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    private readonly JsonFileStore _file;
     private readonly EngineLog _log;
+
+    // The file's fields as this program last read or wrote them: a save takes from it only what changed since.
+    private JsonObject _base = new();
 
     public SettingsStore(string path, EngineLog log)
     {
-        Path = path;
         _log = log;
+        _file = new JsonFileStore(path, MaxBytes, "settings", log);
     }
 
     /// <summary>The settings file.</summary>
-    public string Path { get; }
+    public string Path => _file.Path;
 
     /// <summary>Reads the file (see the class summary); never throws.</summary>
     public Settings Load()
     {
-        string text;
-        try
-        {
-            if (!File.Exists(Path) && !Directory.Exists(Path)) return new Settings();
-            text = File.ReadAllText(Path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
-        {
-            _log.Write($"settings: cannot read {Path} ({ex.Message}); using the defaults");
-            return new Settings();
-        }
+        _base = Fields(new Settings());
+        if (_file.Read(out var text) != JsonFileStore.Found.Text) return new Settings();
         var problems = new List<string>();
         var settings = Parse(text, problems);
+        _base = Fields(settings);
         if (problems.Count == 0) return settings;
-        var aside = AtomicFile.KeepAside(Path);
+        var aside = _file.KeepAside();
         _log.Write($"settings: {Path}: {string.Join("; ", problems)}; using the defaults for that"
             + (aside is null ? " (the file could not be moved aside)" : $"; the file is kept as {aside}"));
         // The repaired settings replace the bad file, so that the next start does not complain again.
@@ -49,19 +52,60 @@ internal sealed class SettingsStore
         return settings;
     }
 
-    /// <summary>Writes the settings atomically; a failure is logged and the old file stays.</summary>
+    /// <summary>
+    /// Writes the settings atomically, merged into what the file holds now (see the class summary); a
+    /// failure is logged and the old file stays.
+    /// </summary>
     public bool Save(Settings s)
     {
-        try
+        var mine = Fields(s);
+        JsonObject? written = null;
+        bool ok = _file.Save(now =>
         {
-            AtomicFile.Write(Path, stream => Write(stream, s));
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            var merged = mine;
+            if (now is not null)
+            {
+                var problems = new List<string>();
+                var theirs = Parse(now, problems);
+                // A file that went bad meanwhile is kept aside like one found bad at start; ours replaces it.
+                if (problems.Count > 0) _file.KeepAside();
+                else merged = Merge(mine, _base, Fields(theirs));
+            }
+            written = merged;
+            return merged.ToJsonString(s_indented);
+        });
+        if (ok && written is not null) _base = written;
+        return ok;
+    }
+
+    private static readonly JsonSerializerOptions s_indented = new()
+    {
+        WriteIndented = true,
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    /// <summary>
+    /// <paramref name="theirs"/> with what changed from <paramref name="before"/> to <paramref name="mine"/>
+    /// written over it, field by field and, inside an object of fields (the keys of each action), by its own fields.
+    /// </summary>
+    internal static JsonObject Merge(JsonObject mine, JsonObject before, JsonObject theirs)
+    {
+        foreach (var (key, value) in mine)
         {
-            _log.Write($"settings: cannot write {Path}: {ex.Message}");
-            return false;
+            var old = before[key];
+            if (JsonNode.DeepEquals(value, old)) continue;
+            if (value is JsonObject m && old is JsonObject b && theirs[key] is JsonObject t) Merge(m, b, t);
+            else theirs[key] = value?.DeepClone();
         }
+        return theirs;
+    }
+
+    /// <summary>The settings as the file's fields.</summary>
+    private static JsonObject Fields(Settings s)
+    {
+        using var m = new MemoryStream();
+        Write(m, s);
+        return JsonNode.Parse(m.ToArray())!.AsObject();
     }
 
     /// <summary>Settings from the file's text; what is wrong is named in <paramref name="problems"/> and left at its default.</summary>

@@ -9,15 +9,18 @@ namespace SkyTurret.Engine;
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly string _path;
+    private readonly Func<string, FileStream>? _open;
     private StreamWriter? _writer;
     private long _written;
 
     /// <summary>Size at which the file is rotated.</summary>
     public long MaxBytes { get; }
 
-    public FileLogSink(string path, long maxBytes = 4 * 1024 * 1024)
+    /// <param name="open">opens the file for appending (the platform's checks on what the path holds); by default a plain append</param>
+    public FileLogSink(string path, long maxBytes = 4 * 1024 * 1024, Func<string, FileStream>? open = null)
     {
         _path = path;
+        _open = open;
         MaxBytes = Math.Max(1024, maxBytes);
         Open();
     }
@@ -29,7 +32,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(_path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var stream = new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        var stream = _open?.Invoke(_path) ?? new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         _written = stream.Length;
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
