@@ -83,122 +83,98 @@ internal sealed class SettingsStore
                 problems.Add("not a JSON object");
                 return d;
             }
-            var r = new Reader(root, problems);
-            return new Settings
-            {
-                MasterVolume = r.Float("masterVolume", d.MasterVolume, 0f, 1f),
-                MusicVolume = r.Float("musicVolume", d.MusicVolume, 0f, 1f),
-                EffectsVolume = r.Float("effectsVolume", d.EffectsVolume, 0f, 1f),
-                Mute = r.Bool("mute", d.Mute),
-                Fullscreen = r.Bool("fullscreen", d.Fullscreen),
-                WindowWidth = r.Int("windowWidth", d.WindowWidth, Settings.MinWindowSide, Settings.MaxWindowSide),
-                WindowHeight = r.Int("windowHeight", d.WindowHeight, Settings.MinWindowSide, Settings.MaxWindowSide),
-                KeySensitivity = r.Float("keySensitivity", d.KeySensitivity, Settings.MinSensitivity, Settings.MaxSensitivity),
-                PadSensitivity = r.Float("padSensitivity", d.PadSensitivity, Settings.MinSensitivity, Settings.MaxSensitivity),
-                InvertKeys = r.Bool("invertKeys", d.InvertKeys),
-                InvertPad = r.Bool("invertPad", d.InvertPad),
-                CameraShake = r.Bool("cameraShake", d.CameraShake),
-                MarkerShapes = r.Bool("markerShapes", d.MarkerShapes),
-                Keys = r.Keys("keys", d.Keys),
-            };
+            var r = new SettingsReader(root, problems);
+            foreach (var info in SettingsTable.All) d = info.Read(r, d);
+            return d;
         }
     }
 
-    private static void Write(Stream stream, Settings s)
+    /// <summary>The settings as the file holds them, every setting of the table in its order.</summary>
+    internal static void Write(Stream stream, Settings s)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
-        w.WriteNumber("masterVolume", s.MasterVolume);
-        w.WriteNumber("musicVolume", s.MusicVolume);
-        w.WriteNumber("effectsVolume", s.EffectsVolume);
-        w.WriteBoolean("mute", s.Mute);
-        w.WriteBoolean("fullscreen", s.Fullscreen);
-        w.WriteNumber("windowWidth", s.WindowWidth);
-        w.WriteNumber("windowHeight", s.WindowHeight);
-        w.WriteNumber("keySensitivity", s.KeySensitivity);
-        w.WriteNumber("padSensitivity", s.PadSensitivity);
-        w.WriteBoolean("invertKeys", s.InvertKeys);
-        w.WriteBoolean("invertPad", s.InvertPad);
-        w.WriteBoolean("cameraShake", s.CameraShake);
-        w.WriteBoolean("markerShapes", s.MarkerShapes);
-        w.WriteStartObject("keys");
-        foreach (var a in Enum.GetValues<InputAction>())
-        {
-            w.WriteStartArray(a.ToString());
-            if (s.Keys.TryGetValue(a, out var keys))
-                foreach (var k in keys) w.WriteStringValue(k.ToString());
-            w.WriteEndArray();
-        }
-        w.WriteEndObject();
+        foreach (var info in SettingsTable.All) info.Write(w, s);
         w.WriteEndObject();
     }
+}
 
-    /// <summary>Reads one value at a time; a missing value is the default, a wrong one the default and a problem.</summary>
-    private readonly struct Reader(JsonElement root, List<string> problems)
+/// <summary>Reads one value at a time from the file's object; a missing value is the default, a wrong one the default and a problem.</summary>
+internal readonly struct SettingsReader(JsonElement root, List<string> problems)
+{
+    private bool TryGet(string name, out JsonElement e) => root.TryGetProperty(name, out e) && e.ValueKind != JsonValueKind.Null;
+
+    public float Float(string name, float def, float min, float max)
     {
-        private bool TryGet(string name, out JsonElement e) => root.TryGetProperty(name, out e) && e.ValueKind != JsonValueKind.Null;
+        if (!TryGet(name, out var e)) return def;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var v) && double.IsFinite(v) && v >= min && v <= max) return (float)v;
+        problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is {e.GetRawText()}, not a number from {min} to {max}"));
+        return def;
+    }
 
-        public float Float(string name, float def, float min, float max)
-        {
-            if (!TryGet(name, out var e)) return def;
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var v) && double.IsFinite(v) && v >= min && v <= max) return (float)v;
-            problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is {e.GetRawText()}, not a number from {min} to {max}"));
-            return def;
-        }
+    public int Int(string name, int def, int min, int max)
+    {
+        if (!TryGet(name, out var e)) return def;
+        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) && v >= min && v <= max) return v;
+        problems.Add($"{name} is {e.GetRawText()}, not a whole number from {min} to {max}");
+        return def;
+    }
 
-        public int Int(string name, int def, int min, int max)
-        {
-            if (!TryGet(name, out var e)) return def;
-            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) && v >= min && v <= max) return v;
-            problems.Add($"{name} is {e.GetRawText()}, not a whole number from {min} to {max}");
-            return def;
-        }
+    public bool Bool(string name, bool def)
+    {
+        if (!TryGet(name, out var e)) return def;
+        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+        problems.Add($"{name} is {e.GetRawText()}, not true or false");
+        return def;
+    }
 
-        public bool Bool(string name, bool def)
+    public IReadOnlyDictionary<InputAction, KeyboardKey[]> Keys(string name, IReadOnlyDictionary<InputAction, KeyboardKey[]> def)
+    {
+        var result = def.ToDictionary(p => p.Key, p => p.Value);
+        if (!TryGet(name, out var e)) return result;
+        if (e.ValueKind != JsonValueKind.Object)
         {
-            if (!TryGet(name, out var e)) return def;
-            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
-            problems.Add($"{name} is {e.GetRawText()}, not true or false");
-            return def;
-        }
-
-        public IReadOnlyDictionary<InputAction, KeyboardKey[]> Keys(string name, IReadOnlyDictionary<InputAction, KeyboardKey[]> def)
-        {
-            var result = def.ToDictionary(p => p.Key, p => p.Value);
-            if (!TryGet(name, out var e)) return result;
-            if (e.ValueKind != JsonValueKind.Object)
-            {
-                problems.Add($"{name} is not an object of actions");
-                return result;
-            }
-            foreach (var p in e.EnumerateObject())
-            {
-                if (!Enum.TryParse<InputAction>(p.Name, ignoreCase: false, out var action) || !Enum.IsDefined(action) || int.TryParse(p.Name, out _))
-                {
-                    problems.Add($"{name} names an unknown action \"{p.Name}\"");
-                    continue;
-                }
-                if (p.Value.ValueKind != JsonValueKind.Array)
-                {
-                    problems.Add($"{name}.{p.Name} is not a list of keys");
-                    continue;
-                }
-                var keys = new List<KeyboardKey>();
-                bool ok = true;
-                foreach (var k in p.Value.EnumerateArray())
-                {
-                    if (k.ValueKind == JsonValueKind.String && TryKey(k.GetString()!, out var key)) keys.Add(key);
-                    else ok = false;
-                }
-                if (!ok)
-                {
-                    problems.Add($"{name}.{p.Name} holds an unknown key");
-                    continue;
-                }
-                result[action] = keys.Distinct().ToArray();
-            }
+            problems.Add($"{name} is not an object of actions");
             return result;
         }
+        foreach (var p in e.EnumerateObject())
+        {
+            if (!Enum.TryParse<InputAction>(p.Name, ignoreCase: false, out var action) || !Enum.IsDefined(action) || int.TryParse(p.Name, out _))
+            {
+                problems.Add($"{name} names an unknown action \"{p.Name}\"");
+                continue;
+            }
+            if (p.Value.ValueKind != JsonValueKind.Array)
+            {
+                problems.Add($"{name}.{p.Name} is not a list of keys");
+                continue;
+            }
+            var keys = new List<KeyboardKey>();
+            bool ok = true;
+            foreach (var k in p.Value.EnumerateArray())
+            {
+                if (k.ValueKind == JsonValueKind.String && TryKey(k.GetString()!, out var key)) keys.Add(key);
+                else ok = false;
+            }
+            if (!ok)
+            {
+                problems.Add($"{name}.{p.Name} holds an unknown key");
+                continue;
+            }
+            result[action] = keys.Distinct().ToArray();
+        }
+        return result;
+    }
+
+    /// <summary>One of <paramref name="choices"/> by its word; another word or kind is a problem.</summary>
+    public T Word<T>(string name, T def, IReadOnlyList<(T Value, string Word)> choices)
+    {
+        if (!TryGet(name, out var e)) return def;
+        if (e.ValueKind == JsonValueKind.String)
+            foreach (var (value, word) in choices)
+                if (e.GetString() == word) return value;
+        problems.Add($"{name} is {e.GetRawText()}, not one of {string.Join(", ", choices.Select(c => "\"" + c.Word + "\""))}");
+        return def;
     }
 
     /// <summary>A key by its name ("F", "Up", "KpEnter"); numbers and "Null" are not keys.</summary>
