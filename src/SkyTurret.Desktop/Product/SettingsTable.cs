@@ -212,7 +212,7 @@ internal static class SettingsTable
         // The mouse's three are read by the mouse aim from the settings in force.
         new ChoiceSetting<MouseAimMode>("mouseAim", "Mouse aim", s => s.MouseAim, (s, v) => s with { MouseAim = v },
             [(MouseAimMode.Turn, "turn"), (MouseAimMode.Point, "point")]),
-        new NumberSetting("mouseSensitivity", "Mouse speed", s => s.MouseSensitivity, (s, v) => s with { MouseSensitivity = v },
+        new NumberSetting("mouseSensitivity", "Mouse aim speed", s => s.MouseSensitivity, (s, v) => s with { MouseSensitivity = v },
             0.2f, 3f, 0.1f, v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x"),
         Switch("invertMouse", "Invert mouse", s => s.InvertMouse, (s, v) => s with { InvertMouse = v }),
         Switch("cameraShake", "Camera shake", s => s.CameraShake, (s, v) => s with { CameraShake = v }, (v, t) => t.Prefs.CameraShake = v),
