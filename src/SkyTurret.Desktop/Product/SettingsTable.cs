@@ -257,7 +257,7 @@ internal static class KeyLabels
         }
         InputAction[] aim = [InputAction.AimUp, InputAction.AimLeft, InputAction.AimDown, InputAction.AimRight];
         if (!aim.All(a => b.KeysOf(a).SequenceEqual(defaults.KeysOf(a))))
-            labels[PlayerPrefs.AimKeysName] = string.Join(" ", aim.Select(a => b.KeysOf(a).Count > 0 ? KeyName(b.KeysOf(a)[0]) : "-"));
+            labels[PlayerPrefs.AimKeysName] = string.Join(", ", aim.Select(a => b.KeysOf(a).Count > 0 ? KeyName(b.KeysOf(a)[0]) : "-"));
         return labels;
     }
 
