@@ -15,10 +15,14 @@ internal static class ControlsText
         var lines = new List<string>();
         if (hostMode)
         {
-            lines.Add(s.MouseAim == MouseAimMode.Turn
-                ? "Host mode: in play the pointer is held in the window and mouse motion turns the aim (Esc frees it); \"Mouse aim: point\" in Settings aims with the pointer instead."
-                : "Host mode: the mouse pointer aims (\"Mouse aim: turn\" in Settings turns the aim by mouse motion instead).");
-            lines.Add($"The left button, {K(InputAction.HoldFire)} or the pad's right trigger fires while held. The aim keys ({K(InputAction.AimUp)}, {K(InputAction.AimDown)}, {K(InputAction.AimLeft)}, {K(InputAction.AimRight)}) and the left stick turn the aim.");
+            if (s.MouseAim == MouseAimMode.Turn)
+            {
+                lines.Add("Host mode: in play the pointer is held in the window and mouse motion turns the aim (Esc frees it).");
+                lines.Add("\"Mouse aim: point\" in Settings aims with the pointer instead.");
+            }
+            else lines.Add("Host mode: the mouse pointer aims (\"Mouse aim: turn\" in Settings turns the aim by mouse motion instead).");
+            lines.Add($"The left button, {K(InputAction.HoldFire)} or the pad's right trigger fires while held.");
+            lines.Add($"The aim keys ({K(InputAction.AimUp)}, {K(InputAction.AimDown)}, {K(InputAction.AimLeft)}, {K(InputAction.AimRight)}) and the left stick turn the aim.");
         }
         else
         {
