@@ -83,7 +83,7 @@ internal sealed class SettingsStore
                 problems.Add("not a JSON object");
                 return d;
             }
-            var r = new SettingsReader(root, problems);
+            var r = new Reader(root, problems);
             foreach (var info in SettingsTable.All) d = info.Read(r, d);
             return d;
         }
@@ -97,84 +97,84 @@ internal sealed class SettingsStore
         foreach (var info in SettingsTable.All) info.Write(w, s);
         w.WriteEndObject();
     }
-}
 
-/// <summary>Reads one value at a time from the file's object; a missing value is the default, a wrong one the default and a problem.</summary>
-internal readonly struct SettingsReader(JsonElement root, List<string> problems)
-{
-    private bool TryGet(string name, out JsonElement e) => root.TryGetProperty(name, out e) && e.ValueKind != JsonValueKind.Null;
-
-    public float Float(string name, float def, float min, float max)
+    /// <summary>Reads one value at a time from the file's object; a missing value is the default, a wrong one the default and a problem.</summary>
+    internal readonly struct Reader(JsonElement root, List<string> problems)
     {
-        if (!TryGet(name, out var e)) return def;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var v) && double.IsFinite(v) && v >= min && v <= max) return (float)v;
-        problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is {e.GetRawText()}, not a number from {min} to {max}"));
-        return def;
-    }
+        private bool TryGet(string name, out JsonElement e) => root.TryGetProperty(name, out e) && e.ValueKind != JsonValueKind.Null;
 
-    public int Int(string name, int def, int min, int max)
-    {
-        if (!TryGet(name, out var e)) return def;
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) && v >= min && v <= max) return v;
-        problems.Add($"{name} is {e.GetRawText()}, not a whole number from {min} to {max}");
-        return def;
-    }
-
-    public bool Bool(string name, bool def)
-    {
-        if (!TryGet(name, out var e)) return def;
-        if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
-        problems.Add($"{name} is {e.GetRawText()}, not true or false");
-        return def;
-    }
-
-    public IReadOnlyDictionary<InputAction, KeyboardKey[]> Keys(string name, IReadOnlyDictionary<InputAction, KeyboardKey[]> def)
-    {
-        var result = def.ToDictionary(p => p.Key, p => p.Value);
-        if (!TryGet(name, out var e)) return result;
-        if (e.ValueKind != JsonValueKind.Object)
+        public float Float(string name, float def, float min, float max)
         {
-            problems.Add($"{name} is not an object of actions");
+            if (!TryGet(name, out var e)) return def;
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out var v) && double.IsFinite(v) && v >= min && v <= max) return (float)v;
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"{name} is {e.GetRawText()}, not a number from {min} to {max}"));
+            return def;
+        }
+
+        public int Int(string name, int def, int min, int max)
+        {
+            if (!TryGet(name, out var e)) return def;
+            if (e.ValueKind == JsonValueKind.Number && e.TryGetInt32(out var v) && v >= min && v <= max) return v;
+            problems.Add($"{name} is {e.GetRawText()}, not a whole number from {min} to {max}");
+            return def;
+        }
+
+        public bool Bool(string name, bool def)
+        {
+            if (!TryGet(name, out var e)) return def;
+            if (e.ValueKind is JsonValueKind.True or JsonValueKind.False) return e.GetBoolean();
+            problems.Add($"{name} is {e.GetRawText()}, not true or false");
+            return def;
+        }
+
+        public IReadOnlyDictionary<InputAction, KeyboardKey[]> Keys(string name, IReadOnlyDictionary<InputAction, KeyboardKey[]> def)
+        {
+            var result = def.ToDictionary(p => p.Key, p => p.Value);
+            if (!TryGet(name, out var e)) return result;
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add($"{name} is not an object of actions");
+                return result;
+            }
+            foreach (var p in e.EnumerateObject())
+            {
+                if (!Enum.TryParse<InputAction>(p.Name, ignoreCase: false, out var action) || !Enum.IsDefined(action) || int.TryParse(p.Name, out _))
+                {
+                    problems.Add($"{name} names an unknown action \"{p.Name}\"");
+                    continue;
+                }
+                if (p.Value.ValueKind != JsonValueKind.Array)
+                {
+                    problems.Add($"{name}.{p.Name} is not a list of keys");
+                    continue;
+                }
+                var keys = new List<KeyboardKey>();
+                bool ok = true;
+                foreach (var k in p.Value.EnumerateArray())
+                {
+                    if (k.ValueKind == JsonValueKind.String && TryKey(k.GetString()!, out var key)) keys.Add(key);
+                    else ok = false;
+                }
+                if (!ok)
+                {
+                    problems.Add($"{name}.{p.Name} holds an unknown key");
+                    continue;
+                }
+                result[action] = keys.Distinct().ToArray();
+            }
             return result;
         }
-        foreach (var p in e.EnumerateObject())
-        {
-            if (!Enum.TryParse<InputAction>(p.Name, ignoreCase: false, out var action) || !Enum.IsDefined(action) || int.TryParse(p.Name, out _))
-            {
-                problems.Add($"{name} names an unknown action \"{p.Name}\"");
-                continue;
-            }
-            if (p.Value.ValueKind != JsonValueKind.Array)
-            {
-                problems.Add($"{name}.{p.Name} is not a list of keys");
-                continue;
-            }
-            var keys = new List<KeyboardKey>();
-            bool ok = true;
-            foreach (var k in p.Value.EnumerateArray())
-            {
-                if (k.ValueKind == JsonValueKind.String && TryKey(k.GetString()!, out var key)) keys.Add(key);
-                else ok = false;
-            }
-            if (!ok)
-            {
-                problems.Add($"{name}.{p.Name} holds an unknown key");
-                continue;
-            }
-            result[action] = keys.Distinct().ToArray();
-        }
-        return result;
-    }
 
-    /// <summary>One of <paramref name="choices"/> by its word; another word or kind is a problem.</summary>
-    public T Word<T>(string name, T def, IReadOnlyList<(T Value, string Word)> choices)
-    {
-        if (!TryGet(name, out var e)) return def;
-        if (e.ValueKind == JsonValueKind.String)
-            foreach (var (value, word) in choices)
-                if (e.GetString() == word) return value;
-        problems.Add($"{name} is {e.GetRawText()}, not one of {string.Join(", ", choices.Select(c => "\"" + c.Word + "\""))}");
-        return def;
+        /// <summary>One of <paramref name="choices"/> by its word; another word or kind is a problem.</summary>
+        public T Word<T>(string name, T def, IReadOnlyList<(T Value, string Word)> choices)
+        {
+            if (!TryGet(name, out var e)) return def;
+            if (e.ValueKind == JsonValueKind.String)
+                foreach (var (value, word) in choices)
+                    if (e.GetString() == word) return value;
+            problems.Add($"{name} is {e.GetRawText()}, not one of {string.Join(", ", choices.Select(c => "\"" + c.Word + "\""))}");
+            return def;
+        }
     }
 
     /// <summary>A key by its name ("F", "Up", "KpEnter"); numbers and "Null" are not keys.</summary>

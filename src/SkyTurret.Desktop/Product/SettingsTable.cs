@@ -58,7 +58,7 @@ internal abstract class SettingInfo
     public abstract Settings Step(Settings s, int dir);
 
     /// <summary>The value from the file's object; a missing value keeps <paramref name="s"/>'s, a wrong one too and adds a problem.</summary>
-    public abstract Settings Read(SettingsReader r, Settings s);
+    public abstract Settings Read(SettingsStore.Reader r, Settings s);
 
     public abstract void Write(Utf8JsonWriter w, Settings s);
 
@@ -77,7 +77,7 @@ internal sealed class NumberSetting(string key, string label, Func<Settings, flo
     public float Get(Settings s) => get(s);
     public override string Text(Settings s) => format(get(s));
     public override Settings Step(Settings s, int dir) => with(s, Notch(get(s), dir, step, min, max));
-    public override Settings Read(SettingsReader r, Settings s) => with(s, r.Float(Key, get(s), min, max));
+    public override Settings Read(SettingsStore.Reader r, Settings s) => with(s, r.Float(Key, get(s), min, max));
     public override void Write(Utf8JsonWriter w, Settings s) => w.WriteNumber(Key, get(s));
     public override void Apply(Settings s, SettingTargets t) => apply?.Invoke(get(s), t);
 
@@ -107,7 +107,7 @@ internal sealed class ChoiceSetting<T>(string key, string label, Func<Settings, 
         return with(s, choices[((Index(get(s)) + (dir > 0 ? 1 : -1)) % n + n) % n].Value);
     }
 
-    public override Settings Read(SettingsReader r, Settings s) =>
+    public override Settings Read(SettingsStore.Reader r, Settings s) =>
         typeof(T) == typeof(bool) ? with(s, (T)(object)r.Bool(Key, (bool)(object)get(s))) : with(s, r.Word(Key, get(s), choices));
 
     public override void Write(Utf8JsonWriter w, Settings s)
@@ -138,7 +138,7 @@ internal sealed class WindowSizeSetting(string label, (int W, int H)[] sizes) : 
         return i < 0 ? s : s with { WindowWidth = sizes[i].W, WindowHeight = sizes[i].H };
     }
 
-    public override Settings Read(SettingsReader r, Settings s) => s with
+    public override Settings Read(SettingsStore.Reader r, Settings s) => s with
     {
         WindowWidth = r.Int(Key, s.WindowWidth, Settings.MinWindowSide, Settings.MaxWindowSide),
         WindowHeight = r.Int(HeightKey, s.WindowHeight, Settings.MinWindowSide, Settings.MaxWindowSide),
@@ -162,7 +162,7 @@ internal sealed class KeysSetting(string label) : SettingInfo("keys", label)
     public override SettingRowKind Kind => SettingRowKind.Page;
     public override string Text(Settings s) => "";
     public override Settings Step(Settings s, int dir) => s;
-    public override Settings Read(SettingsReader r, Settings s) => s with { Keys = r.Keys(Key, s.Keys) };
+    public override Settings Read(SettingsStore.Reader r, Settings s) => s with { Keys = r.Keys(Key, s.Keys) };
 
     public override void Write(Utf8JsonWriter w, Settings s)
     {
