@@ -258,6 +258,7 @@ public class MenuControllerTests : IDisposable
         _menu.Open();
         Assert.Equal(0f, _world.Clock.TimeScale);
         Assert.Equal("Start", PauseLabel);
+        Assert.Equal(("Paused", "Resume"), (_menu.Menu.Title, _menu.Menu.Rows[0].Label));
 
         _menu.Menu.Command(MenuCommand.Accept); // Resume
         Assert.Equal(1f, _world.Clock.TimeScale);
@@ -270,6 +271,8 @@ public class MenuControllerTests : IDisposable
     {
         _menu.Open();
         Assert.Equal(1f, _world.Clock.TimeScale);
+        // Nothing was paused: the menu is named for itself and its first item only closes it.
+        Assert.Equal(("Menu", "Back"), (_menu.Menu.Title, _menu.Menu.Rows[0].Label));
         _menu.Menu.Command(MenuCommand.Back);
         Assert.Equal(1f, _world.Clock.TimeScale);
         Assert.Equal(GameManage.GameState.GAMESTART, GameManage.Instance.getGameState());
@@ -324,6 +327,7 @@ public class MenuControllerTests : IDisposable
         m.Command(MenuCommand.Accept);
         m.KeyPressed(KeyboardKey.I);
         Assert.Equal([KeyboardKey.I], _bindings.KeysOf(InputAction.AimUp));
+        Assert.Equal("I, Left, Down, Right", _prefs.KeyLabel(PlayerPrefs.AimKeysName)); // the texts that name the keys, at once
         Assert.Equal([KeyboardKey.I], new SettingsStore(_store.Path, _dir.Log).Load().Keys[InputAction.AimUp]);
     }
 }
