@@ -42,7 +42,9 @@ internal static class ModelShowcase
     /// <summary>Called after the game's scene is built.</summary>
     public static void Place(World world, IReadOnlyList<string> names, float distance, float yaw)
     {
-        world.Find("Canvas")?.SetActiveFlag(false);
+        // The screens stay up until the scene's own first steps have found and set them up (the game manager
+        // looks its screens up by name, which finds active objects only); then they are hidden.
+        world.CreateObject("ModelShowcase").AddComponent<HideScreens>();
         var eye = world.Find(SceneNames.Camera_app)?.Transform.Position ?? Vector3.Zero;
         float spacing = distance * 0.9f;
         for (int i = 0; i < names.Count; i++)
@@ -59,6 +61,12 @@ internal static class ModelShowcase
             var copy = world.Clone(template, eye + new Vector3(x, 0f, distance), Angles.ToQuaternion(0f, yaw, 0f));
             Freeze(copy);
         }
+    }
+
+    /// <summary>Hides the canvas of the screens in its first-frame step, which runs after those of the scene built before it.</summary>
+    private sealed class HideScreens : Behaviour
+    {
+        protected override void OnFirstFrame() => Find("Canvas")?.SetActiveFlag(false);
     }
 
     private static void Freeze(SceneObject o)

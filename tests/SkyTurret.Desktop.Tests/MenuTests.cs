@@ -24,6 +24,9 @@ public class PauseMenuTests
         return m;
     }
 
+    /// <summary>Stands for the settings page's row that leads to the key bindings, wherever it is.</summary>
+    private const int KeyBindingsRow = -1;
+
     private static void Press(PauseMenu m, params C[] keys)
     {
         foreach (var k in keys) m.Command(k);
@@ -38,7 +41,7 @@ public class PauseMenuTests
     [InlineData(new[] { C.Down, C.Down, C.Accept }, MenuPage.Controls, 0, true)]
     [InlineData(new[] { C.Down, C.Down, C.Accept, C.Accept }, MenuPage.Main, 2, true)]    // the controls page's Back
     [InlineData(new[] { C.Down, C.Accept, C.Up, C.Up, C.Accept }, MenuPage.Keys, 0, true)] // Settings > Key bindings
-    [InlineData(new[] { C.Down, C.Accept, C.Up, C.Up, C.Accept, C.Back }, MenuPage.Settings, 12, true)]
+    [InlineData(new[] { C.Down, C.Accept, C.Up, C.Up, C.Accept, C.Back }, MenuPage.Settings, KeyBindingsRow, true)]
     [InlineData(new[] { C.Down, C.Accept, C.Up, C.Accept }, MenuPage.Main, 1, true)]      // the settings page's Back
     [InlineData(new[] { C.Back }, MenuPage.Main, 0, false)]
     [InlineData(new[] { C.Accept }, MenuPage.Main, 0, false)]
@@ -48,7 +51,8 @@ public class PauseMenuTests
         Press(m, keys);
         Assert.Equal(open, m.IsOpen);
         Assert.Equal(page, m.Page);
-        Assert.Equal(selected, m.Selected);
+        if (selected == KeyBindingsRow) Assert.Equal(PauseMenu.KeysText, m.Rows[m.Selected].Label);
+        else Assert.Equal(selected, m.Selected);
         Assert.Equal(open ? 0 : 1, _resumes);
         Assert.Empty(_changes);
     }
@@ -93,7 +97,7 @@ public class PauseMenuTests
     [InlineData(1f, 1, 0.1f, 0f, 1f, 1f)]
     [InlineData(0.25f, -1, 0.25f, 0.25f, 3f, 0.25f)]
     public void Steppers_move_one_notch_and_stay_in_range(float v, int dir, float step, float min, float max, float expected) =>
-        Assert.Equal(expected, PauseMenu.Notch(v, dir, step, min, max), 4);
+        Assert.Equal(expected, NumberSetting.Notch(v, dir, step, min, max), 4);
 
     private PauseMenu OnKeyPage(int actionRow)
     {
@@ -171,29 +175,50 @@ public class PauseMenuTests
         Assert.Contains("Bomb: B (B)", keys);
         Assert.Contains("Weapon: Tab (LB)", keys);
         Assert.Contains("Aim: Up / W, Down / S", keys);
-        Assert.DoesNotContain("pointer aims", keys);
-        Assert.Contains("pointer aims", host);
+        Assert.Contains("Test panel: F1", keys);
+        Assert.DoesNotContain("motion turns the aim", keys);
+        Assert.Contains("mouse motion turns the aim (Esc frees it)", host);
+        Assert.DoesNotContain("Test panel", host);
         Assert.DoesNotContain("Aim: Up", host);
+        Assert.Contains("the mouse pointer aims", string.Join("\n", ControlsText.Lines(s with { MouseAim = MouseAimMode.Point }, pad, hostMode: true)));
+        // The wheel and the middle button say what they do, in either mode.
+        foreach (var text in new[] { keys, host })
+            Assert.Contains("Mouse wheel (a notch either way): missile.  Middle button: bomb.", text);
     }
 }
 
 public class MenuInputTests
 {
     [Theory]
-    [InlineData(KeyboardKey.Up, GamepadButton.Unknown, false, new[] { C.Up })]
-    [InlineData(KeyboardKey.Null, GamepadButton.LeftFaceDown, false, new[] { C.Down })]
-    [InlineData(KeyboardKey.Null, GamepadButton.LeftFaceLeft, false, new[] { C.Left })]
-    [InlineData(KeyboardKey.Right, GamepadButton.Unknown, false, new[] { C.Right })]
-    [InlineData(KeyboardKey.Enter, GamepadButton.Unknown, false, new[] { C.Accept })]
-    [InlineData(KeyboardKey.KpEnter, GamepadButton.Unknown, false, new[] { C.Accept })]
-    [InlineData(KeyboardKey.Null, GamepadButton.RightFaceDown, false, new[] { C.Accept })]   // A
-    [InlineData(KeyboardKey.Null, GamepadButton.RightFaceRight, false, new[] { C.Back })]    // B
-    [InlineData(KeyboardKey.Escape, GamepadButton.Unknown, false, new[] { C.Back })]
-    [InlineData(KeyboardKey.Backspace, GamepadButton.Unknown, false, new[] { C.Back })]
-    [InlineData(KeyboardKey.Null, GamepadButton.Unknown, true, new[] { C.Back })]            // the menu key or Start again
-    [InlineData(KeyboardKey.F, GamepadButton.RightFaceUp, false, new C[0])]
-    public void Keys_and_gamepad_buttons_become_menu_commands(KeyboardKey key, GamepadButton button, bool menuKey, C[] expected) =>
-        Assert.Equal(expected, MenuController.Commands(k => k == key, b => b == button, menuKey));
+    [InlineData(KeyboardKey.Up, C.Up)]
+    [InlineData(KeyboardKey.Down, C.Down)]
+    [InlineData(KeyboardKey.Left, C.Left)]
+    [InlineData(KeyboardKey.Right, C.Right)]
+    [InlineData(KeyboardKey.Enter, C.Accept)]
+    [InlineData(KeyboardKey.KpEnter, C.Accept)]
+    [InlineData(KeyboardKey.Space, C.Accept)]
+    [InlineData(KeyboardKey.Escape, C.Back)]
+    [InlineData(KeyboardKey.Backspace, C.Back)]
+    [InlineData(KeyboardKey.F9, C.Back)]          // the menu's own key, as bound
+    [InlineData(KeyboardKey.F, null)]
+    public void Keys_become_menu_commands(KeyboardKey key, C? expected)
+    {
+        var b = InputBindings.Defaults();
+        b.Bind(InputAction.Menu, KeyboardKey.Escape, KeyboardKey.F9);
+        Assert.Equal(expected, MenuController.CommandOf(key, b));
+    }
+
+    [Theory]
+    [InlineData(GamepadButton.LeftFaceUp, new[] { C.Up })]
+    [InlineData(GamepadButton.LeftFaceDown, new[] { C.Down })]
+    [InlineData(GamepadButton.LeftFaceLeft, new[] { C.Left })]
+    [InlineData(GamepadButton.LeftFaceRight, new[] { C.Right })]
+    [InlineData(GamepadButton.RightFaceDown, new[] { C.Accept })]   // A
+    [InlineData(GamepadButton.RightFaceRight, new[] { C.Back })]    // B
+    [InlineData(GamepadButton.MiddleRight, new[] { C.Back })]       // Start again
+    [InlineData(GamepadButton.RightFaceUp, new C[0])]
+    public void Gamepad_buttons_become_menu_commands(GamepadButton button, C[] expected) =>
+        Assert.Equal(expected, MenuController.PadCommands(b => b == button));
 }
 
 [Collection("host bridge")]
@@ -233,6 +258,7 @@ public class MenuControllerTests : IDisposable
         _menu.Open();
         Assert.Equal(0f, _world.Clock.TimeScale);
         Assert.Equal("Start", PauseLabel);
+        Assert.Equal(("Paused", "Resume"), (_menu.Menu.Title, _menu.Menu.Rows[0].Label));
 
         _menu.Menu.Command(MenuCommand.Accept); // Resume
         Assert.Equal(1f, _world.Clock.TimeScale);
@@ -245,6 +271,8 @@ public class MenuControllerTests : IDisposable
     {
         _menu.Open();
         Assert.Equal(1f, _world.Clock.TimeScale);
+        // Nothing was paused: the menu is named for itself and its first item only closes it.
+        Assert.Equal(("Menu", "Back"), (_menu.Menu.Title, _menu.Menu.Rows[0].Label));
         _menu.Menu.Command(MenuCommand.Back);
         Assert.Equal(1f, _world.Clock.TimeScale);
         Assert.Equal(GameManage.GameState.GAMESTART, GameManage.Instance.getGameState());
@@ -262,12 +290,12 @@ public class MenuControllerTests : IDisposable
         m.Command(MenuCommand.Down);
         m.Command(MenuCommand.Accept);                 // Settings
         m.Command(MenuCommand.Left);                   // master 40%
-        for (int i = 0; i < 3; i++) m.Command(MenuCommand.Down);
-        m.Command(MenuCommand.Accept);                 // mute
-        for (int i = 0; i < 7; i++) m.Command(MenuCommand.Down);
-        m.Command(MenuCommand.Accept);                 // camera shake back on
-        m.Command(MenuCommand.Down);
-        m.Command(MenuCommand.Accept);                 // marker shapes
+        Select(m, "Mute");
+        m.Command(MenuCommand.Accept);
+        Select(m, "Camera shake");
+        m.Command(MenuCommand.Accept);                 // back on
+        Select(m, "Marker shapes");
+        m.Command(MenuCommand.Accept);
 
         Assert.Equal(0.4f, _mix.Master, 4);
         Assert.True(_mix.Muted);
@@ -277,6 +305,13 @@ public class MenuControllerTests : IDisposable
         var saved = new SettingsStore(_store.Path, _dir.Log).Load();
         Assert.True(saved.SameAs(m.Settings), $"saved {saved}");
         Assert.Empty(_dir.Capture.Lines);
+    }
+
+    /// <summary>Moves down to the row labelled <paramref name="label"/>.</summary>
+    internal static void Select(PauseMenu m, string label)
+    {
+        for (int i = 0; i < m.Rows.Count && m.Rows[m.Selected].Label != label; i++) m.Command(MenuCommand.Down);
+        Assert.Equal(label, m.Rows[m.Selected].Label);
     }
 
     [Fact]
@@ -292,6 +327,7 @@ public class MenuControllerTests : IDisposable
         m.Command(MenuCommand.Accept);
         m.KeyPressed(KeyboardKey.I);
         Assert.Equal([KeyboardKey.I], _bindings.KeysOf(InputAction.AimUp));
+        Assert.Equal("I, Left, Down, Right", _prefs.KeyLabel(PlayerPrefs.AimKeysName)); // the texts that name the keys, at once
         Assert.Equal([KeyboardKey.I], new SettingsStore(_store.Path, _dir.Log).Load().Keys[InputAction.AimUp]);
     }
 }

@@ -37,6 +37,97 @@ public class MenuWindowTests
     }
 
     /// <summary>
+    /// On the start screen, Esc then Enter on Settings or Controls: the Enter goes to the menu only, so no game
+    /// starts behind it (the host's query, a few seconds later, still finds the start screen).
+    /// </summary>
+    [Theory]
+    [InlineData(1)] // Settings
+    [InlineData(2)] // Controls
+    public void Enter_in_the_menu_over_the_start_screen_starts_no_game(int downs)
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var script = Path.Combine(home, "query.txt");
+            File.WriteAllText(script, "6 query\n");
+            var wrapper = WindowTests.XvfbRunWithInput(home, $$"""
+                xdotool mousemove 640 360; sleep 0.3
+                xdotool key Escape; sleep 0.4
+                for i in $(seq {{downs}}); do xdotool key Down; sleep 0.3; done
+                xdotool key Return; sleep 0.4
+                """);
+            var log = Path.Combine(home, "run.log");
+            var r = ProgramProcess.Run(["--seconds", "10", "--mute", "--host-script", script, "--log", log], home, wrapper, timeoutSeconds: 40);
+
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var state = r.Stdout.Split('\n').FirstOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal));
+            Assert.True(state is not null, "no answer to the query: " + r.Stdout);
+            using var doc = JsonDocument.Parse(state["state ".Length..]);
+            Assert.Equal("GAMESTART", doc.RootElement.GetProperty("gamestate").GetString());
+            Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("wave ", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    /// <summary>
+    /// Three Down presses 12 ms apart, while the menu idles over a paused game, are three steps: Resume, Settings,
+    /// Controls, Quit; Enter then quits.
+    /// </summary>
+    [Fact]
+    public void Every_quick_key_press_moves_the_menu()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var wrapper = WindowTests.XvfbRunWithInput(home, """
+                xdotool mousemove 640 360; sleep 0.3
+                xdotool key Escape; sleep 1.5
+                xdotool key --delay 12 Down Down Down; sleep 0.5
+                xdotool key Return
+                """);
+            var r = ProgramProcess.Run(["--autostart", "--mute", "--seconds", "60", "--log", Path.Combine(home, "run.log")], home, wrapper, timeoutSeconds: 30);
+            Assert.False(r.TimedOut, "Enter after three quick Down presses did not reach Quit");
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    /// <summary>
+    /// Missile rebound to G in the menu during a game: the HUD's missile button says "(G)" as soon as the menu
+    /// closes, and after a relaunch the button and the start screen say G too.
+    /// </summary>
+    [Fact]
+    public void A_rebound_key_is_named_on_the_hud_at_once_and_after_a_relaunch()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            // Settings, up to Key bindings, down to Missile, Enter, G; then Esc out of the three pages.
+            var rebind = WindowTests.XvfbRunWithInput(home, """
+                xdotool mousemove 640 360; sleep 0.3
+                for k in Escape Down Return Up Up Return Down Down Down Down Down Return g Escape Escape Escape; do xdotool key $k; sleep 0.25; done
+                """);
+            var quiet = WindowTests.XvfbRun();
+            string Labels(string name, IReadOnlyList<string> wrapper, params string[] args)
+            {
+                var log = Path.Combine(home, name + ".log");
+                var r = ProgramProcess.Run([.. args, "--mute", "--screenshot", Path.Combine(home, name + ".png"), "--log", log], home, wrapper, timeoutSeconds: 40);
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                return string.Join("\n", File.ReadAllLines(log).Where(l => l.StartsWith("label ", StringComparison.Ordinal)));
+            }
+
+            var first = Labels("rebind", rebind, "--autostart", "--seconds", "9");
+            Assert.Contains("Missile  (G)", first);
+            Assert.DoesNotContain("(Q)", first);
+
+            Assert.Contains("Missile  (G)", Labels("again", quiet, "--autostart", "--seconds", "2"));
+            var start = Labels("start", quiet, "--seconds", "2");
+            Assert.Contains("Missile: roll the mouse wheel, G, a quick swipe", start);
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    /// <summary>
     /// A game played by the bot for a few seconds, its sound captured from ALSA's file output as 48 kHz stereo
     /// float samples: with the master at 0 nothing the game plays is heard, whatever volume a sound asked for
     /// (the heavy enemy's shot plays at its template's own volume); with the master at 1 the game is heard.

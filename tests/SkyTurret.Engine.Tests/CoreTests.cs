@@ -168,6 +168,13 @@ public class CoreTests
         input.PointerPosition = new Vector2(10, 20);
         input.PrimaryDown = true;
         Assert.Equal(new Vector2(10, 20), input.PointerPosition);
+
+        // Released all at once after being written: not even this frame's press is left.
+        input.SetKey("Enter", true);
+        input.ReleaseAll();
+        Assert.False(input.WasKeyPressed("Enter") || input.IsKeyDown("Space") || input.PrimaryDown);
+        Assert.Equal(0f, input.GetAxis("Vertical"));
+        Assert.Equal(new Vector2(10, 20), input.PointerPosition);
     }
 
     [Theory]

@@ -119,6 +119,16 @@ internal sealed class InputMapper
     private bool _lastPrimary, _lastSecondary;
     private int _lastKeyCount;
     private readonly HashSet<KeyboardKey> _pressedNow = new(), _pressedSince = new();
+    private readonly List<KeyboardKey> _pressesNow = new(), _pressesSince = new();
+
+    /// <summary>Most key presses kept between two frames (a stuck key or a flood cannot grow the list without end).</summary>
+    public const int MaxPressesPerFrame = 64;
+
+    /// <summary>
+    /// Every key press since the last <see cref="Read"/>, in the order they came, a key pressed three times
+    /// three times (the menu takes each press as a step).
+    /// </summary>
+    public IReadOnlyList<KeyboardKey> Presses => _pressesNow;
     private readonly HashSet<GamepadButton> _padPressedNow = new(), _padPressedSince = new();
     private readonly HashSet<InputAction> _actionsNow = new();
     private bool _leftSince, _rightSince, _middleSince, _middleNow;
@@ -149,7 +159,11 @@ internal sealed class InputMapper
     /// <summary>Main thread, right after each poll of the window's events: keeps the presses and the wheel until the next <see cref="Read"/>.</summary>
     public void Collect()
     {
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) _pressedSince.Add((KeyboardKey)k);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            _pressedSince.Add((KeyboardKey)k);
+            if (_pressesSince.Count < MaxPressesPerFrame) _pressesSince.Add((KeyboardKey)k);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _leftSince = true;
         if (Raylib.IsMouseButtonPressed(MouseButton.Right)) _rightSince = true;
         if (Raylib.IsMouseButtonPressed(MouseButton.Middle)) _middleSince = true;
@@ -179,6 +193,9 @@ internal sealed class InputMapper
         _padPressedNow.Clear();
         _pressedNow.UnionWith(_pressedSince);
         _pressedSince.Clear();
+        _pressesNow.Clear();
+        _pressesNow.AddRange(_pressesSince);
+        _pressesSince.Clear();
         _padPressedNow.UnionWith(_padPressedSince);
         _padPressedSince.Clear();
         bool leftQuick = _leftSince, rightQuick = _rightSince;

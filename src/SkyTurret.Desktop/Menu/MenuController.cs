@@ -28,7 +28,7 @@ internal sealed class MenuController
     private static readonly GamepadButton[] MenuButtons =
     [
         GamepadButton.LeftFaceUp, GamepadButton.LeftFaceDown, GamepadButton.LeftFaceLeft, GamepadButton.LeftFaceRight,
-        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight,
+        GamepadButton.RightFaceDown, GamepadButton.RightFaceRight, GamepadButton.MiddleRight,
     ];
 
     private bool _blocking;
@@ -67,62 +67,75 @@ internal sealed class MenuController
     /// <summary>
     /// Reads the devices for the menu, before the game's frame, after the input mapper has filled the game's
     /// input; while the menu is open (and until every key and button is released after it closes) the game's
-    /// input is emptied. Returns whether the player did something in the menu.
+    /// input is emptied, and a game that runs behind the open menu (started by a host, say) is paused.
+    /// Every key press counts, also several of one key between two frames. Returns whether the player did
+    /// something in the menu.
     /// </summary>
     public bool Update(InputMapper input, InputState game)
     {
         bool acted = false;
         ReadPad();
-        bool menuKey = input.ActionPressed(InputAction.Menu);
         if (!Menu.IsOpen)
         {
-            if (menuKey)
+            if (input.ActionPressed(InputAction.Menu))
             {
                 Open();
                 acted = true;
             }
         }
-        else if (Menu.Capturing is not null)
-        {
-            foreach (var k in AllKeys)
-            {
-                if (!input.Pressed(k)) continue;
-                Menu.KeyPressed(k);
-                acted = true;
-                break;
-            }
-            if (PadPressed(GamepadButton.RightFaceRight)) { Menu.Command(MenuCommand.Back); acted = true; }
-        }
         else
         {
-            foreach (var c in Commands(input.Pressed, PadPressed, menuKey))
+            foreach (var key in input.Presses)
             {
-                Menu.Command(c);
+                if (!Menu.IsOpen) break;
+                if (Menu.Capturing is not null) Menu.KeyPressed(key);
+                else if (CommandOf(key, _bindings) is { } c) Menu.Command(c);
+                else continue;
                 acted = true;
             }
-            acted |= Pointer(input.PrimaryDown);
+            if (Menu.IsOpen)
+                foreach (var c in PadCommands(PadPressed))
+                {
+                    Menu.Command(c);
+                    acted = true;
+                }
+            if (Menu.IsOpen && Menu.Capturing is null) acted |= Pointer(input.PrimaryDown);
+            if (Menu.IsOpen) HoldGame();
         }
         if (Menu.IsOpen) _blocking = true;
         if (_blocking)
         {
             if (!Menu.IsOpen && !AnythingDown() && _padDown.Count == 0) _blocking = false;
-            else Empty(game);
+            else game.ReleaseAll();
         }
         return acted;
     }
 
     /// <summary>
-    /// The menu's commands from the keys and gamepad buttons pressed since the last frame: arrows or the d-pad
-    /// move, Enter, Space or A accept, Esc, Backspace, B or the menu's own key (or Start) go back.
+    /// The menu's command for a key press: arrows move, Enter, Space accept, Esc, Backspace or the menu's own
+    /// key go back; other keys do nothing.
     /// </summary>
-    internal static IEnumerable<MenuCommand> Commands(Func<KeyboardKey, bool> P, Func<GamepadButton, bool> B, bool menuKey)
+    internal static MenuCommand? CommandOf(KeyboardKey key, InputBindings bindings) => key switch
     {
-        if (P(KeyboardKey.Up) || B(GamepadButton.LeftFaceUp)) yield return MenuCommand.Up;
-        if (P(KeyboardKey.Down) || B(GamepadButton.LeftFaceDown)) yield return MenuCommand.Down;
-        if (P(KeyboardKey.Left) || B(GamepadButton.LeftFaceLeft)) yield return MenuCommand.Left;
-        if (P(KeyboardKey.Right) || B(GamepadButton.LeftFaceRight)) yield return MenuCommand.Right;
-        if (P(KeyboardKey.Enter) || P(KeyboardKey.KpEnter) || P(KeyboardKey.Space) || B(GamepadButton.RightFaceDown)) yield return MenuCommand.Accept;
-        if (P(KeyboardKey.Escape) || P(KeyboardKey.Backspace) || B(GamepadButton.RightFaceRight) || menuKey) yield return MenuCommand.Back;
+        KeyboardKey.Up => MenuCommand.Up,
+        KeyboardKey.Down => MenuCommand.Down,
+        KeyboardKey.Left => MenuCommand.Left,
+        KeyboardKey.Right => MenuCommand.Right,
+        KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space => MenuCommand.Accept,
+        KeyboardKey.Escape or KeyboardKey.Backspace => MenuCommand.Back,
+        _ when bindings.KeysOf(InputAction.Menu).Contains(key) => MenuCommand.Back,
+        _ => null,
+    };
+
+    /// <summary>The menu's commands from the gamepad buttons pressed since the last frame: the d-pad moves, A accepts, B or Start go back.</summary>
+    internal static IEnumerable<MenuCommand> PadCommands(Func<GamepadButton, bool> B)
+    {
+        if (B(GamepadButton.LeftFaceUp)) yield return MenuCommand.Up;
+        if (B(GamepadButton.LeftFaceDown)) yield return MenuCommand.Down;
+        if (B(GamepadButton.LeftFaceLeft)) yield return MenuCommand.Left;
+        if (B(GamepadButton.LeftFaceRight)) yield return MenuCommand.Right;
+        if (B(GamepadButton.RightFaceDown)) yield return MenuCommand.Accept;
+        if (B(GamepadButton.RightFaceRight) || B(GamepadButton.MiddleRight)) yield return MenuCommand.Back;
     }
 
     private bool Pointer(bool down)
@@ -168,19 +181,21 @@ internal sealed class MenuController
         return false;
     }
 
-    private static void Empty(InputState game)
-    {
-        foreach (var (_, name) in InputMapper.Keys) game.SetKey(name, false);
-        game.SetAxis("Horizontal", 0f);
-        game.SetAxis("Vertical", 0f);
-        game.PrimaryDown = false;
-        game.SecondaryDown = false;
-    }
-
     /// <summary>Opens the menu; a running game pauses with its own pause.</summary>
     public void Open()
     {
-        Menu.Open();
+        bool overGame = InGame;
+        Menu.Open(overGame);
+        HoldGame();
+    }
+
+    /// <summary>Whether a game is on (running or paused), rather than the start or end screen.</summary>
+    private bool InGame => GameManage.Instance is { } gm && gm.World == _world && gm.getGameState() == GameManage.GameState.GAMEPLAY;
+
+    /// <summary>Pauses a game that runs behind the open menu with the game's own pause.</summary>
+    private void HoldGame()
+    {
+        if (!InGame || _world.Clock.TimeScale == 0f) return;
         if (GameManageRestart.PauseFromHost(_world)) _world.Log.Write("menu: game paused");
     }
 
@@ -195,29 +210,31 @@ internal sealed class MenuController
         _world.Log.Write("menu: game resumed");
     }
 
-    /// <summary>Puts the settings into force: the audio mix, the bindings, the player's preferences, and the window when asked.</summary>
-    private void Apply(Settings s, bool window)
-    {
-        _mix.Master = s.MasterVolume;
-        _mix.Music = s.MusicVolume;
-        _mix.Effects = s.EffectsVolume;
-        _mix.Muted = s.Mute;
-        foreach (var (action, keys) in s.Keys) _bindings.Bind(action, keys);
-        _bindings.KeySensitivity = s.KeySensitivity;
-        _bindings.PadSensitivity = s.PadSensitivity;
-        _bindings.InvertKeys = s.InvertKeys;
-        _bindings.InvertPad = s.InvertPad;
-        _prefs.CameraShake = s.CameraShake;
-        _prefs.MarkerShapes = s.MarkerShapes;
-        if (window) ApplyWindow(s);
-    }
+    /// <summary>Puts the settings into force, through the table of settings; the window only when asked.</summary>
+    private void Apply(Settings s, bool window) =>
+        SettingsTable.Apply(s, new SettingTargets(_mix, _bindings, _prefs, window ? RaylibWindow.Instance : null));
 
     /// <summary>Sets the window's mode and size to the settings' (at start, unless the command line chose them).</summary>
-    public void ApplyWindow(Settings s)
+    public void ApplyWindow(Settings s) => Apply(s, window: true);
+
+    /// <summary>The program's window as the settings change it.</summary>
+    private sealed class RaylibWindow : ISettingsWindow
     {
-        if (s.Fullscreen != IsFullscreen) Raylib.ToggleBorderlessWindowed();
-        if (!s.Fullscreen && (Raylib.GetScreenWidth() != s.WindowWidth || Raylib.GetScreenHeight() != s.WindowHeight))
-            Raylib.SetWindowSize(s.WindowWidth, s.WindowHeight);
+        public static readonly RaylibWindow Instance = new();
+
+        public bool Fullscreen
+        {
+            get => IsFullscreen;
+            set
+            {
+                if (value != IsFullscreen) Raylib.ToggleBorderlessWindowed();
+            }
+        }
+
+        public void Resize(int width, int height)
+        {
+            if (Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height) Raylib.SetWindowSize(width, height);
+        }
     }
 
     /// <summary>At start: the saved window, unless the command line gave one.</summary>

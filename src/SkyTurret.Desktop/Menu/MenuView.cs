@@ -5,14 +5,14 @@ using SkyTurret.Engine;
 
 namespace SkyTurret.Desktop.Menu;
 
-/// <summary>Draws the pause menu over the frame: a dimmed screen, a panel with the page's title, text and rows.</summary>
+/// <summary>Draws the pause menu over the frame: a dimmed screen, an opaque panel (nothing behind it shows through) with the page's title, text and rows.</summary>
 internal static class MenuView
 {
     /// <summary>Where a row's value begins, as a fraction of the row's width.</summary>
     public const float ValueStart = 0.58f;
 
     private static readonly Color Dim = new(0, 0, 0, 150);
-    private static readonly Color Panel = new(16, 24, 40, 235);
+    private static readonly Color Panel = new(16, 24, 40, 255);
     private static readonly Color Edge = new(255, 255, 255, 90);
     private static readonly Color Selected = new(60, 90, 150, 230);
     private static readonly Color Title = new(255, 214, 77, 255);

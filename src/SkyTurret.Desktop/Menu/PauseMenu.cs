@@ -1,4 +1,3 @@
-using System.Globalization;
 using Raylib_cs;
 using SkyTurret.Desktop.Input;
 using SkyTurret.Desktop.Product;
@@ -20,27 +19,20 @@ internal readonly record struct MenuRow(string Label, string? Value, MenuRowKind
 /// <summary>
 /// The menu's model, without drawing or devices: the page, the selected row, the settings being edited.
 /// Every change to a setting is handed at once to <see cref="SettingsChanged"/> (which saves and applies it).
-/// The main page holds Resume, Settings, Controls and Quit; Back leaves a page for its parent and, on the
-/// main page, resumes.
+/// The main page holds Resume (Back when no game was paused by it), Settings, Controls and Quit; Back leaves
+/// a page for its parent and, on the main page, closes the menu. The settings page has a row for each setting
+/// of <see cref="SettingsTable"/>, in its order.
 /// </summary>
 internal sealed class PauseMenu
 {
     public const string ResumeText = "Resume", SettingsText = "Settings", ControlsText = "Controls", QuitText = "Quit";
     public const string BackText = "Back", KeysText = "Key bindings", ResetKeysText = "Reset keys to defaults";
-
-    /// <summary>The window sizes the settings offer.</summary>
-    public static readonly (int W, int H)[] WindowSizes = [(960, 540), (1280, 720), (1600, 900), (1920, 1080), (2560, 1440)];
-
-    private const float VolumeStep = 0.1f, SensitivityStep = 0.25f;
-
-    private static readonly string[] SettingsLabels =
-    [
-        "Master volume", "Music volume", "Effects volume", "Mute", "Fullscreen", "Window size",
-        "Key aim speed", "Key aim invert", "Gamepad aim speed", "Gamepad aim invert",
-        "Camera shake", "Marker shapes", KeysText, BackText,
-    ];
+    public const string PausedTitle = "Paused", MenuTitle = "Menu";
 
     private static readonly InputAction[] BindableActions = Enum.GetValues<InputAction>();
+    private static readonly int KeysRow = IndexOf(SettingRowKind.Page);
+
+    private enum MainItem { Resume, Settings, Controls, Quit }
 
     private readonly Func<IReadOnlyList<string>> _controls;
     private int _selected;
@@ -66,6 +58,9 @@ internal sealed class PauseMenu
     public bool IsOpen { get; private set; }
     public MenuPage Page { get; private set; }
 
+    /// <summary>Whether the menu was opened over a game (which it paused), rather than over the start or end screen.</summary>
+    public bool OverGame { get; private set; }
+
     /// <summary>The selected row of the page.</summary>
     public int Selected => _selected;
 
@@ -75,7 +70,7 @@ internal sealed class PauseMenu
     /// <summary>The page's title.</summary>
     public string Title => Page switch
     {
-        MenuPage.Main => "Paused",
+        MenuPage.Main => OverGame ? PausedTitle : MenuTitle,
         MenuPage.Settings => SettingsText,
         MenuPage.Controls => ControlsText,
         _ => KeysText,
@@ -93,16 +88,17 @@ internal sealed class PauseMenu
     /// <summary>The rows of the page, in order.</summary>
     public IReadOnlyList<MenuRow> Rows => Page switch
     {
-        MenuPage.Main => [Button(ResumeText), Button(SettingsText), Button(ControlsText), Button(QuitText)],
+        MenuPage.Main => [Button(OverGame ? ResumeText : BackText), Button(SettingsText), Button(ControlsText), Button(QuitText)],
         MenuPage.Settings => SettingsRows(),
         MenuPage.Controls => [Button(BackText)],
         _ => KeyRows(),
     };
 
-    /// <summary>Opens the menu on its main page with Resume selected.</summary>
-    public void Open()
+    /// <summary>Opens the menu on its main page with its first row selected; <paramref name="overGame"/> tells whether it paused a game.</summary>
+    public void Open(bool overGame = true)
     {
         IsOpen = true;
+        OverGame = overGame;
         Page = MenuPage.Main;
         _selected = 0;
         Capturing = null;
@@ -173,18 +169,18 @@ internal sealed class PauseMenu
         switch (Page)
         {
             case MenuPage.Main:
-                switch (_selected)
+                switch ((MainItem)_selected)
                 {
-                    case 0: Resume(); break;
-                    case 1: Go(MenuPage.Settings); break;
-                    case 2: Go(MenuPage.Controls); break;
+                    case MainItem.Resume: Resume(); break;
+                    case MainItem.Settings: Go(MenuPage.Settings); break;
+                    case MainItem.Controls: Go(MenuPage.Controls); break;
                     default: Close(); QuitRequested?.Invoke(); break;
                 }
                 break;
             case MenuPage.Controls: GoBack(); break;
             case MenuPage.Settings:
-                if (_selected == SettingsLabels.Length - 1) GoBack();
-                else if (_selected == SettingsLabels.Length - 2) Go(MenuPage.Keys);
+                if (_selected >= SettingsTable.All.Count) GoBack();
+                else if (SettingsTable.All[_selected].Kind == SettingRowKind.Page) Go(MenuPage.Keys);
                 else Step(_selected, 1);
                 break;
             case MenuPage.Keys:
@@ -212,33 +208,19 @@ internal sealed class PauseMenu
         switch (Page)
         {
             case MenuPage.Main: Resume(); break;
-            case MenuPage.Keys: Page = MenuPage.Settings; _selected = SettingsLabels.Length - 2; break;
-            case MenuPage.Settings: Page = MenuPage.Main; _selected = 1; break;
-            default: Page = MenuPage.Main; _selected = 2; break;
+            case MenuPage.Keys: Page = MenuPage.Settings; _selected = KeysRow; break;
+            case MenuPage.Settings: Page = MenuPage.Main; _selected = (int)MainItem.Settings; break;
+            default: Page = MenuPage.Main; _selected = (int)MainItem.Controls; break;
         }
     }
 
     /// <summary>Steps the settings row <paramref name="row"/> by one notch; a switch flips either way.</summary>
     private void Step(int row, int dir)
     {
+        if (row < 0 || row >= SettingsTable.All.Count) return;
         var s = Settings;
-        Settings? next = row switch
-        {
-            0 => s with { MasterVolume = Notch(s.MasterVolume, dir, VolumeStep, 0f, 1f) },
-            1 => s with { MusicVolume = Notch(s.MusicVolume, dir, VolumeStep, 0f, 1f) },
-            2 => s with { EffectsVolume = Notch(s.EffectsVolume, dir, VolumeStep, 0f, 1f) },
-            3 => s with { Mute = !s.Mute },
-            4 => s with { Fullscreen = !s.Fullscreen },
-            5 => WithWindowSize(s, dir),
-            6 => s with { KeySensitivity = Notch(s.KeySensitivity, dir, SensitivityStep, Settings.MinSensitivity, Settings.MaxSensitivity) },
-            7 => s with { InvertKeys = !s.InvertKeys },
-            8 => s with { PadSensitivity = Notch(s.PadSensitivity, dir, SensitivityStep, Settings.MinSensitivity, Settings.MaxSensitivity) },
-            9 => s with { InvertPad = !s.InvertPad },
-            10 => s with { CameraShake = !s.CameraShake },
-            11 => s with { MarkerShapes = !s.MarkerShapes },
-            _ => null,
-        };
-        if (next is not null && !next.SameAs(s)) Change(next);
+        var next = SettingsTable.All[row].Step(s, dir);
+        if (!next.SameAs(s)) Change(next);
     }
 
     private void Change(Settings s)
@@ -247,45 +229,25 @@ internal sealed class PauseMenu
         SettingsChanged?.Invoke(s);
     }
 
-    /// <summary>The next notch up or down, on the grid of <paramref name="step"/>, kept in range.</summary>
-    internal static float Notch(float v, int dir, float step, float min, float max)
+    private static int IndexOf(SettingRowKind kind)
     {
-        // The step as written (0.1, not the float nearest it), so that notches land on round values.
-        double st = Math.Round((double)step, 6);
-        double k = Math.Round(v / st, 3);
-        double n = dir > 0 ? Math.Floor(k) + 1 : Math.Ceiling(k) - 1;
-        return (float)Math.Clamp(n * st, min, max);
-    }
-
-    private static Settings WithWindowSize(Settings s, int dir)
-    {
-        int area = s.WindowWidth * s.WindowHeight;
-        int i = dir > 0
-            ? Array.FindIndex(WindowSizes, p => p.W * p.H > area)
-            : Array.FindLastIndex(WindowSizes, p => p.W * p.H < area);
-        if (i < 0) return s;
-        return s with { WindowWidth = WindowSizes[i].W, WindowHeight = WindowSizes[i].H };
+        for (int i = 0; i < SettingsTable.All.Count; i++)
+            if (SettingsTable.All[i].Kind == kind) return i;
+        return 0;
     }
 
     private List<MenuRow> SettingsRows()
     {
         var s = Settings;
-        var ci = CultureInfo.InvariantCulture;
-        string[] values =
-        [
-            Percent(s.MasterVolume), Percent(s.MusicVolume), Percent(s.EffectsVolume), OnOff(s.Mute), OnOff(s.Fullscreen),
-            string.Create(ci, $"{s.WindowWidth} x {s.WindowHeight}"),
-            string.Create(ci, $"{s.KeySensitivity:0.00}x"), OnOff(s.InvertKeys),
-            string.Create(ci, $"{s.PadSensitivity:0.00}x"), OnOff(s.InvertPad),
-            OnOff(s.CameraShake), OnOff(s.MarkerShapes),
-        ];
-        var rows = new List<MenuRow>(SettingsLabels.Length);
-        for (int i = 0; i < SettingsLabels.Length; i++)
-        {
-            if (i >= values.Length) { rows.Add(Button(SettingsLabels[i])); continue; }
-            var kind = values[i] is "On" or "Off" ? MenuRowKind.Toggle : MenuRowKind.Stepper;
-            rows.Add(new MenuRow(SettingsLabels[i], values[i], kind));
-        }
+        var rows = new List<MenuRow>(SettingsTable.All.Count + 1);
+        foreach (var info in SettingsTable.All)
+            rows.Add(info.Kind switch
+            {
+                SettingRowKind.Toggle => new MenuRow(info.Label, info.Text(s), MenuRowKind.Toggle),
+                SettingRowKind.Stepper => new MenuRow(info.Label, info.Text(s), MenuRowKind.Stepper),
+                _ => Button(info.Label),
+            });
+        rows.Add(Button(BackText));
         return rows;
     }
 
@@ -304,8 +266,6 @@ internal sealed class PauseMenu
     }
 
     private static MenuRow Button(string label) => new(label, null, MenuRowKind.Button);
-    private static string OnOff(bool b) => b ? "On" : "Off";
-    private static string Percent(float v) => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>An action as the menu names it.</summary>
     public static string ActionName(InputAction a) => a switch
@@ -326,15 +286,10 @@ internal sealed class PauseMenu
         InputAction.TestPanel => "Test panel",
         InputAction.Fullscreen => "Fullscreen",
         InputAction.Screenshot => "Screenshot",
+        InputAction.HoldFire => "Hold fire",
         _ => a.ToString(),
     };
 
     /// <summary>A key as the menu names it.</summary>
-    public static string KeyName(KeyboardKey k) => k switch
-    {
-        >= KeyboardKey.Zero and <= KeyboardKey.Nine => ((char)('0' + (k - KeyboardKey.Zero))).ToString(),
-        KeyboardKey.KpEnter => "Keypad Enter",
-        KeyboardKey.Escape => "Esc",
-        _ => k.ToString(),
-    };
+    public static string KeyName(KeyboardKey k) => KeyLabels.KeyName(k);
 }

@@ -128,57 +128,22 @@ internal sealed class SettingsStore
                 return d;
             }
             var r = new Reader(root, problems);
-            return new Settings
-            {
-                MasterVolume = r.Float("masterVolume", d.MasterVolume, 0f, 1f),
-                MusicVolume = r.Float("musicVolume", d.MusicVolume, 0f, 1f),
-                EffectsVolume = r.Float("effectsVolume", d.EffectsVolume, 0f, 1f),
-                Mute = r.Bool("mute", d.Mute),
-                Fullscreen = r.Bool("fullscreen", d.Fullscreen),
-                WindowWidth = r.Int("windowWidth", d.WindowWidth, Settings.MinWindowSide, Settings.MaxWindowSide),
-                WindowHeight = r.Int("windowHeight", d.WindowHeight, Settings.MinWindowSide, Settings.MaxWindowSide),
-                KeySensitivity = r.Float("keySensitivity", d.KeySensitivity, Settings.MinSensitivity, Settings.MaxSensitivity),
-                PadSensitivity = r.Float("padSensitivity", d.PadSensitivity, Settings.MinSensitivity, Settings.MaxSensitivity),
-                InvertKeys = r.Bool("invertKeys", d.InvertKeys),
-                InvertPad = r.Bool("invertPad", d.InvertPad),
-                CameraShake = r.Bool("cameraShake", d.CameraShake),
-                MarkerShapes = r.Bool("markerShapes", d.MarkerShapes),
-                Keys = r.Keys("keys", d.Keys),
-            };
+            foreach (var info in SettingsTable.All) d = info.Read(r, d);
+            return d;
         }
     }
 
-    private static void Write(Stream stream, Settings s)
+    /// <summary>The settings as the file holds them, every setting of the table in its order.</summary>
+    internal static void Write(Stream stream, Settings s)
     {
         using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
         w.WriteStartObject();
-        w.WriteNumber("masterVolume", s.MasterVolume);
-        w.WriteNumber("musicVolume", s.MusicVolume);
-        w.WriteNumber("effectsVolume", s.EffectsVolume);
-        w.WriteBoolean("mute", s.Mute);
-        w.WriteBoolean("fullscreen", s.Fullscreen);
-        w.WriteNumber("windowWidth", s.WindowWidth);
-        w.WriteNumber("windowHeight", s.WindowHeight);
-        w.WriteNumber("keySensitivity", s.KeySensitivity);
-        w.WriteNumber("padSensitivity", s.PadSensitivity);
-        w.WriteBoolean("invertKeys", s.InvertKeys);
-        w.WriteBoolean("invertPad", s.InvertPad);
-        w.WriteBoolean("cameraShake", s.CameraShake);
-        w.WriteBoolean("markerShapes", s.MarkerShapes);
-        w.WriteStartObject("keys");
-        foreach (var a in Enum.GetValues<InputAction>())
-        {
-            w.WriteStartArray(a.ToString());
-            if (s.Keys.TryGetValue(a, out var keys))
-                foreach (var k in keys) w.WriteStringValue(k.ToString());
-            w.WriteEndArray();
-        }
-        w.WriteEndObject();
+        foreach (var info in SettingsTable.All) info.Write(w, s);
         w.WriteEndObject();
     }
 
-    /// <summary>Reads one value at a time; a missing value is the default, a wrong one the default and a problem.</summary>
-    private readonly struct Reader(JsonElement root, List<string> problems)
+    /// <summary>Reads one value at a time from the file's object; a missing value is the default, a wrong one the default and a problem.</summary>
+    internal readonly struct Reader(JsonElement root, List<string> problems)
     {
         private bool TryGet(string name, out JsonElement e) => root.TryGetProperty(name, out e) && e.ValueKind != JsonValueKind.Null;
 
@@ -242,6 +207,17 @@ internal sealed class SettingsStore
                 result[action] = keys.Distinct().ToArray();
             }
             return result;
+        }
+
+        /// <summary>One of <paramref name="choices"/> by its word; another word or kind is a problem.</summary>
+        public T Word<T>(string name, T def, IReadOnlyList<(T Value, string Word)> choices)
+        {
+            if (!TryGet(name, out var e)) return def;
+            if (e.ValueKind == JsonValueKind.String)
+                foreach (var (value, word) in choices)
+                    if (e.GetString() == word) return value;
+            problems.Add($"{name} is {e.GetRawText()}, not one of {string.Join(", ", choices.Select(c => "\"" + c.Word + "\""))}");
+            return def;
         }
     }
 

@@ -44,6 +44,19 @@ public sealed class InputState
         else _keysDown.Remove(key);
     }
 
+    /// <summary>
+    /// Lets go of every key, pointer button and axis, and forgets this frame's presses: for a backend whose own
+    /// screen (a menu) takes the devices after it wrote them, so that nothing it wrote reaches the frame.
+    /// </summary>
+    public void ReleaseAll()
+    {
+        _keysDown.Clear();
+        _keysPressed.Clear();
+        _axes.Clear();
+        PrimaryDown = false;
+        SecondaryDown = false;
+    }
+
     /// <summary>Forgets the per-frame pressed marks; the world calls it at the end of each frame.</summary>
     internal void EndFrame() => _keysPressed.Clear();
 }

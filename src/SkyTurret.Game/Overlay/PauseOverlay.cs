@@ -16,7 +16,11 @@ public sealed class PauseOverlay : Behaviour
     public const string ObjectName = "UI_PauseOverlay";
 
     public const string Title = "Paused";
-    public static readonly string Hint = $"Click or press {Tuning.Controls.PauseKey} to resume";
+    /// <summary>How to resume, with the pause key as the player bound it.</summary>
+    public static readonly string HintTemplate = "Click or press {" + Tuning.Controls.PauseKey + "} to resume";
+
+    /// <summary>The hint with the pause key of a fresh install.</summary>
+    public static readonly string Hint = new PlayerPrefs().WithKeys(HintTemplate);
 
     /// <summary>The dimmed view with its texts, shown while the game is paused.</summary>
     public SceneObject panel = null!;
@@ -62,15 +66,17 @@ public sealed class PauseOverlay : Behaviour
         });
         click.Stretch();
         Text(world, panel, "UI_PausedTitle", Title, Tuning.Hud.TitleFontSize, new Vector2(0f, -40f), new Vector2(900f, 96f), new Vector4(1f, 0.85f, 0.3f, 1f));
-        Text(world, panel, "UI_PausedHint", Hint, Tuning.Hud.BodyFontSize + 4f, new Vector2(0f, 50f), new Vector2(900f, 40f), Vector4.One);
+        var hint = Text(world, panel, "UI_PausedHint", Hint, Tuning.Hud.BodyFontSize + 4f, new Vector2(0f, 50f), new Vector2(900f, 40f), Vector4.One);
+        KeyLabel.Follow(hint, HintTemplate, ctx.Options.Prefs);
         overlay.panel = panel;
     }
 
-    private static void Text(World world, SceneObject parent, string name, string text, float size, Vector2 at, Vector2 box, Vector4 color)
+    private static UIText Text(World world, SceneObject parent, string name, string text, float size, Vector2 at, Vector2 box, Vector4 color)
     {
         var o = world.CreateObject(name, parent);
         o.Layer = parent.Layer;
-        o.AddComponent(new UIText { Text = text, FontSize = size, Align = TextAlign.Center, Color = color })
-            .Place(new Vector2(0.5f, 0.5f), at, box);
+        var t = o.AddComponent(new UIText { Text = text, FontSize = size, Align = TextAlign.Center, Color = color });
+        t.Place(new Vector2(0.5f, 0.5f), at, box);
+        return t;
     }
 }

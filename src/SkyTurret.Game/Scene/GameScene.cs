@@ -311,10 +311,11 @@ public static class GameScene
         var canvas = world.CreateObject("Canvas");
         canvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution });
 
-        var start = BuildStartScreen(world, canvas, options.HostMode);
-        var end = BuildEndScreen(world, canvas);
+        var start = BuildStartScreen(world, canvas, options.HostMode, options.Prefs);
+        var end = BuildEndScreen(world, canvas, options.Prefs);
         var debug = BuildDebugPanel(world, canvas, out var input);
-        canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
+        // The test commands' panel is a developer's: its key works in debug mode only.
+        if (!options.HostMode) canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
         SetLayer(canvas, LayerUI);
         debug.SetActiveFlag(false);
         return new Ui(canvas, hud, start, end, debug, weapon, missiles, bombs, score, life, map);
@@ -372,45 +373,48 @@ public static class GameScene
         return hud;
     }
 
-    /// <summary>What the start screen says each input does, for the mode the scene is in.</summary>
-    internal static string[] HowToPlay(bool hostMode) => hostMode
+    /// <summary>
+    /// What the start screen says each input does, for the mode the scene is in; a key in braces is named by the
+    /// key it has on a fresh install and shown as the key the player bound (<see cref="PlayerPrefs.WithKeys"/>).
+    /// </summary>
+    internal static string[] HowTo(bool hostMode) => hostMode
         ?
         [
             "Shoot down the raiders before they reach your turret.",
-            "Aim: move the mouse (arrow keys, WASD or the gamepad's stick turn it too).",
-            "Fire: hold the left mouse button, Space or the gamepad's trigger; F fires one pair.",
-            "Missile: roll the mouse wheel, Q, a quick swipe, or gamepad A.",
-            "Bomb: middle mouse button, E, a check mark drawn with the right button, or gamepad B.",
-            "Weapon: Tab or gamepad Y.  Pause: P or gamepad Back.  Map: M or gamepad X.  Restart: R.",
-            "Every enemy or enemy shot that reaches you costs one life.  Esc menu, F11 fullscreen, F12 screenshot.",
+            "Aim: move the mouse ({Aim} or the gamepad's stick turn it too).",
+            "Fire: hold the left mouse button, {Space} or the gamepad's trigger; {F} fires one pair.",
+            "Missile: roll the mouse wheel, {Q}, a quick swipe, or gamepad A.",
+            "Bomb: middle mouse button, {E}, a check mark drawn with the right button, or gamepad B.",
+            "Weapon: {Tab} or gamepad Y.  Pause: {P} or gamepad Back.  Map: {M} or gamepad X.  Restart: {R}.",
+            "Every enemy or enemy shot that reaches you costs one life.  {Escape} menu, {F11} fullscreen, {F12} screenshot.",
         ]
         :
         [
             "Shoot down the raiders before they reach your turret.",
-            "Aim: arrow keys, WASD or the gamepad's stick.",
-            "Fire: hold the left mouse button still, click for one bolt, F or the gamepad's trigger for a pair.",
-            "Missile: a quick swipe with the left button, the mouse wheel, Q, or gamepad A.",
-            "Bomb: middle mouse button, E, a check mark drawn with the right button, or gamepad B.",
-            "Weapon: Tab or gamepad Y.  Pause: P or gamepad Back.  Map: M or gamepad X.  Restart: R.",
-            "Every enemy or enemy shot that reaches you costs one life.  Esc menu, F11 fullscreen, F12 screenshot.",
+            "Aim: {Aim} or the gamepad's stick.",
+            "Fire: hold the left mouse button still, click for one bolt, {F} or the gamepad's trigger for a pair.",
+            "Missile: a quick swipe with the left button, the mouse wheel, {Q}, or gamepad A.",
+            "Bomb: middle mouse button, {E}, a check mark drawn with the right button, or gamepad B.",
+            "Weapon: {Tab} or gamepad Y.  Pause: {P} or gamepad Back.  Map: {M} or gamepad X.  Restart: {R}.",
+            "Every enemy or enemy shot that reaches you costs one life.  {Escape} menu, {F11} fullscreen, {F12} screenshot.",
         ];
 
-    private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode)
+    private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode, PlayerPrefs prefs)
     {
         var start = Element(world, SceneNames.UI_Start, canvas, new UIRect { Visible = true, Color = s_panel });
         start.GetComponent<UIRect>()!.Stretch();
         var top = new Vector2(0.5f, 0f);
         Label(world, "UI_Title", start, GameInfo.Title, Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 90f), new Vector2(900f, 96f))
             .GetComponent<UIText>()!.Color = s_gold;
-        var howTo = HowToPlay(hostMode);
+        var howTo = HowTo(hostMode);
         for (int i = 0; i < howTo.Length; i++)
-            Label(world, "UI_HowTo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), start, howTo[i], Tuning.Hud.BodyFontSize - 2f,
-                TextAlign.Center, top, new Vector2(0f, 210f + 40f * i), new Vector2(1200f, 36f));
-        Button(world, "Btn_Start", start, "Start  (Enter)", new Vector2(0.5f, 1f), new Vector2(0f, -90f), Tuning.Hud.StartKey);
+            FollowKeys(Label(world, "UI_HowTo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), start, howTo[i], Tuning.Hud.BodyFontSize - 2f,
+                TextAlign.Center, top, new Vector2(0f, 210f + 40f * i), new Vector2(1200f, 36f)), howTo[i], prefs);
+        Button(world, "Btn_Start", start, "Start  ({" + Tuning.Hud.StartKey + "})", new Vector2(0.5f, 1f), new Vector2(0f, -90f), Tuning.Hud.StartKey, prefs);
         return start;
     }
 
-    private static SceneObject BuildEndScreen(World world, SceneObject canvas)
+    private static SceneObject BuildEndScreen(World world, SceneObject canvas, PlayerPrefs prefs)
     {
         var end = Element(world, SceneNames.UI_End, canvas, new UIRect { Visible = true, Color = s_panel });
         end.GetComponent<UIRect>()!.Stretch();
@@ -418,11 +422,12 @@ public static class GameScene
         Label(world, "UI_GameOver", end, "Game Over", Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 130f), new Vector2(900f, 96f))
             .GetComponent<UIText>()!.Color = s_gold;
         Label(world, SceneNames.UI_GameScoreTotal, end, "Total Score：0", Tuning.Hud.ScoreFontSize + 8f, TextAlign.Center, top, new Vector2(0f, 280f), new Vector2(900f, 60f));
-        Label(world, "UI_RestartHint", end, "Press Enter or R, or click a button, for a new game.", Tuning.Hud.BodyFontSize, TextAlign.Center, top,
-            new Vector2(0f, 370f), new Vector2(1000f, 36f));
-        Button(world, "Btn_PlayAgain", end, "Play again  (Enter)", new Vector2(0.5f, 1f), new Vector2(-200f, -130f), Tuning.Hud.StartKey);
-        Button(world, "Btn_EndRestart", end, Tuning.Controls.RestartLabel + "  (" + Tuning.Controls.RestartKey + ")", new Vector2(0.5f, 1f),
-            new Vector2(200f, -130f), Tuning.Controls.RestartKey);
+        string hint = "Press {" + Tuning.Hud.StartKey + "} or {" + Tuning.Controls.RestartKey + "}, or click a button, for a new game.";
+        FollowKeys(Label(world, "UI_RestartHint", end, hint, Tuning.Hud.BodyFontSize, TextAlign.Center, top,
+            new Vector2(0f, 370f), new Vector2(1000f, 36f)), hint, prefs);
+        Button(world, "Btn_PlayAgain", end, "Play again  ({" + Tuning.Hud.StartKey + "})", new Vector2(0.5f, 1f), new Vector2(-200f, -130f), Tuning.Hud.StartKey, prefs);
+        Button(world, "Btn_EndRestart", end, Tuning.Controls.RestartLabel + "  ({" + Tuning.Controls.RestartKey + "})", new Vector2(0.5f, 1f),
+            new Vector2(200f, -130f), Tuning.Controls.RestartKey, prefs);
         return end;
     }
 
@@ -451,14 +456,17 @@ public static class GameScene
         return panel;
     }
 
-    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position, string shortcut)
+    private static void FollowKeys(SceneObject label, string template, PlayerPrefs prefs) =>
+        Overlay.KeyLabel.Follow(label.GetComponent<UIText>()!, template, prefs);
+
+    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position, string shortcut, PlayerPrefs prefs)
     {
         var o = Element(world, name, parent, new UIButton { Method = nameof(StartGameButton.StartGame), Shortcut = shortcut });
         o.AddComponent<StartGameButton>();
         var button = o.GetComponent<UIButton>()!;
         button.Target = o;
         button.Place(anchor, position, new Vector2(360f, 64f));
-        Label(world, name + "_Label", o, text, 30f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 64f));
+        FollowKeys(Label(world, name + "_Label", o, text, 30f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 64f)), text, prefs);
         return o;
     }
 

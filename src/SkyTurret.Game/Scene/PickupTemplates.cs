@@ -105,18 +105,18 @@ internal static class PickupTemplates
         float step = size.X + Tuning.Controls.ButtonGap;
         var row = Tuning.Controls.ButtonRow;
 
-        var pause = Button(world, ctx.HudPanel, controlsObject, "Btn_Pause", nameof(GameManageRestart.GamePause),
+        var pause = Button(world, ctx.Options.Prefs, ctx.HudPanel, controlsObject, "Btn_Pause", nameof(GameManageRestart.GamePause),
             Tuning.Controls.PauseKey, GameManageRestart.PauseLabel, row);
-        Button(world, ctx.HudPanel, controlsObject, "Btn_Restart", nameof(GameManageRestart.GameRestart),
+        Button(world, ctx.Options.Prefs, ctx.HudPanel, controlsObject, "Btn_Restart", nameof(GameManageRestart.GameRestart),
             Tuning.Controls.RestartKey, Tuning.Controls.RestartLabel, row + new Vector2(step, 0f));
-        var map = Button(world, ctx.HudPanel, controlsObject, "Btn_Map", nameof(GameManageRestart.MapButton),
+        var map = Button(world, ctx.Options.Prefs, ctx.HudPanel, controlsObject, "Btn_Map", nameof(GameManageRestart.MapButton),
             Tuning.Controls.MapKey, GameManageRestart.MapOnLabel, row + new Vector2(2f * step, 0f));
 
         controlsObject.AddComponent(new GameManageRestart { btnPause = pause, btnMap = map });
     }
 
     /// <summary>A HUD button calling <paramref name="method"/> on the controls object, also on a key; returns its label.</summary>
-    private static UIText Button(World world, SceneObject hud, SceneObject target, string name, string method, string key, string text, Vector2 position)
+    private static UIText Button(World world, PlayerPrefs prefs, SceneObject hud, SceneObject target, string name, string method, string key, string text, Vector2 position)
     {
         var size = Tuning.Controls.ButtonSize;
         var o = world.CreateObject(name, hud);
@@ -131,8 +131,10 @@ internal static class PickupTemplates
         label.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(size.X - keyWidth - 4f, size.Y));
         var keyObject = world.CreateObject(name + "_Key", o);
         keyObject.Layer = GameScene.LayerUI;
-        keyObject.AddComponent(new UIText { Text = "(" + key + ")", FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center })
-            .Place(new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(keyWidth, size.Y));
+        var keyText = keyObject.AddComponent(new UIText { Text = "(" + key + ")", FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
+        keyText.Place(new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(keyWidth, size.Y));
+        // The key as the player bound it.
+        Overlay.KeyLabel.Follow(keyText, "({" + key + "})", prefs);
         return label;
     }
 

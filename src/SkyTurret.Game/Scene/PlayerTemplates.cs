@@ -144,13 +144,14 @@ internal static class PlayerTemplates
         var bottomRight = new Vector2(1f, 1f);
         float m = Tuning.Hud.Margin, s = W.ButtonSpacing;
         float above = -(m + Tuning.Cameras.MapImageSize + 10f);
-        Button(world, hud, ctx.Player, FireButton, nameof(PlayerControl.button_Fire_UI), "Fire  (" + W.FireKey + ")", W.FireKey,
+        var prefs = ctx.Options.Prefs;
+        Button(world, prefs, hud, ctx.Player, FireButton, nameof(PlayerControl.button_Fire_UI), "Fire  ({" + W.FireKey + "})", W.FireKey,
             bottomRight, new Vector2(-m, above - 2f * s), new Vector4(0.55f, 0.12f, 0.1f, 0.8f));
-        Button(world, hud, ctx.Player, MissileButton, nameof(PlayerControl.button_Fire_ZZ), "Missile  (" + W.MissileKey + ")", W.MissileKey,
+        Button(world, prefs, hud, ctx.Player, MissileButton, nameof(PlayerControl.button_Fire_ZZ), "Missile  ({" + W.MissileKey + "})", W.MissileKey,
             bottomRight, new Vector2(-m, above - s), new Vector4(0.55f, 0.35f, 0.08f, 0.8f));
-        Button(world, hud, ctx.Player, BombButton, nameof(PlayerControl.button_Fire_Bomb), "Bomb  (" + W.BombKey + ")", W.BombKey,
+        Button(world, prefs, hud, ctx.Player, BombButton, nameof(PlayerControl.button_Fire_Bomb), "Bomb  ({" + W.BombKey + "})", W.BombKey,
             bottomRight, new Vector2(-m, above), new Vector4(0.4f, 0.12f, 0.5f, 0.8f));
-        Button(world, hud, ctx.Player, WeaponButton, nameof(PlayerControl.ChangeBolt), "Weapon  (" + W.WeaponKey + ")", W.WeaponKey,
+        Button(world, prefs, hud, ctx.Player, WeaponButton, nameof(PlayerControl.ChangeBolt), "Weapon  ({" + W.WeaponKey + "})", W.WeaponKey,
             new Vector2(0f, 1f), new Vector2(m + Tuning.Hud.WeaponIconSize + 8f, -m - (Tuning.Hud.WeaponIconSize - W.ButtonSize.Y) / 2f),
             new Vector4(0.1f, 0.25f, 0.5f, 0.8f));
 
@@ -163,7 +164,8 @@ internal static class PlayerTemplates
         return mark;
     }
 
-    private static void Button(World world, SceneObject hud, SceneObject target, string name, string method, string text, string key,
+    /// <summary>A HUD button on <paramref name="key"/>; its label <paramref name="text"/> names keys in braces, shown as the player bound them.</summary>
+    private static void Button(World world, PlayerPrefs prefs, SceneObject hud, SceneObject target, string name, string method, string text, string key,
         Vector2 anchor, Vector2 position, Vector4 color)
     {
         var o = world.CreateObject(name, hud);
@@ -180,8 +182,9 @@ internal static class PlayerTemplates
         b.Place(anchor, position, W.ButtonSize);
         var label = world.CreateObject(name + "_Label", o);
         label.Layer = GameScene.LayerUI;
-        label.AddComponent(new UIText { Text = text, FontSize = W.ButtonFontSize, Align = TextAlign.Center })
-            .Place(new Vector2(0.5f, 0.5f), Vector2.Zero, W.ButtonSize);
+        var labelText = label.AddComponent(new UIText { Text = text, FontSize = W.ButtonFontSize, Align = TextAlign.Center });
+        labelText.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, W.ButtonSize);
+        Overlay.KeyLabel.Follow(labelText, text, prefs);
     }
 
     /// <summary>A 32 × 32 green check mark on a clear ground.</summary>
