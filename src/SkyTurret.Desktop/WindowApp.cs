@@ -48,48 +48,43 @@ internal sealed class WindowApp
         _cancel = cancel;
     }
 
-    /// <summary>Why the window could not be opened, or none when a display seems to be there.</summary>
-    internal static string? MissingDisplay()
+    /// <summary>
+    /// Why the window could not be opened, or none when a display seems to be there. <paramref name="probe"/>
+    /// holds a connection to the X server that answered, to be kept until the window is open (see <see cref="X11Probe"/>).
+    /// </summary>
+    internal static string? MissingDisplay(out X11Probe? probe)
     {
+        probe = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (run under a desktop session, or use --headless)";
         // Raylib goes on after GLFW fails to reach the X server and crashes: ask the server first.
-        return X11DisplayAnswers(display) == false
+        return X11Probe.TryOpen(display, out probe) == false
             ? $"no display: nothing answers at DISPLAY={display} (is the X server running? or use --headless)"
             : null;
-    }
-
-    /// <summary>Whether an X server answers at <paramref name="display"/>; none when libX11 is not there to ask.</summary>
-    private static unsafe bool? X11DisplayAnswers(string display)
-    {
-        // Left loaded: GLFW loads the same library next.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        fixed (byte* p = name)
-        {
-            var d = ((delegate* unmanaged<byte*, nint>)open)(p);
-            if (d == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(d);
-            return true;
-        }
     }
 
     public int Run()
     {
         var log = new EngineLog();
         foreach (var s in _sinks) log.AddSink(s);
-        if (MissingDisplay() is { } why) return Fail(log, why);
+        if (MissingDisplay(out var probe) is { } why) return Fail(log, why);
+        using (probe) return Open(log, probe);
+    }
+
+    private int Open(EngineLog log, X11Probe? probe)
+    {
 
         SoftwareRenderer.LimitThreads(SoftwareRenderer.ThreadsFor(_o.Width, _o.Height, _o.Fullscreen));
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
-        var (width, height) = WindowSize.Clamp(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, WindowSize.OfDisplay(), out var clamped);
+        var (width, height) = WindowSize.Clamp(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, WindowSize.OfDisplay(probe), out var clamped);
         if (clamped is not null) log.Write(clamped);
         NativeCaptureFolder.InitWindow(width, height, "SkyTurret");
+        // The window has its own connection now (or failed to get one): the probe's may go.
+        probe?.Dispose();
         if (!Raylib.IsWindowReady())
             return Fail(log, "cannot open a window with OpenGL 3.3: the display or its graphics driver does not offer it (try --headless)");
         try

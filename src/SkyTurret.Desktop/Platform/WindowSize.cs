@@ -27,30 +27,62 @@ internal static class WindowSize
         return (w, h);
     }
 
-    /// <summary>The X display's size in pixels (from $DISPLAY), or null when there is none or it cannot be asked.</summary>
-    public static unsafe (int Width, int Height)? OfDisplay()
+    /// <summary>The display's size in pixels as <paramref name="probe"/> read it, or null when it could not be asked.</summary>
+    public static (int Width, int Height)? OfDisplay(X11Probe? probe) => probe?.ScreenSize;
+}
+
+/// <summary>
+/// One connection to the X server, made before the window to learn whether a server answers and how large its
+/// screen is, and held until the window has its own connection. An X server with no client left resets itself,
+/// and a window that connects during that reset fails to open (GLFW then gives up and raylib crashes): holding
+/// this connection over the window's start keeps the server from resetting between the two.
+/// </summary>
+internal sealed unsafe class X11Probe : IDisposable
+{
+    private readonly delegate* unmanaged<nint, int> _close;
+    private nint _display;
+
+    private X11Probe(nint display, delegate* unmanaged<nint, int> close, (int, int)? size)
     {
-        var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name) || !OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
-        try
+        _display = display;
+        _close = close;
+        ScreenSize = size;
+    }
+
+    /// <summary>The default screen's size in pixels, or null when it could not be read.</summary>
+    public (int Width, int Height)? ScreenSize { get; }
+
+    /// <summary>
+    /// Connects to <paramref name="display"/>: false when nothing answers there, null when libX11 is not there to
+    /// ask; <paramref name="probe"/> holds the connection when it answered.
+    /// </summary>
+    public static bool? TryOpen(string display, out X11Probe? probe)
+    {
+        probe = null;
+        // Left loaded: the window loads the same library next, and unloading libX11 is not safe.
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        nint d;
+        fixed (byte* p = name) d = ((delegate* unmanaged<byte*, nint>)open)(p);
+        if (d == 0) return false;
+        (int, int)? size = null;
+        if (NativeLibrary.TryGetExport(lib, "XDefaultScreen", out var screen)
+            && NativeLibrary.TryGetExport(lib, "XDisplayWidth", out var width)
+            && NativeLibrary.TryGetExport(lib, "XDisplayHeight", out var height))
         {
-            var open = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var screen = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
-            var width = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayWidth");
-            var height = (delegate* unmanaged<nint, int, int>)NativeLibrary.GetExport(x11, "XDisplayHeight");
-            var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            nint display;
-            var bytes = System.Text.Encoding.UTF8.GetBytes(name + "\0");
-            fixed (byte* p = bytes) display = open(p);
-            if (display == 0) return null;
-            try
-            {
-                int s = screen(display);
-                return (width(display, s), height(display, s));
-            }
-            finally { close(display); }
+            int s = ((delegate* unmanaged<nint, int>)screen)(d);
+            size = (((delegate* unmanaged<nint, int, int>)width)(d, s), ((delegate* unmanaged<nint, int, int>)height)(d, s));
         }
-        catch (EntryPointNotFoundException) { return null; }
-        finally { NativeLibrary.Free(x11); }
+        probe = new X11Probe(d, (delegate* unmanaged<nint, int>)close, size);
+        return true;
+    }
+
+    /// <summary>Closes the connection (once the window is open, or could not be).</summary>
+    public void Dispose()
+    {
+        if (_display == 0) return;
+        _close(_display);
+        _display = 0;
     }
 }
