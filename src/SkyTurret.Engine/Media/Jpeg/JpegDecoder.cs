@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -42,6 +43,17 @@ public sealed unsafe partial class JpegDecoder
         58, 59, 52, 45, 38, 31, 39, 46, 53, 60, 61, 54, 47, 55, 62, 63,
     ];
 
+    // The same order on the pinned heap, for the block decoder's pointer reads.
+    private static readonly byte[] ZigZagPinned = Pinned(ZigZag);
+    private static readonly byte* ZigZagPtr = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(ZigZagPinned));
+
+    private static byte[] Pinned(byte[] source)
+    {
+        var a = GC.AllocateArray<byte>(source.Length, pinned: true);
+        source.CopyTo(a, 0);
+        return a;
+    }
+
     private sealed class Component
     {
         public int Id, H, V, QuantIndex, DcTable, AcTable;
@@ -51,19 +63,61 @@ public sealed unsafe partial class JpegDecoder
         public int Stride;
         public byte[] Plane = [];
         public short[] Coefs = [];
+
+        // Plane and Coefs live on the pinned heap: the scan loops address them through these.
+        public byte* PlanePtr;
+        public short* CoefsPtr;
+
+        public void Reserve(int planeSize, int coefCount)
+        {
+            if (Plane.Length < planeSize)
+            {
+                Plane = [];
+                Plane = GC.AllocateUninitializedArray<byte>(planeSize, pinned: true);
+            }
+            PlanePtr = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Plane));
+            if (coefCount == 0) return;
+            if (Coefs.Length < coefCount)
+            {
+                Coefs = [];
+                Coefs = GC.AllocateArray<short>(coefCount, pinned: true);
+            }
+            else Array.Clear(Coefs, 0, coefCount);
+            CoefsPtr = (short*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Coefs));
+        }
+
+        public void Release()
+        {
+            Plane = [];
+            Coefs = [];
+            PlanePtr = null;
+            CoefsPtr = null;
+        }
         public int DcPred;
         public bool Scanned;
+        public JpegHuffmanTable DcHuff = null!, AcHuff = null!; // the scan's tables
+        public ushort* Quant;
 
         /// <summary>Progressive: per coefficient, the lowest bit position coded so far; -1 before its first scan.</summary>
         public readonly sbyte[] CoefBits = new sbyte[64];
     }
 
     private readonly Component[] _comps = [new(), new(), new(), new()];
-    private readonly ushort[][] _quant = [new ushort[64], new ushort[64], new ushort[64], new ushort[64]];
+    // The four quantization tables, in natural order, and the work block, on the pinned heap: the
+    // block decoder reaches them through the pointers below.
+    private readonly ushort[] _quant = GC.AllocateArray<ushort>(4 * 64, pinned: true);
     private readonly bool[] _quantDefined = new bool[4];
     private readonly JpegHuffmanTable[] _dc = [new(), new(), new(), new()];
     private readonly JpegHuffmanTable[] _ac = [new(), new(), new(), new()];
-    private readonly int[] _block = new int[64 + 8];
+    private readonly int[] _block = GC.AllocateArray<int>(64 + 8, pinned: true);
+    private readonly ushort* _quantPtr;
+    private readonly int* _blockPtr;
+
+    public JpegDecoder()
+    {
+        _quantPtr = (ushort*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_quant));
+        _blockPtr = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_block));
+    }
     private readonly Component?[] _scanComps = new Component?[4];
 
     private int _width, _height, _compCount, _hMax, _vMax, _mcusX, _mcusY;
@@ -179,11 +233,7 @@ public sealed unsafe partial class JpegDecoder
         if (BufferBytes <= 2 * needed) { _smallRun = 0; return; }
         if (++_smallRun < ShrinkAfter) return;
         _smallRun = 0;
-        foreach (var c in _comps)
-        {
-            c.Plane = [];
-            c.Coefs = [];
-        }
+        foreach (var c in _comps) c.Release();
     }
 
     private sealed class JpegException(string message) : Exception(message);
@@ -304,7 +354,7 @@ public sealed unsafe partial class JpegDecoder
             if (tq > 3 || pq > 1) throw Fail("bad quantization table");
             int need = 1 + 64 * (pq + 1);
             if (s.Length < need) throw Fail("quantization table segment too short");
-            var q = _quant[tq];
+            var q = _quant.AsSpan(64 * tq, 64);
             for (int k = 0; k < 64; k++)
                 q[ZigZag[k]] = pq == 0 ? s[1 + k] : (ushort)((s[1 + 2 * k] << 8) | s[2 + 2 * k]);
             _quantDefined[tq] = true;
@@ -353,6 +403,7 @@ public sealed unsafe partial class JpegDecoder
             c.QuantIndex = s[8 + 3 * i];
             if (c.H < 1 || c.H > 4 || c.V < 1 || c.V > 4) throw Fail("bad sampling factors");
             if (c.QuantIndex > 3) throw Fail("bad quantization table index");
+            c.Quant = _quantPtr + 64 * c.QuantIndex;
             for (int j = 0; j < i; j++)
                 if (_comps[j].Id == c.Id) throw Fail("duplicate component id");
             _hMax = Math.Max(_hMax, c.H);
@@ -396,14 +447,7 @@ public sealed unsafe partial class JpegDecoder
         for (int i = 0; i < n; i++)
         {
             var c = _comps[i];
-            int planeSize = c.Stride * c.BlocksH * 8;
-            if (c.Plane.Length < planeSize) c.Plane = new byte[planeSize];
-            if (progressive)
-            {
-                int coefCount = c.BlocksW * c.BlocksH * 64;
-                if (c.Coefs.Length < coefCount) c.Coefs = new short[coefCount];
-                else Array.Clear(c.Coefs, 0, coefCount);
-            }
+            c.Reserve(c.Stride * c.BlocksH * 8, progressive ? c.BlocksW * c.BlocksH * 64 : 0);
         }
         _frameSeen = true;
     }
@@ -429,6 +473,8 @@ public sealed unsafe partial class JpegDecoder
             c.DcTable = s[2 + 2 * i] >> 4;
             c.AcTable = s[2 + 2 * i] & 15;
             if (c.DcTable > 3 || c.AcTable > 3) throw Fail("bad Huffman table index in scan");
+            c.DcHuff = _dc[c.DcTable];
+            c.AcHuff = _ac[c.AcTable];
             _scanComps[i] = c;
             blocksPerMcu += c.H * c.V;
         }
@@ -486,7 +532,7 @@ public sealed unsafe partial class JpegDecoder
         _markerHit = false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Fill()
     {
         while (_bits <= 56)
@@ -516,12 +562,12 @@ public sealed unsafe partial class JpegDecoder
     {
         if (_bits < 16) Fill();
         int idx = (int)(_acc >> (64 - JpegHuffmanTable.FastBits));
-        int len = t.FastLength[idx];
+        int len = t.Lookup[JpegHuffmanTable.LengthOffset + idx];
         if (len != 0)
         {
             _acc <<= len;
             _bits -= len;
-            return t.FastSymbol[idx];
+            return t.Lookup[JpegHuffmanTable.SymbolOffset + idx];
         }
         return DecodeSlow(t);
     }
@@ -609,7 +655,11 @@ public sealed unsafe partial class JpegDecoder
         for (int i = 0; i < ns; i++) _scanComps[i]!.DcPred = 0;
 
         int restartsLeft = _restartInterval;
-        if (ns == 1)
+        if (!_progressive)
+        {
+            DecodeBaselineScan(ns);
+        }
+        else if (ns == 1)
         {
             var c = _scanComps[0]!;
             int bw = c.RealBlocksW, bh = c.RealBlocksH;
@@ -663,6 +713,55 @@ public sealed unsafe partial class JpegDecoder
         else SeekMarkerFromReader();
     }
 
+    /// <summary>The blocks of a sequential scan, straight into the component planes.</summary>
+    private void DecodeBaselineScan(int ns)
+    {
+        int restartsLeft = _restartInterval;
+        if (ns == 1)
+        {
+            var c = _scanComps[0]!;
+            int bw = c.RealBlocksW, bh = c.RealBlocksH, stride = c.Stride;
+            for (int by = 0; by < bh; by++)
+            {
+                byte* row = c.PlanePtr + (long)by * 8 * stride;
+                for (int bx = 0; bx < bw; bx++)
+                {
+                    if (_restartInterval != 0)
+                    {
+                        if (restartsLeft == 0) { Restart(); restartsLeft = _restartInterval; }
+                        restartsLeft--;
+                    }
+                    DecodeBaselineBlock(c, row + bx * 8);
+                    if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+                }
+            }
+            return;
+        }
+        for (int my = 0; my < _mcusY; my++)
+        {
+            for (int mx = 0; mx < _mcusX; mx++)
+            {
+                if (_restartInterval != 0)
+                {
+                    if (restartsLeft == 0) { Restart(); restartsLeft = _restartInterval; }
+                    restartsLeft--;
+                }
+                for (int i = 0; i < ns; i++)
+                {
+                    var c = _scanComps[i]!;
+                    int stride = c.Stride;
+                    byte* mcu = c.PlanePtr + (long)my * c.V * 8 * stride + mx * c.H * 8;
+                    for (int v = 0; v < c.V; v++)
+                    {
+                        byte* row = mcu + v * 8 * stride;
+                        for (int h = 0; h < c.H; h++) DecodeBaselineBlock(c, row + h * 8);
+                    }
+                }
+                if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+            }
+        }
+    }
+
     private void SeekMarkerFromReader()
     {
         // The reader stopped at the marker's 0xFF without moving past it.
@@ -698,67 +797,160 @@ public sealed unsafe partial class JpegDecoder
         else DecodeAcRefine(blk, _ac[c.AcTable], ss, se, al);
     }
 
+    /// <summary>
+    /// Tops the bit accumulator up to at least 57 bits: eight bytes at a time when none of them is
+    /// 0xFF, else byte by byte as <see cref="Fill"/> does (stuffed bytes dropped, zeros past a
+    /// marker or the end). The state lives in the caller's locals and nothing here is a call, so
+    /// the block loop keeps the accumulator in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Refill(ref ulong acc, ref int bits)
+    {
+        int pos = _pos;
+        if (pos + 8 <= _end)
+        {
+            ulong w = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(_data + pos));
+            ulong inv = ~w; // a 0xFF byte of w is a zero byte here
+            if (((inv - 0x0101010101010101UL) & w & 0x8080808080808080UL) == 0)
+            {
+                int n = (64 - bits) >> 3;
+                acc |= (w & (ulong.MaxValue << (64 - 8 * n))) >> bits;
+                bits += 8 * n;
+                _pos = pos + n;
+                return;
+            }
+        }
+        while (bits <= 56)
+        {
+            uint b = 0;
+            if (!_markerHit && _pos < _end)
+            {
+                b = _data[_pos];
+                if (b == 0xFF)
+                {
+                    if (_pos + 1 < _end && _data[_pos + 1] == 0) _pos += 2;
+                    else { _markerHit = true; b = 0; _pad += 8; }
+                }
+                else _pos++;
+            }
+            else _pad += 8;
+            acc |= (ulong)b << (56 - bits);
+            bits += 8;
+        }
+    }
+
+    /// <summary>A code longer than the lookup: (length &lt;&lt; 8) | symbol, from the top 16 bits of the accumulator.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DecodeSlowCode(JpegHuffmanTable t, ulong acc)
+    {
+        uint top = (uint)(acc >> 48);
+        int len = JpegHuffmanTable.FastBits + 1;
+        while (len <= 16 && top >= t.MaxCode[len]) len++;
+        if (len > 16) throw Fail("corrupt JPEG data (bad Huffman code)");
+        int code = (int)(top >> (16 - len));
+        int index = code + t.ValueOffset[len];
+        if ((uint)index > 255) throw Fail("corrupt JPEG data (bad Huffman code)");
+        return (len << 8) | t.Values[index];
+    }
+
     private void DecodeBaselineBlock(Component c, byte* dst)
     {
-        fixed (int* blk = _block)
-        fixed (ushort* q = _quant[c.QuantIndex])
-        fixed (byte* zz = ZigZag)
+        int* blk = _blockPtr;
+        ushort* q = c.Quant;
+        var dcTable = c.DcHuff;
+        var acTable = c.AcHuff;
+        ulong acc = _acc;
+        int bits = _bits;
+        new Span<int>(blk, 64).Clear();
+
+        // Each symbol and its extra bits take at most 32 bits: one refill before each pair.
+        if (bits < 32) Refill(ref acc, ref bits);
+        byte* tbl = dcTable.Lookup;
+        int idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
+        int t = tbl[JpegHuffmanTable.LengthOffset + idx];
+        if (t != 0)
         {
-            new Span<int>(blk, 64).Clear();
-            var dcTable = _dc[c.DcTable];
-            var acTable = _ac[c.AcTable];
-            int t = DecodeSymbol(dcTable);
-            if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
-            int diff = t == 0 ? 0 : ReceiveExtend(t);
-            int dc = c.DcPred + diff;
-            c.DcPred = dc;
-            blk[0] = dc * q[0];
-            bool anyAc = false;
-            byte[] fastLen = acTable.FastLength;
-            short[] fastAc = acTable.FastAc;
-            int k = 1;
-            while (k < 64)
-            {
-                if (_bits < 32) Fill();
-                int idx = (int)(_acc >> (64 - JpegHuffmanTable.FastBits));
-                int f = fastAc[idx];
-                if (f != 0)
-                {
-                    k += (f >> 4) & 15;
-                    int l = f & 15;
-                    _acc <<= l;
-                    _bits -= l;
-                    if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
-                    int z = zz[k++];
-                    blk[z] = (f >> 8) * q[z];
-                    anyAc = true;
-                    continue;
-                }
-                int rs;
-                int len = fastLen[idx];
-                if (len != 0)
-                {
-                    _acc <<= len;
-                    _bits -= len;
-                    rs = acTable.FastSymbol[idx];
-                }
-                else rs = DecodeSlow(acTable);
-                int s = rs & 15, r = rs >> 4;
-                if (s == 0)
-                {
-                    if (r != 15) break;
-                    k += 16;
-                    continue;
-                }
-                k += r;
-                if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
-                int zi = zz[k++];
-                blk[zi] = ReceiveExtend(s) * q[zi];
-                anyAc = true;
-            }
-            if (anyAc) JpegIdct.Transform(blk, dst, c.Stride);
-            else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
+            acc <<= t;
+            bits -= t;
+            t = tbl[JpegHuffmanTable.SymbolOffset + idx];
         }
+        else
+        {
+            int lenSym = DecodeSlowCode(dcTable, acc);
+            acc <<= lenSym >> 8;
+            bits -= lenSym >> 8;
+            t = lenSym & 0xFF;
+        }
+        if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
+        int diff = 0;
+        if (t != 0)
+        {
+            int v = (int)(acc >> (64 - t));
+            acc <<= t;
+            bits -= t;
+            diff = v + (((v - (1 << (t - 1))) >> 31) & ((-1 << t) + 1));
+        }
+        int dc = c.DcPred + diff;
+        c.DcPred = dc;
+        blk[0] = dc * q[0];
+
+        tbl = acTable.Lookup;
+        short* fastAc = (short*)tbl;
+        byte* zz = ZigZagPtr;
+        int k = 1;
+        while (k < 64)
+        {
+            if (bits < 32) Refill(ref acc, ref bits);
+            idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
+            int f = fastAc[idx];
+            if (f != 0)
+            {
+                k += (f >> 4) & 15;
+                int l = f & 15;
+                acc <<= l;
+                bits -= l;
+                if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
+                int z = zz[k++];
+                blk[z] = (f >> 8) * q[z];
+                continue;
+            }
+            int rs;
+            int len = tbl[JpegHuffmanTable.LengthOffset + idx];
+            if (len != 0)
+            {
+                acc <<= len;
+                bits -= len;
+                rs = tbl[JpegHuffmanTable.SymbolOffset + idx];
+            }
+            else
+            {
+                int lenSym = DecodeSlowCode(acTable, acc);
+                acc <<= lenSym >> 8;
+                bits -= lenSym >> 8;
+                rs = lenSym & 0xFF;
+            }
+            int s = rs & 15, r = rs >> 4;
+            if (s == 0)
+            {
+                if (r != 15) break;
+                k += 16;
+                continue;
+            }
+            k += r;
+            if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
+            int zi = zz[k++];
+            int e = (int)(acc >> (64 - s));
+            acc <<= s;
+            bits -= s;
+            e += ((e - (1 << (s - 1))) >> 31) & ((-1 << s) + 1);
+            blk[zi] = e * q[zi];
+        }
+        _acc = acc;
+        _bits = bits;
+        // A block whose AC terms are all zero is flat; the full transform of such a block gives
+        // the same samples, so a run of zeros (k past 1) may take either.
+        if (k > 1) JpegIdct.Transform(blk, dst, c.Stride);
+        else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
     }
 
     private void DecodeAcFirst(short* blk, JpegHuffmanTable t, int ss, int se, int al)
@@ -860,7 +1052,7 @@ public sealed unsafe partial class JpegDecoder
             for (int i = 0; i < _compCount; i++)
             {
                 var c = _comps[i];
-                var q = _quant[c.QuantIndex];
+                var q = _quant.AsSpan(64 * c.QuantIndex, 64);
                 fixed (byte* plane = c.Plane)
                 fixed (short* coefs = c.Coefs)
                 {
