@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -68,7 +69,14 @@ public sealed unsafe partial class JpegDecoder
         public byte* PlanePtr;
         public short* CoefsPtr;
 
-        public void Reserve(int planeSize, int coefCount)
+        /// <summary>
+        /// Progressive: per block, bit k set when the AC coefficient at zigzag position k is nonzero,
+        /// so refinements inside an end-of-band run visit only those.
+        /// </summary>
+        public ulong[] NonZero = [];
+        public ulong* NonZeroPtr;
+
+        public void Reserve(int planeSize, int coefCount, int blockCount)
         {
             if (Plane.Length < planeSize)
             {
@@ -84,14 +92,23 @@ public sealed unsafe partial class JpegDecoder
             }
             else Array.Clear(Coefs, 0, coefCount);
             CoefsPtr = (short*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Coefs));
+            if (NonZero.Length < blockCount)
+            {
+                NonZero = [];
+                NonZero = GC.AllocateArray<ulong>(blockCount, pinned: true);
+            }
+            else Array.Clear(NonZero, 0, blockCount);
+            NonZeroPtr = (ulong*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(NonZero));
         }
 
         public void Release()
         {
             Plane = [];
             Coefs = [];
+            NonZero = [];
             PlanePtr = null;
             CoefsPtr = null;
+            NonZeroPtr = null;
         }
         public int DcPred;
         public bool Scanned;
@@ -153,7 +170,7 @@ public sealed unsafe partial class JpegDecoder
         get
         {
             long n = 0;
-            foreach (var c in _comps) n += c.Plane.Length + 2L * c.Coefs.Length;
+            foreach (var c in _comps) n += c.Plane.Length + 2L * c.Coefs.Length + 8L * c.NonZero.Length;
             return n;
         }
     }
@@ -227,7 +244,8 @@ public sealed unsafe partial class JpegDecoder
             for (int i = 0; i < _compCount; i++)
             {
                 var c = _comps[i];
-                needed += (long)c.Stride * c.BlocksH * 8 * (_progressive ? 3 : 1);
+                long planeBytes = (long)c.Stride * c.BlocksH * 8;
+                needed += _progressive ? planeBytes * 3 + planeBytes / 8 : planeBytes;
             }
         }
         if (BufferBytes <= 2 * needed) { _smallRun = 0; return; }
@@ -447,7 +465,7 @@ public sealed unsafe partial class JpegDecoder
         for (int i = 0; i < n; i++)
         {
             var c = _comps[i];
-            c.Reserve(c.Stride * c.BlocksH * 8, progressive ? c.BlocksW * c.BlocksH * 64 : 0);
+            c.Reserve(c.Stride * c.BlocksH * 8, progressive ? c.BlocksW * c.BlocksH * 64 : 0, c.BlocksW * c.BlocksH);
         }
         _frameSeen = true;
     }
@@ -793,8 +811,12 @@ public sealed unsafe partial class JpegDecoder
                 blk[0] |= (short)(1 << al);
             }
         }
-        else if (ah == 0) DecodeAcFirst(blk, _ac[c.AcTable], ss, se, al);
-        else DecodeAcRefine(blk, _ac[c.AcTable], ss, se, al);
+        else
+        {
+            ulong* nz = c.NonZeroPtr + (by * c.BlocksW + bx);
+            if (ah == 0) DecodeAcFirst(blk, nz, c.AcHuff, ss, se, al);
+            else DecodeAcRefine(blk, nz, c.AcHuff, ss, se, al);
+        }
     }
 
     /// <summary>
@@ -953,20 +975,67 @@ public sealed unsafe partial class JpegDecoder
         else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
     }
 
-    private void DecodeAcFirst(short* blk, JpegHuffmanTable t, int ss, int se, int al)
+    /// <summary>The next Huffman symbol, with the bit reader in the caller's locals.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextSymbol(JpegHuffmanTable t, ref ulong acc, ref int bits)
+    {
+        byte* tbl = t.Lookup;
+        int idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
+        int len = tbl[JpegHuffmanTable.LengthOffset + idx];
+        if (len != 0)
+        {
+            acc <<= len;
+            bits -= len;
+            return tbl[JpegHuffmanTable.SymbolOffset + idx];
+        }
+        int lenSym = DecodeSlowCode(t, acc);
+        acc <<= lenSym >> 8;
+        bits -= lenSym >> 8;
+        return lenSym & 0xFF;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DecodeAcFirst(short* blk, ulong* nz, JpegHuffmanTable t, int ss, int se, int al)
     {
         if (_eobRun > 0) { _eobRun--; return; }
+        ulong acc = _acc;
+        int bits = _bits;
+        short* fastAc = (short*)t.Lookup;
+        byte* zz = ZigZagPtr;
+        ulong mask = *nz;
         int k = ss;
         while (k <= se)
         {
-            int rs = DecodeSymbol(t);
+            // A symbol and its extra bits (or an end-of-band run's) take at most 32 bits.
+            if (bits < 32) Refill(ref acc, ref bits);
+            int f = fastAc[(int)(acc >> (64 - JpegHuffmanTable.FastBits))];
+            if (f != 0)
+            {
+                k += (f >> 4) & 15;
+                int l = f & 15;
+                acc <<= l;
+                bits -= l;
+                if (k > se) throw Fail("corrupt JPEG data (coefficient index past the band)");
+                short value = (short)((f >> 8) * (1 << al));
+                blk[zz[k]] = value;
+                mask |= (value != 0 ? 1UL : 0) << k;
+                k++;
+                continue;
+            }
+            int rs = NextSymbol(t, ref acc, ref bits);
             int s = rs & 15, r = rs >> 4;
             if (s == 0)
             {
                 if (r < 15)
                 {
-                    _eobRun = (1 << r) - 1;
-                    if (r != 0) _eobRun += ReadBits(r);
+                    int run = (1 << r) - 1;
+                    if (r != 0)
+                    {
+                        run += (int)(acc >> (64 - r));
+                        acc <<= r;
+                        bits -= r;
+                    }
+                    _eobRun = run;
                     break;
                 }
                 k += 16;
@@ -974,70 +1043,111 @@ public sealed unsafe partial class JpegDecoder
             }
             k += r;
             if (k > se) throw Fail("corrupt JPEG data (coefficient index past the band)");
-            blk[ZigZag[k++]] = (short)(ReceiveExtend(s) * (1 << al));
+            int v = (int)(acc >> (64 - s));
+            acc <<= s;
+            bits -= s;
+            v += ((v - (1 << (s - 1))) >> 31) & ((-1 << s) + 1);
+            short coef = (short)(v * (1 << al));
+            blk[zz[k]] = coef;
+            mask |= (coef != 0 ? 1UL : 0) << k;
+            k++;
         }
+        *nz = mask;
+        _acc = acc;
+        _bits = bits;
     }
 
-    private void DecodeAcRefine(short* blk, JpegHuffmanTable t, int ss, int se, int al)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void DecodeAcRefine(short* blk, ulong* nz, JpegHuffmanTable t, int ss, int se, int al)
     {
         short bit = (short)(1 << al);
+        ulong acc = _acc;
+        int bits = _bits;
+        byte* zz = ZigZagPtr;
+        ulong mask = *nz;
+        ulong band = ulong.MaxValue >> (63 - se); // positions 0..se
         int k = ss;
         if (_eobRun <= 0)
         {
             while (k <= se)
             {
-                int rs = DecodeSymbol(t);
+                if (bits < 32) Refill(ref acc, ref bits);
+                int rs = NextSymbol(t, ref acc, ref bits);
                 int s = rs & 15, r = rs >> 4;
                 int value = 0;
                 if (s == 0)
                 {
                     if (r < 15)
                     {
-                        _eobRun = 1 << r;
-                        if (r != 0) _eobRun += ReadBits(r);
+                        int run = 1 << r;
+                        if (r != 0)
+                        {
+                            run += (int)(acc >> (64 - r));
+                            acc <<= r;
+                            bits -= r;
+                        }
+                        _eobRun = run;
                         break; // the rest of the band is refined below
                     }
                 }
                 else
                 {
                     if (s != 1) throw Fail("corrupt JPEG data (bad refinement value)");
-                    value = ReadBit() != 0 ? bit : -bit;
+                    value = (long)acc < 0 ? bit : -bit;
+                    acc <<= 1;
+                    bits--;
                 }
-                while (k <= se)
+                // Skip r coefficients still zero, refining the nonzero ones passed on the way; the
+                // next zero one takes the new value. With no such zero the band is refined to its end.
+                ulong from = band & (ulong.MaxValue << k);
+                ulong zeros = ~mask & from;
+                for (; r > 0 && zeros != 0; r--) zeros &= zeros - 1;
+                int end = zeros == 0 ? se + 1 : BitOperations.TrailingZeroCount(zeros);
+                ulong refine = mask & from & (end >= 64 ? ulong.MaxValue : (1UL << end) - 1);
+                while (refine != 0)
                 {
-                    short* p = blk + ZigZag[k++];
-                    if (*p != 0)
-                    {
-                        if (ReadBit() != 0 && (*p & bit) == 0)
-                            *p = (short)(*p >= 0 ? *p + bit : *p - bit);
-                    }
-                    else
-                    {
-                        if (r == 0)
-                        {
-                            if (value != 0) *p = (short)value;
-                            break;
-                        }
-                        r--;
-                    }
+                    short* p = blk + zz[BitOperations.TrailingZeroCount(refine)];
+                    refine &= refine - 1;
+                    if (bits < 1) Refill(ref acc, ref bits);
+                    bool set = (long)acc < 0;
+                    acc <<= 1;
+                    bits--;
+                    if (set && (*p & bit) == 0)
+                        *p = (short)(*p >= 0 ? *p + bit : *p - bit);
                 }
+                if (zeros != 0 && value != 0)
+                {
+                    blk[zz[end]] = (short)value;
+                    mask |= 1UL << end;
+                }
+                k = end + 1;
             }
-            if (_eobRun <= 0) return;
+            if (_eobRun <= 0)
+            {
+                *nz = mask;
+                _acc = acc;
+                _bits = bits;
+                return;
+            }
         }
-        // Inside an end-of-band run: only refine the coefficients already nonzero.
-        for (; k <= se; k++)
+        // Inside an end-of-band run: only refine the coefficients already nonzero, in zigzag order.
+        ulong todo = k > se ? 0 : mask & band & (ulong.MaxValue << k);
+        while (todo != 0)
         {
-            short* p = blk + ZigZag[k];
+            short* p = blk + zz[BitOperations.TrailingZeroCount(todo)];
+            todo &= todo - 1;
             int v = *p;
-            if (v == 0) continue;
-            if (_bits < 1) Fill();
+            if (bits < 1) Refill(ref acc, ref bits);
             // Without a branch on the correction bit, which a hostile stream makes random.
-            int b = (int)(_acc >> 63);
-            _acc <<= 1;
-            _bits--;
+            int b = (int)(acc >> 63);
+            acc <<= 1;
+            bits--;
             *p = (short)(v + (((bit ^ (v >> 31)) - (v >> 31)) & -(b & ~(v >> al) & 1)));
         }
+        *nz = mask;
         _eobRun--;
+        _acc = acc;
+        _bits = bits;
     }
 
     private void FinishProgressive()
