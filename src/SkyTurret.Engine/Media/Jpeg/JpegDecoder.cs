@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace SkyTurret.Engine;
 
@@ -994,7 +995,6 @@ public sealed unsafe partial class JpegDecoder
         return lenSym & 0xFF;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private void DecodeAcFirst(short* blk, ulong* nz, JpegHuffmanTable t, int ss, int se, int al)
     {
         if (_eobRun > 0) { _eobRun--; return; }
@@ -1057,7 +1057,6 @@ public sealed unsafe partial class JpegDecoder
         _bits = bits;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private void DecodeAcRefine(short* blk, ulong* nz, JpegHuffmanTable t, int ss, int se, int al)
     {
         short bit = (short)(1 << al);
@@ -1101,7 +1100,12 @@ public sealed unsafe partial class JpegDecoder
                 // next zero one takes the new value. With no such zero the band is refined to its end.
                 ulong from = band & (ulong.MaxValue << k);
                 ulong zeros = ~mask & from;
-                for (; r > 0 && zeros != 0; r--) zeros &= zeros - 1;
+                if (Bmi2.X64.IsSupported) zeros = Bmi2.X64.ParallelBitDeposit(1UL << r, zeros); // the r-th zero alone
+                else
+                {
+                    for (; r > 0 && zeros != 0; r--) zeros &= zeros - 1;
+                    zeros &= 0 - zeros;
+                }
                 int end = zeros == 0 ? se + 1 : BitOperations.TrailingZeroCount(zeros);
                 ulong refine = mask & from & (end >= 64 ? ulong.MaxValue : (1UL << end) - 1);
                 while (refine != 0)
@@ -1109,11 +1113,11 @@ public sealed unsafe partial class JpegDecoder
                     short* p = blk + zz[BitOperations.TrailingZeroCount(refine)];
                     refine &= refine - 1;
                     if (bits < 1) Refill(ref acc, ref bits);
-                    bool set = (long)acc < 0;
+                    int v = *p;
+                    int b = (int)(acc >> 63);
                     acc <<= 1;
                     bits--;
-                    if (set && (*p & bit) == 0)
-                        *p = (short)(*p >= 0 ? *p + bit : *p - bit);
+                    *p = (short)(v + (((bit ^ (v >> 31)) - (v >> 31)) & -(b & ~(v >> al) & 1)));
                 }
                 if (zeros != 0 && value != 0)
                 {
