@@ -10,14 +10,14 @@ namespace SkyTurret.Engine;
 /// </summary>
 internal sealed unsafe class JpegHuffmanTable
 {
-    public const int FastBits = 9;
+    public const int FastBits = 10;
     private const int FastSize = 1 << FastBits;
 
     /// <summary>Byte offsets in <see cref="Lookup"/> of the code lengths and the symbols.</summary>
     public const int LengthOffset = 2 * FastSize, SymbolOffset = 3 * FastSize;
 
     /// <summary>
-    /// The lookups of a 9-bit prefix, one after another in one block on the pinned heap, so the
+    /// The lookups of a <see cref="FastBits"/>-bit prefix, one after another in one block on the pinned heap, so the
     /// entropy decoder reaches all three through one pointer: first, for AC tables, 16-bit entries
     /// (value &lt;&lt; 8) | (run &lt;&lt; 4) | (code length + value length), 0 when the prefix does not
     /// hold both the code and its value bits; at <see cref="LengthOffset"/> the code length, 0 when
