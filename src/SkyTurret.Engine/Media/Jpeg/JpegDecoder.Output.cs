@@ -90,7 +90,7 @@ public sealed unsafe partial class JpegDecoder
                     }
                     continue;
                 }
-                JpegColor.YCbCrToRgb(ry, rcb, rcr, o, w, crR, cbB, crG, cbG, lim);
+                JpegColor.YCbCrToRgb(ry, rcb, rcr, o, w, crR, cbB, crG, cbG, lim, _vectors);
             }
         }
     }
@@ -109,7 +109,7 @@ public sealed unsafe partial class JpegDecoder
             byte* near = plane + (long)ny * c.Stride;
             if (hf == 2)
             {
-                JpegColor.FancyH2V2(cur, near, colSum, buf, sw);
+                JpegColor.FancyH2V2(cur, near, colSum, buf, sw, _vectors);
                 return buf;
             }
             if (hf == 1)
@@ -121,7 +121,7 @@ public sealed unsafe partial class JpegDecoder
         }
         else if (vf == 1 && hf == 2)
         {
-            JpegColor.FancyH2V1(cur, buf, sw);
+            JpegColor.FancyH2V1(cur, buf, sw, _vectors);
             return buf;
         }
         // Other factors: replicate samples.
@@ -134,16 +134,19 @@ public sealed unsafe partial class JpegDecoder
 /// <summary>Row kernels of the output stage: chroma upsampling and colour conversion.</summary>
 internal static unsafe class JpegColor
 {
+    // Each kernel has a vector form and a scalar one with the same results; the vector form runs
+    // when the caller asks for it and the processor has AVX2.
+
     /// <summary>
     /// Triangle-filter upsampling by 2 in both directions of one output row: vertical sums of
     /// 3 x nearer row + farther row, then 3:1 horizontally, as libjpeg's smooth upsampling.
     /// <paramref name="colSum"/> must hold <paramref name="n"/> + 2 values.
     /// </summary>
-    public static void FancyH2V2(byte* cur, byte* near, short* colSum, byte* outp, int n)
+    public static void FancyH2V2(byte* cur, byte* near, short* colSum, byte* outp, int n, bool vectors)
     {
         short* cs = colSum + 1; // cs[-1] and cs[n] repeat the edge sums
         int x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             for (; x + 16 <= n; x += 16)
             {
@@ -156,7 +159,7 @@ internal static unsafe class JpegColor
         cs[-1] = cs[0];
         cs[n] = cs[n - 1];
         x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             var r8 = Vector256.Create((short)8);
             var r7 = Vector256.Create((short)7);
@@ -187,10 +190,10 @@ internal static unsafe class JpegColor
     }
 
     /// <summary>Triangle-filter upsampling by 2 horizontally: 3:1 weights, the edge samples repeated.</summary>
-    public static void FancyH2V1(byte* inp, byte* outp, int n)
+    public static void FancyH2V1(byte* inp, byte* outp, int n, bool vectors)
     {
         int x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             // Starts at 1 and stops one short of the end so that the neighbour loads stay in the row.
             x = 1;
@@ -226,10 +229,10 @@ internal static unsafe class JpegColor
 
     /// <summary>Converts one row of YCbCr samples to interleaved RGB24 (libjpeg's fixed-point formulas, 16 fraction bits).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void YCbCrToRgb(byte* y, byte* cb, byte* cr, byte* o, int n, int* crR, int* cbB, int* crG, int* cbG, byte* lim)
+    public static void YCbCrToRgb(byte* y, byte* cb, byte* cr, byte* o, int n, int* crR, int* cbB, int* crG, int* cbG, byte* lim, bool vectors)
     {
         int x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             var c128 = Vector256.Create(128);
             var half = Vector256.Create(1 << 15);

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Runtime.Intrinsics.X86;
 
 namespace SkyTurret.Engine;
@@ -131,8 +132,21 @@ public sealed unsafe partial class JpegDecoder
     private readonly ushort* _quantPtr;
     private readonly int* _blockPtr;
 
-    public JpegDecoder()
+    private readonly bool _vectors;
+
+    /// <summary>A decoder that uses the processor's vector instructions where it has them.</summary>
+    public JpegDecoder() : this(vectors: true)
     {
+    }
+
+    /// <summary>
+    /// A decoder whose inverse DCT, dequantization, upsampling and colour conversion run in vectors
+    /// (where the processor has them) or, with <paramref name="vectors"/> false, in their scalar
+    /// forms; both give the same pixels.
+    /// </summary>
+    internal JpegDecoder(bool vectors)
+    {
+        _vectors = vectors && JpegIdct.Vectorized;
         _quantPtr = (ushort*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_quant));
         _blockPtr = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_block));
     }
@@ -972,7 +986,7 @@ public sealed unsafe partial class JpegDecoder
         _bits = bits;
         // A block whose AC terms are all zero is flat; the full transform of such a block gives
         // the same samples, so a run of zeros (k past 1) may take either.
-        if (k > 1) JpegIdct.Transform(blk, dst, c.Stride);
+        if (k > 1) JpegIdct.Transform(blk, dst, c.Stride, _vectors);
         else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
     }
 
@@ -1161,35 +1175,47 @@ public sealed unsafe partial class JpegDecoder
             var c = _comps[i];
             if (!_quantDefined[c.QuantIndex]) throw Fail("component uses an undefined quantization table");
         }
-        fixed (int* blk = _block)
+        int* blk = _blockPtr;
+        for (int i = 0; i < _compCount; i++)
         {
-            for (int i = 0; i < _compCount; i++)
+            var c = _comps[i];
+            ushort* q = c.Quant;
+            for (int by = 0; by < c.RealBlocksH; by++)
             {
-                var c = _comps[i];
-                var q = _quant.AsSpan(64 * c.QuantIndex, 64);
-                fixed (byte* plane = c.Plane)
-                fixed (short* coefs = c.Coefs)
+                for (int bx = 0; bx < c.RealBlocksW; bx++)
                 {
-                    for (int by = 0; by < c.RealBlocksH; by++)
+                    int index = by * c.BlocksW + bx;
+                    short* src = c.CoefsPtr + index * 64;
+                    byte* dst = c.PlanePtr + by * 8 * c.Stride + bx * 8;
+                    // The mask holds exactly the nonzero AC terms: a block without any is flat.
+                    if (c.NonZeroPtr[index] == 0)
                     {
-                        for (int bx = 0; bx < c.RealBlocksW; bx++)
-                        {
-                            short* src = coefs + (by * c.BlocksW + bx) * 64;
-                            bool anyAc = false;
-                            for (int k = 1; k < 64; k++)
-                            {
-                                int v = src[k];
-                                blk[k] = v * q[k];
-                                anyAc |= v != 0;
-                            }
-                            blk[0] = src[0] * q[0];
-                            byte* dst = plane + by * 8 * c.Stride + bx * 8;
-                            if (anyAc) JpegIdct.Transform(blk, dst, c.Stride);
-                            else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
-                        }
+                        JpegIdct.TransformDcOnly(src[0] * q[0], dst, c.Stride);
+                        continue;
                     }
+                    if (_vectors) Dequantize(src, q, blk);
+                    else DequantizeScalar(src, q, blk);
+                    JpegIdct.Transform(blk, dst, c.Stride, _vectors);
                 }
             }
         }
+    }
+
+    /// <summary>Coefficients times their quantization steps, as ints, 16 at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Dequantize(short* src, ushort* q, int* dst)
+    {
+        for (int i = 0; i < 64; i += 16)
+        {
+            var (c0, c1) = Vector256.Widen(Vector256.Load(src + i));
+            var (q0, q1) = Vector256.Widen(Vector256.Load(q + i));
+            (c0 * q0.AsInt32()).Store(dst + i);
+            (c1 * q1.AsInt32()).Store(dst + i + 8);
+        }
+    }
+
+    private static void DequantizeScalar(short* src, ushort* q, int* dst)
+    {
+        for (int k = 0; k < 64; k++) dst[k] = src[k] * q[k];
     }
 }

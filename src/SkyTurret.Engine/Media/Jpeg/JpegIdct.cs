@@ -18,11 +18,15 @@ internal static unsafe class JpegIdct
 
     public static bool Vectorized => Avx2.IsSupported;
 
-    /// <summary>Transforms one block of 64 ints into an 8x8 area of <paramref name="dst"/> with the given row stride.</summary>
+    /// <summary>
+    /// Transforms one block of 64 ints into an 8x8 area of <paramref name="dst"/> with the given row
+    /// stride: in vectors when <paramref name="vectors"/> is set and the processor has AVX2, else
+    /// scalar, with the same results.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static void Transform(int* coef, byte* dst, int stride)
+    public static void Transform(int* coef, byte* dst, int stride, bool vectors)
     {
-        if (Avx2.IsSupported) TransformAvx2(coef, dst, stride);
+        if (vectors && Avx2.IsSupported) TransformAvx2(coef, dst, stride);
         else TransformScalar(coef, dst, stride);
     }
 
