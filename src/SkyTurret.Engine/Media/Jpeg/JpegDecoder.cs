@@ -984,9 +984,11 @@ public sealed unsafe partial class JpegDecoder
         }
         _acc = acc;
         _bits = bits;
-        // A block whose AC terms are all zero is flat; the full transform of such a block gives
-        // the same samples, so a run of zeros (k past 1) may take either.
-        if (k > 1) JpegIdct.Transform(blk, dst, c.Stride, _vectors);
+        // k is past the last term coded. A block whose AC terms are all zero is flat, one whose terms
+        // all come before zigzag position 10 lies in its top-left 4x4; the full transform gives the
+        // same samples for both, so a run of zeros that moved k on may take it.
+        if (k > JpegIdct.SparseTerms) JpegIdct.Transform(blk, dst, c.Stride, _vectors);
+        else if (k > 1) JpegIdct.TransformSparse(blk, dst, c.Stride, _vectors);
         else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
     }
 
@@ -1188,14 +1190,16 @@ public sealed unsafe partial class JpegDecoder
                     short* src = c.CoefsPtr + index * 64;
                     byte* dst = c.PlanePtr + by * 8 * c.Stride + bx * 8;
                     // The mask holds exactly the nonzero AC terms: a block without any is flat.
-                    if (c.NonZeroPtr[index] == 0)
+                    ulong nonZero = c.NonZeroPtr[index];
+                    if (nonZero == 0)
                     {
                         JpegIdct.TransformDcOnly(src[0] * q[0], dst, c.Stride);
                         continue;
                     }
                     if (_vectors) Dequantize(src, q, blk);
                     else DequantizeScalar(src, q, blk);
-                    JpegIdct.Transform(blk, dst, c.Stride, _vectors);
+                    if (nonZero >> JpegIdct.SparseTerms == 0) JpegIdct.TransformSparse(blk, dst, c.Stride, _vectors);
+                    else JpegIdct.Transform(blk, dst, c.Stride, _vectors);
                 }
             }
         }
