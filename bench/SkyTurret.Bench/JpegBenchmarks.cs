@@ -10,7 +10,8 @@ namespace SkyTurret.Bench;
 /// Camera-like JPEG pictures at 640x480 and 1280x720 (baseline 4:2:0 and 4:2:2 at qualities 75 to 90,
 /// and a progressive one), made with Debian's cjpeg, decoded to a texture ready to upload side by side
 /// with libjpeg-turbo's tjbench on the same files: rounds interleave the two decoders picture by
-/// picture, each round giving one median of ours and one tjbench figure per picture. Then the managed
+/// picture, each round giving one median of ours, one tjbench figure and their ratio per picture; the
+/// ratios' median is the figure. Then the managed
 /// bytes allocated per frame once the decoder is warm, and the heaviest pictures the decoder accepts.
 /// </summary>
 public sealed partial class JpegBenchmarks : IBenchmark
@@ -39,6 +40,9 @@ public sealed partial class JpegBenchmarks : IBenchmark
 
         var ours = pictures.ToDictionary(p => p, _ => new List<double>());
         var theirs = pictures.ToDictionary(p => p, _ => new List<double>());
+        var pairs = pictures.ToDictionary(p => p, _ => new List<double>()); // ours / theirs, round by round
+        var scalarPairs = pictures.ToDictionary(p => p, _ => new List<double>());
+        var scalar = new JpegDecoder(vectors: false);
         bool haveTjbench = true;
         for (int round = 0; round < Rounds; round++)
         {
@@ -48,9 +52,19 @@ public sealed partial class JpegBenchmarks : IBenchmark
                 int runs = round == 0 ? 20 : Math.Clamp((int)(150 / Math.Max(0.05, ours[p].DefaultIfEmpty(1).Min())), 20, 400);
                 var samples = BenchReporter.TimeMs(runs, () => decoder.TryDecode(p.Bytes, tex, out _), warmup: round == 0 ? 200 : 5);
                 ours[p].Add(Median(samples));
+                if (p.Label.EndsWith("baseline 4:2:0 q85", StringComparison.Ordinal))
+                {
+                    // The same decoder with its scalar kernels, for what the vector ones bring.
+                    var s2 = BenchReporter.TimeMs(Math.Max(10, runs / 2), () => scalar.TryDecode(p.Bytes, tex, out _), warmup: round == 0 ? 100 : 3);
+                    scalarPairs[p].Add(Median(s2) / ours[p][^1]);
+                }
                 if (!haveTjbench) continue;
                 double? tj = TjbenchMs(p.Path);
-                if (tj is double t) theirs[p].Add(t);
+                if (tj is double t)
+                {
+                    theirs[p].Add(t);
+                    pairs[p].Add(ours[p][^1] / t);
+                }
                 else haveTjbench = false;
             }
         }
@@ -61,10 +75,13 @@ public sealed partial class JpegBenchmarks : IBenchmark
             report.Samples($"jpeg {p.Label} to texture (managed)", ours[p], "ms");
             if (!haveTjbench || theirs[p].Count == 0) continue;
             report.Samples($"jpeg {p.Label} libjpeg-turbo tjbench decompress", theirs[p], "ms");
-            double ratio = Median(ours[p]) / Median(theirs[p]);
-            report.Value($"jpeg {p.Label} ratio managed / libjpeg-turbo", ratio, "x", "<= 1.0");
+            // The ratio of each round's pair, measured next to each other; its median.
+            report.Samples($"jpeg {p.Label} ratio managed / libjpeg-turbo", pairs[p], "x", "<= 1.0");
+            double ratio = Median(pairs[p]);
             worst[p.Width] = Math.Max(worst.GetValueOrDefault(p.Width), ratio);
         }
+        foreach (var p in pictures.Where(p => scalarPairs[p].Count > 0))
+            report.Samples($"jpeg {p.Label} scalar kernels / vector kernels", scalarPairs[p], "x");
         foreach (var p in pictures.DistinctBy(p => p.Width))
             if (worst.TryGetValue(p.Width, out double w))
                 report.Value($"jpeg {p.Width}x{p.Height} highest ratio managed / libjpeg-turbo", w, "x", "<= 1.0");
