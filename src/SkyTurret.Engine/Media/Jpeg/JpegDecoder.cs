@@ -904,51 +904,64 @@ public sealed unsafe partial class JpegDecoder
         if (bits < 32) Refill(ref acc, ref bits);
         byte* tbl = dcTable.Lookup;
         int idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
-        int t = tbl[JpegHuffmanTable.LengthOffset + idx];
-        if (t != 0)
+        int diff;
+        int f = ((int*)tbl)[idx];
+        if (f != 0)
         {
-            acc <<= t;
-            bits -= t;
-            t = tbl[JpegHuffmanTable.SymbolOffset + idx];
+            acc <<= (byte)f;
+            bits -= (byte)f;
+            diff = f >> 16;
         }
         else
         {
-            int lenSym = DecodeSlowCode(dcTable, acc);
-            acc <<= lenSym >> 8;
-            bits -= lenSym >> 8;
-            t = lenSym & 0xFF;
-        }
-        if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
-        int diff = 0;
-        if (t != 0)
-        {
-            int v = (int)(acc >> (64 - t));
-            acc <<= t;
-            bits -= t;
-            diff = v + (((v - (1 << (t - 1))) >> 31) & ((-1 << t) + 1));
+            int t = tbl[JpegHuffmanTable.LengthOffset + idx];
+            if (t != 0)
+            {
+                acc <<= t;
+                bits -= t;
+                t = tbl[JpegHuffmanTable.SymbolOffset + idx];
+            }
+            else
+            {
+                int lenSym = DecodeSlowCode(dcTable, acc);
+                acc <<= lenSym >> 8;
+                bits -= lenSym >> 8;
+                t = lenSym & 0xFF;
+            }
+            if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
+            diff = 0;
+            if (t != 0)
+            {
+                int v = (int)(acc >> (64 - t));
+                acc <<= t;
+                bits -= t;
+                diff = v + (((v - (1 << (t - 1))) >> 31) & ((-1 << t) + 1));
+            }
         }
         int dc = c.DcPred + diff;
         c.DcPred = dc;
         blk[0] = dc * q[0];
 
         tbl = acTable.Lookup;
-        short* fastAc = (short*)tbl;
+        int* fastValue = (int*)tbl;
         byte* zz = ZigZagPtr;
         int k = 1;
         while (k < 64)
         {
             if (bits < 32) Refill(ref acc, ref bits);
             idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
-            int f = fastAc[idx];
+            f = fastValue[idx];
             if (f != 0)
             {
-                k += (f >> 4) & 15;
-                int l = f & 15;
+                // The length read by itself (the entry's low byte) keeps the shift off the wait for
+                // the whole entry.
+                int l = BitConverter.IsLittleEndian ? tbl[4 * idx] : (byte)f;
                 acc <<= l;
                 bits -= l;
+                k += (f >> 8) & 0xFF;
                 if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
                 int z = zz[k++];
-                blk[z] = (f >> 8) * q[z];
+                blk[z] = (f >> 16) * q[z];
                 continue;
             }
             int rs;
@@ -1016,7 +1029,7 @@ public sealed unsafe partial class JpegDecoder
         if (_eobRun > 0) { _eobRun--; return; }
         ulong acc = _acc;
         int bits = _bits;
-        short* fastAc = (short*)t.Lookup;
+        int* fastValue = (int*)t.Lookup;
         byte* zz = ZigZagPtr;
         ulong mask = *nz;
         int k = ss;
@@ -1024,15 +1037,15 @@ public sealed unsafe partial class JpegDecoder
         {
             // A symbol and its extra bits (or an end-of-band run's) take at most 32 bits.
             if (bits < 32) Refill(ref acc, ref bits);
-            int f = fastAc[(int)(acc >> (64 - JpegHuffmanTable.FastBits))];
+            int f = fastValue[(int)(acc >> (64 - JpegHuffmanTable.FastBits))];
             if (f != 0)
             {
-                k += (f >> 4) & 15;
-                int l = f & 15;
+                k += (f >> 8) & 0xFF;
+                int l = (byte)f;
                 acc <<= l;
                 bits -= l;
                 if (k > se) throw Fail("corrupt JPEG data (coefficient index past the band)");
-                short value = (short)((f >> 8) * (1 << al));
+                short value = (short)((f >> 16) * (1 << al));
                 blk[zz[k]] = value;
                 mask |= (value != 0 ? 1UL : 0) << k;
                 k++;

@@ -14,20 +14,22 @@ internal sealed unsafe class JpegHuffmanTable
     private const int FastSize = 1 << FastBits;
 
     /// <summary>Byte offsets in <see cref="Lookup"/> of the code lengths and the symbols.</summary>
-    public const int LengthOffset = 2 * FastSize, SymbolOffset = 3 * FastSize;
+    public const int LengthOffset = 4 * FastSize, SymbolOffset = 5 * FastSize;
 
     /// <summary>
-    /// The lookups of a <see cref="FastBits"/>-bit prefix, one after another in one block on the pinned heap, so the
-    /// entropy decoder reaches all three through one pointer: first, for AC tables, 16-bit entries
-    /// (value &lt;&lt; 8) | (run &lt;&lt; 4) | (code length + value length), 0 when the prefix does not
-    /// hold both the code and its value bits; at <see cref="LengthOffset"/> the code length, 0 when
-    /// the code is longer; at <see cref="SymbolOffset"/> the symbol of a short code.
+    /// The lookups of a <see cref="FastBits"/>-bit prefix, one after another in one block on the
+    /// pinned heap, so the entropy decoder reaches them through one pointer. First 32-bit entries for a
+    /// code whose value bits fit in the prefix too: (value &lt;&lt; 16) | (run &lt;&lt; 8) | (code length +
+    /// value length), the length alone in the low byte so that it can be read by itself; 0 when the
+    /// prefix does not hold both (and, for AC tables, for the end-of-band and zero-run codes). At
+    /// <see cref="LengthOffset"/> the code length, 0 when the code is longer; at
+    /// <see cref="SymbolOffset"/> the symbol of a short code.
     /// </summary>
     public readonly byte* Lookup;
 
-    private readonly byte[] _lookup = GC.AllocateArray<byte>(4 * FastSize, pinned: true);
+    private readonly byte[] _lookup = GC.AllocateArray<byte>(6 * FastSize, pinned: true);
 
-    public Span<short> FastAc => MemoryMarshal.Cast<byte, short>(_lookup.AsSpan(0, 2 * FastSize));
+    public Span<int> FastValue => MemoryMarshal.Cast<byte, int>(_lookup.AsSpan(0, 4 * FastSize));
 
     public Span<byte> FastLength => _lookup.AsSpan(LengthOffset, FastSize);
 
@@ -76,7 +78,7 @@ internal sealed unsafe class JpegHuffmanTable
         Array.Clear(_lookup);
         var fastLength = FastLength;
         var fastSymbol = FastSymbol;
-        var fastAc = FastAc;
+        var fastValue = FastValue;
         for (int i = 0; i < k; i++)
         {
             int len = sizes[i];
@@ -89,20 +91,20 @@ internal sealed unsafe class JpegHuffmanTable
                 fastSymbol[first + j] = values[i];
             }
         }
-        if (isAc)
+        for (int idx = 0; idx < FastSize; idx++)
         {
-            for (int idx = 0; idx < FastSize; idx++)
+            int len = fastLength[idx];
+            if (len == 0) continue;
+            int rs = fastSymbol[idx];
+            int run = isAc ? rs >> 4 : 0, s = isAc ? rs & 15 : rs;
+            if ((isAc && s == 0) || len + s > FastBits) continue;
+            int v = 0;
+            if (s > 0)
             {
-                int len = fastLength[idx];
-                if (len == 0) continue;
-                int rs = fastSymbol[idx];
-                int run = rs >> 4, s = rs & 15;
-                if (s == 0 || len + s > FastBits) continue;
-                int v = (idx >> (FastBits - len - s)) & ((1 << s) - 1);
+                v = (idx >> (FastBits - len - s)) & ((1 << s) - 1);
                 if (v < (1 << (s - 1))) v += (-1 << s) + 1;
-                if (v < -128 || v > 127) continue;
-                fastAc[idx] = (short)((v * 256) | (run << 4) | (len + s));
             }
+            fastValue[idx] = (v << 16) | (run << 8) | (len + s);
         }
         Defined = true;
         return true;
