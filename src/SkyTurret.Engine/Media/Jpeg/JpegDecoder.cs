@@ -631,16 +631,6 @@ public sealed unsafe partial class JpegDecoder
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int ReadBits(int n)
-    {
-        if (_bits < n) Fill();
-        int v = (int)(_acc >> (64 - n));
-        _acc <<= n;
-        _bits -= n;
-        return v;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int ReadBit()
     {
         if (_bits < 1) Fill();
