@@ -234,21 +234,27 @@ internal static unsafe class JpegColor
         int x = 0;
         if (vectors && Avx2.IsSupported)
         {
-            var c128 = Vector256.Create(128);
+            // In 16-bit lanes, 16 pixels at a time, with the same integers as the tables: each
+            // constant too large for 16 bits is split into a multiple of 65536, which comes out of
+            // the shift whole, and a remainder that fits (91881 = 65536 + 26345, 116130 = 131072 - 14942,
+            // -46802 = -65536 + 18734).
+            var c128 = Vector256.Create((short)128);
+            var kR = Vector256.Create((short)26345);
+            var kB = Vector256.Create((short)-14942);
+            var kG = Vector256.Create((18734 << 16) | (-22554 & 0xFFFF)).AsInt16(); // pairs (cb, cr)
             var half = Vector256.Create(1 << 15);
-            var kR = Vector256.Create(91881);
-            var kB = Vector256.Create(116130);
-            var kGb = Vector256.Create(-22554);
-            var kGr = Vector256.Create(-46802);
             for (; x + 16 <= n; x += 16)
             {
-                Convert8(y + x, cb + x, cr + x, c128, half, kR, kB, kGb, kGr, out var r0, out var g0, out var b0);
-                Convert8(y + x + 8, cb + x + 8, cr + x + 8, c128, half, kR, kB, kGb, kGr, out var r1, out var g1, out var b1);
-                var rs = Avx2.Permute4x64(Avx2.PackSignedSaturate(r0, r1).AsInt64(), 0b11_01_10_00).AsInt16();
-                var gs = Avx2.Permute4x64(Avx2.PackSignedSaturate(g0, g1).AsInt64(), 0b11_01_10_00).AsInt16();
-                var bs = Avx2.Permute4x64(Avx2.PackSignedSaturate(b0, b1).AsInt64(), 0b11_01_10_00).AsInt16();
-                var rg = Avx2.PackUnsignedSaturate(rs, gs);                 // r0..7 g0..7 | r8..15 g8..15
-                var bb = Avx2.PackUnsignedSaturate(bs, Vector256<short>.Zero); // b0..7 0    | b8..15 0
+                var vy = Avx2.ConvertToVector256Int16(y + x);
+                var vb = Avx2.ConvertToVector256Int16(cb + x) - c128;
+                var vr = Avx2.ConvertToVector256Int16(cr + x) - c128;
+                var r = vy + vr + RoundedHigh(vr, kR);
+                var b = vy + vb + vb + RoundedHigh(vb, kB);
+                var gLo = Vector256.ShiftRightArithmetic(Avx2.MultiplyAddAdjacent(Avx2.UnpackLow(vb, vr), kG) + half, 16);
+                var gHi = Vector256.ShiftRightArithmetic(Avx2.MultiplyAddAdjacent(Avx2.UnpackHigh(vb, vr), kG) + half, 16);
+                var g = vy - vr + Avx2.PackSignedSaturate(gLo, gHi);
+                var rg = Avx2.PackUnsignedSaturate(r, g);                   // r0..7 g0..7 | r8..15 g8..15
+                var bb = Avx2.PackUnsignedSaturate(b, Vector256<short>.Zero); // b0..7 0    | b8..15 0
                 byte* d = o + 3 * x;
                 Store8(d, rg.GetLower(), bb.GetLower());
                 Store8(d + 24, rg.GetUpper(), bb.GetUpper());
@@ -265,18 +271,10 @@ internal static unsafe class JpegColor
         }
     }
 
+    /// <summary>(v * k + 32768) &gt;&gt; 16 per lane, from the high and low halves of the 32-bit products.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Convert8(byte* y, byte* cb, byte* cr, Vector256<int> c128, Vector256<int> half,
-        Vector256<int> kR, Vector256<int> kB, Vector256<int> kGb, Vector256<int> kGr,
-        out Vector256<int> r, out Vector256<int> g, out Vector256<int> b)
-    {
-        var vy = Avx2.ConvertToVector256Int32(y);
-        var vb = Avx2.ConvertToVector256Int32(cb) - c128;
-        var vr = Avx2.ConvertToVector256Int32(cr) - c128;
-        r = vy + Vector256.ShiftRightArithmetic(vr * kR + half, 16);
-        b = vy + Vector256.ShiftRightArithmetic(vb * kB + half, 16);
-        g = vy + Vector256.ShiftRightArithmetic(vb * kGb + vr * kGr + half, 16);
-    }
+    private static Vector256<short> RoundedHigh(Vector256<short> v, Vector256<short> k) =>
+        Avx2.MultiplyHigh(v, k) - Vector256.ShiftRightArithmetic(Avx2.MultiplyLow(v, k), 15);
 
     /// <summary>Writes 8 pixels (24 bytes) from r0..7 g0..7 and b0..7.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
