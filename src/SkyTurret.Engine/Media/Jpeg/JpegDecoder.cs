@@ -141,8 +141,8 @@ public sealed unsafe partial class JpegDecoder
 
     /// <summary>
     /// A decoder whose inverse DCT, dequantization, upsampling and colour conversion run in vectors
-    /// (where the processor has them) or, with <paramref name="vectors"/> false, in their scalar
-    /// forms; both give the same pixels.
+    /// (and progressive refinements use the bit-deposit instruction) where the processor has them or,
+    /// with <paramref name="vectors"/> false, in their scalar forms; both give the same pixels.
     /// </summary>
     internal JpegDecoder(bool vectors)
     {
@@ -1119,11 +1119,12 @@ public sealed unsafe partial class JpegDecoder
                 // next zero one takes the new value. With no such zero the band is refined to its end.
                 ulong from = band & (ulong.MaxValue << k);
                 ulong zeros = ~mask & from;
-                if (Bmi2.X64.IsSupported) zeros = Bmi2.X64.ParallelBitDeposit(1UL << r, zeros); // the r-th zero alone
+                // The r-th zero: alone, by one bit deposit, or as the lowest bit left once the r lowest
+                // are cleared (the scalar decoder, and processors without the instruction).
+                if (_vectors && Bmi2.X64.IsSupported) zeros = Bmi2.X64.ParallelBitDeposit(1UL << r, zeros);
                 else
                 {
                     for (; r > 0 && zeros != 0; r--) zeros &= zeros - 1;
-                    zeros &= 0 - zeros;
                 }
                 int end = zeros == 0 ? se + 1 : BitOperations.TrailingZeroCount(zeros);
                 ulong refine = mask & from & (end >= 64 ? ulong.MaxValue : (1UL << end) - 1);
