@@ -78,8 +78,18 @@ public sealed unsafe partial class JpegDecoder
         public ulong[] NonZero = [];
         public ulong* NonZeroPtr;
 
+        public int DcPred;
+        public bool Scanned;
+        public JpegHuffmanTable DcHuff = null!, AcHuff = null!; // the scan's tables
+        public ushort* Quant;
+
+        /// <summary>Sizes the buffers for a picture (coefficients and masks only for a progressive one, cleared).</summary>
         public void Reserve(int planeSize, int coefCount, int blockCount)
         {
+            // No pointer outlives its array, even when an allocation below fails.
+            PlanePtr = null;
+            CoefsPtr = null;
+            NonZeroPtr = null;
             if (Plane.Length < planeSize)
             {
                 Plane = [];
@@ -112,10 +122,6 @@ public sealed unsafe partial class JpegDecoder
             CoefsPtr = null;
             NonZeroPtr = null;
         }
-        public int DcPred;
-        public bool Scanned;
-        public JpegHuffmanTable DcHuff = null!, AcHuff = null!; // the scan's tables
-        public ushort* Quant;
 
         /// <summary>Progressive: per coefficient, the lowest bit position coded so far; -1 before its first scan.</summary>
         public readonly sbyte[] CoefBits = new sbyte[64];
@@ -131,6 +137,7 @@ public sealed unsafe partial class JpegDecoder
     private readonly int[] _block = GC.AllocateArray<int>(64 + 8, pinned: true);
     private readonly ushort* _quantPtr;
     private readonly int* _blockPtr;
+    private readonly Component?[] _scanComps = new Component?[4];
 
     private readonly bool _vectors;
 
@@ -150,7 +157,6 @@ public sealed unsafe partial class JpegDecoder
         _quantPtr = (ushort*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_quant));
         _blockPtr = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_block));
     }
-    private readonly Component?[] _scanComps = new Component?[4];
 
     private int _width, _height, _compCount, _hMax, _vMax, _mcusX, _mcusY;
     private bool _progressive, _frameSeen, _adobe;
