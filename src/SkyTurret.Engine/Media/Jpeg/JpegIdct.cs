@@ -256,6 +256,7 @@ internal static unsafe class JpegIdct
         Sse2.StoreHigh((double*)(dst + 7 * stride), d);
     }
 
+    [SkipLocalsInit] // both work areas are written whole before they are read
     private static void TransformScalar(int* coef, byte* dst, int stride)
     {
         int* ws = stackalloc int[64];
