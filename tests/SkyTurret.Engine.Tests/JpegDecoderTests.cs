@@ -105,12 +105,16 @@ public class JpegDecoderTests
         }
     }
 
-    [Fact]
-    public void Decoding_a_frame_again_allocates_nothing()
+    [Theory]
+    [InlineData("frame640.jpg")]
+    [InlineData("prog420.jpg")]
+    [InlineData("progrestart.jpg")]
+    [InlineData("restart.jpg")]
+    public void Decoding_a_frame_again_allocates_nothing(string picture)
     {
         var decoder = new JpegDecoder();
         var tex = new Texture(640, 480);
-        var frame = Fixture("frame640.jpg");
+        var frame = Fixture(picture);
         Assert.True(decoder.TryDecode(frame, tex, out _));
         Assert.True(decoder.TryDecode(frame, tex, out _));
 

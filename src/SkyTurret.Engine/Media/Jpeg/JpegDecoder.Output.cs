@@ -90,7 +90,7 @@ public sealed unsafe partial class JpegDecoder
                     }
                     continue;
                 }
-                JpegColor.YCbCrToRgb(ry, rcb, rcr, o, w, crR, cbB, crG, cbG, lim);
+                JpegColor.YCbCrToRgb(ry, rcb, rcr, o, w, crR, cbB, crG, cbG, lim, _vectors);
             }
         }
     }
@@ -109,7 +109,7 @@ public sealed unsafe partial class JpegDecoder
             byte* near = plane + (long)ny * c.Stride;
             if (hf == 2)
             {
-                JpegColor.FancyH2V2(cur, near, colSum, buf, sw);
+                JpegColor.FancyH2V2(cur, near, colSum, buf, sw, _vectors);
                 return buf;
             }
             if (hf == 1)
@@ -121,7 +121,7 @@ public sealed unsafe partial class JpegDecoder
         }
         else if (vf == 1 && hf == 2)
         {
-            JpegColor.FancyH2V1(cur, buf, sw);
+            JpegColor.FancyH2V1(cur, buf, sw, _vectors);
             return buf;
         }
         // Other factors: replicate samples.
@@ -134,16 +134,19 @@ public sealed unsafe partial class JpegDecoder
 /// <summary>Row kernels of the output stage: chroma upsampling and colour conversion.</summary>
 internal static unsafe class JpegColor
 {
+    // Each kernel has a vector form and a scalar one with the same results; the vector form runs
+    // when the caller asks for it and the processor has AVX2.
+
     /// <summary>
     /// Triangle-filter upsampling by 2 in both directions of one output row: vertical sums of
     /// 3 x nearer row + farther row, then 3:1 horizontally, as libjpeg's smooth upsampling.
     /// <paramref name="colSum"/> must hold <paramref name="n"/> + 2 values.
     /// </summary>
-    public static void FancyH2V2(byte* cur, byte* near, short* colSum, byte* outp, int n)
+    public static void FancyH2V2(byte* cur, byte* near, short* colSum, byte* outp, int n, bool vectors)
     {
         short* cs = colSum + 1; // cs[-1] and cs[n] repeat the edge sums
         int x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             for (; x + 16 <= n; x += 16)
             {
@@ -156,7 +159,7 @@ internal static unsafe class JpegColor
         cs[-1] = cs[0];
         cs[n] = cs[n - 1];
         x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             var r8 = Vector256.Create((short)8);
             var r7 = Vector256.Create((short)7);
@@ -187,10 +190,10 @@ internal static unsafe class JpegColor
     }
 
     /// <summary>Triangle-filter upsampling by 2 horizontally: 3:1 weights, the edge samples repeated.</summary>
-    public static void FancyH2V1(byte* inp, byte* outp, int n)
+    public static void FancyH2V1(byte* inp, byte* outp, int n, bool vectors)
     {
         int x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
             // Starts at 1 and stops one short of the end so that the neighbour loads stay in the row.
             x = 1;
@@ -226,26 +229,32 @@ internal static unsafe class JpegColor
 
     /// <summary>Converts one row of YCbCr samples to interleaved RGB24 (libjpeg's fixed-point formulas, 16 fraction bits).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void YCbCrToRgb(byte* y, byte* cb, byte* cr, byte* o, int n, int* crR, int* cbB, int* crG, int* cbG, byte* lim)
+    public static void YCbCrToRgb(byte* y, byte* cb, byte* cr, byte* o, int n, int* crR, int* cbB, int* crG, int* cbG, byte* lim, bool vectors)
     {
         int x = 0;
-        if (Avx2.IsSupported)
+        if (vectors && Avx2.IsSupported)
         {
-            var c128 = Vector256.Create(128);
+            // In 16-bit lanes, 16 pixels at a time, with the same integers as the tables: each
+            // constant too large for 16 bits is split into a multiple of 65536, which comes out of
+            // the shift whole, and a remainder that fits (91881 = 65536 + 26345, 116130 = 131072 - 14942,
+            // -46802 = -65536 + 18734).
+            var c128 = Vector256.Create((short)128);
+            var kR = Vector256.Create((short)26345);
+            var kB = Vector256.Create((short)-14942);
+            var kG = Vector256.Create((18734 << 16) | (-22554 & 0xFFFF)).AsInt16(); // pairs (cb, cr)
             var half = Vector256.Create(1 << 15);
-            var kR = Vector256.Create(91881);
-            var kB = Vector256.Create(116130);
-            var kGb = Vector256.Create(-22554);
-            var kGr = Vector256.Create(-46802);
             for (; x + 16 <= n; x += 16)
             {
-                Convert8(y + x, cb + x, cr + x, c128, half, kR, kB, kGb, kGr, out var r0, out var g0, out var b0);
-                Convert8(y + x + 8, cb + x + 8, cr + x + 8, c128, half, kR, kB, kGb, kGr, out var r1, out var g1, out var b1);
-                var rs = Avx2.Permute4x64(Avx2.PackSignedSaturate(r0, r1).AsInt64(), 0b11_01_10_00).AsInt16();
-                var gs = Avx2.Permute4x64(Avx2.PackSignedSaturate(g0, g1).AsInt64(), 0b11_01_10_00).AsInt16();
-                var bs = Avx2.Permute4x64(Avx2.PackSignedSaturate(b0, b1).AsInt64(), 0b11_01_10_00).AsInt16();
-                var rg = Avx2.PackUnsignedSaturate(rs, gs);                 // r0..7 g0..7 | r8..15 g8..15
-                var bb = Avx2.PackUnsignedSaturate(bs, Vector256<short>.Zero); // b0..7 0    | b8..15 0
+                var vy = Avx2.ConvertToVector256Int16(y + x);
+                var vb = Avx2.ConvertToVector256Int16(cb + x) - c128;
+                var vr = Avx2.ConvertToVector256Int16(cr + x) - c128;
+                var r = vy + vr + RoundedHigh(vr, kR);
+                var b = vy + vb + vb + RoundedHigh(vb, kB);
+                var gLo = Vector256.ShiftRightArithmetic(Avx2.MultiplyAddAdjacent(Avx2.UnpackLow(vb, vr), kG) + half, 16);
+                var gHi = Vector256.ShiftRightArithmetic(Avx2.MultiplyAddAdjacent(Avx2.UnpackHigh(vb, vr), kG) + half, 16);
+                var g = vy - vr + Avx2.PackSignedSaturate(gLo, gHi);
+                var rg = Avx2.PackUnsignedSaturate(r, g);                   // r0..7 g0..7 | r8..15 g8..15
+                var bb = Avx2.PackUnsignedSaturate(b, Vector256<short>.Zero); // b0..7 0    | b8..15 0
                 byte* d = o + 3 * x;
                 Store8(d, rg.GetLower(), bb.GetLower());
                 Store8(d + 24, rg.GetUpper(), bb.GetUpper());
@@ -262,18 +271,10 @@ internal static unsafe class JpegColor
         }
     }
 
+    /// <summary>(v * k + 32768) &gt;&gt; 16 per lane, from the high and low halves of the 32-bit products.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Convert8(byte* y, byte* cb, byte* cr, Vector256<int> c128, Vector256<int> half,
-        Vector256<int> kR, Vector256<int> kB, Vector256<int> kGb, Vector256<int> kGr,
-        out Vector256<int> r, out Vector256<int> g, out Vector256<int> b)
-    {
-        var vy = Avx2.ConvertToVector256Int32(y);
-        var vb = Avx2.ConvertToVector256Int32(cb) - c128;
-        var vr = Avx2.ConvertToVector256Int32(cr) - c128;
-        r = vy + Vector256.ShiftRightArithmetic(vr * kR + half, 16);
-        b = vy + Vector256.ShiftRightArithmetic(vb * kB + half, 16);
-        g = vy + Vector256.ShiftRightArithmetic(vb * kGb + vr * kGr + half, 16);
-    }
+    private static Vector256<short> RoundedHigh(Vector256<short> v, Vector256<short> k) =>
+        Avx2.MultiplyHigh(v, k) - Vector256.ShiftRightArithmetic(Avx2.MultiplyLow(v, k), 15);
 
     /// <summary>Writes 8 pixels (24 bytes) from r0..7 g0..7 and b0..7.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

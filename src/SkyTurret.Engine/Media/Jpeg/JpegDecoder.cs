@@ -1,5 +1,9 @@
+using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace SkyTurret.Engine;
 
@@ -42,6 +46,17 @@ public sealed unsafe partial class JpegDecoder
         58, 59, 52, 45, 38, 31, 39, 46, 53, 60, 61, 54, 47, 55, 62, 63,
     ];
 
+    // The same order on the pinned heap, for the block decoder's pointer reads.
+    private static readonly byte[] ZigZagPinned = Pinned(ZigZag);
+    private static readonly byte* ZigZagPtr = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(ZigZagPinned));
+
+    private static byte[] Pinned(byte[] source)
+    {
+        var a = GC.AllocateArray<byte>(source.Length, pinned: true);
+        source.CopyTo(a, 0);
+        return a;
+    }
+
     private sealed class Component
     {
         public int Id, H, V, QuantIndex, DcTable, AcTable;
@@ -51,20 +66,97 @@ public sealed unsafe partial class JpegDecoder
         public int Stride;
         public byte[] Plane = [];
         public short[] Coefs = [];
+
+        // Plane and Coefs live on the pinned heap: the scan loops address them through these.
+        public byte* PlanePtr;
+        public short* CoefsPtr;
+
+        /// <summary>
+        /// Progressive: per block, bit k set when the AC coefficient at zigzag position k is nonzero,
+        /// so refinements inside an end-of-band run visit only those.
+        /// </summary>
+        public ulong[] NonZero = [];
+        public ulong* NonZeroPtr;
+
         public int DcPred;
         public bool Scanned;
+        public JpegHuffmanTable DcHuff = null!, AcHuff = null!; // the scan's tables
+        public ushort* Quant;
+
+        /// <summary>Sizes the buffers for a picture (coefficients and masks only for a progressive one, cleared).</summary>
+        public void Reserve(int planeSize, int coefCount, int blockCount)
+        {
+            // No pointer outlives its array, even when an allocation below fails.
+            PlanePtr = null;
+            CoefsPtr = null;
+            NonZeroPtr = null;
+            if (Plane.Length < planeSize)
+            {
+                Plane = [];
+                Plane = GC.AllocateUninitializedArray<byte>(planeSize, pinned: true);
+            }
+            PlanePtr = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Plane));
+            if (coefCount == 0) return;
+            if (Coefs.Length < coefCount)
+            {
+                Coefs = [];
+                Coefs = GC.AllocateArray<short>(coefCount, pinned: true);
+            }
+            else Array.Clear(Coefs, 0, coefCount);
+            CoefsPtr = (short*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(Coefs));
+            if (NonZero.Length < blockCount)
+            {
+                NonZero = [];
+                NonZero = GC.AllocateArray<ulong>(blockCount, pinned: true);
+            }
+            else Array.Clear(NonZero, 0, blockCount);
+            NonZeroPtr = (ulong*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(NonZero));
+        }
+
+        public void Release()
+        {
+            Plane = [];
+            Coefs = [];
+            NonZero = [];
+            PlanePtr = null;
+            CoefsPtr = null;
+            NonZeroPtr = null;
+        }
 
         /// <summary>Progressive: per coefficient, the lowest bit position coded so far; -1 before its first scan.</summary>
         public readonly sbyte[] CoefBits = new sbyte[64];
     }
 
     private readonly Component[] _comps = [new(), new(), new(), new()];
-    private readonly ushort[][] _quant = [new ushort[64], new ushort[64], new ushort[64], new ushort[64]];
+    // The four quantization tables, in natural order, and the work block, on the pinned heap: the
+    // block decoder reaches them through the pointers below.
+    private readonly ushort[] _quant = GC.AllocateArray<ushort>(4 * 64, pinned: true);
     private readonly bool[] _quantDefined = new bool[4];
     private readonly JpegHuffmanTable[] _dc = [new(), new(), new(), new()];
     private readonly JpegHuffmanTable[] _ac = [new(), new(), new(), new()];
-    private readonly int[] _block = new int[64 + 8];
+    private readonly int[] _block = GC.AllocateArray<int>(64 + 8, pinned: true);
+    private readonly ushort* _quantPtr;
+    private readonly int* _blockPtr;
     private readonly Component?[] _scanComps = new Component?[4];
+
+    private readonly bool _vectors;
+
+    /// <summary>A decoder that uses the processor's vector instructions where it has them.</summary>
+    public JpegDecoder() : this(vectors: true)
+    {
+    }
+
+    /// <summary>
+    /// A decoder whose inverse DCT, dequantization, upsampling and colour conversion run in vectors
+    /// (and progressive refinements use the bit-deposit instruction) where the processor has them or,
+    /// with <paramref name="vectors"/> false, in their scalar forms; both give the same pixels.
+    /// </summary>
+    internal JpegDecoder(bool vectors)
+    {
+        _vectors = vectors && JpegIdct.Vectorized;
+        _quantPtr = (ushort*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_quant));
+        _blockPtr = (int*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_block));
+    }
 
     private int _width, _height, _compCount, _hMax, _vMax, _mcusX, _mcusY;
     private bool _progressive, _frameSeen, _adobe;
@@ -99,7 +191,7 @@ public sealed unsafe partial class JpegDecoder
         get
         {
             long n = 0;
-            foreach (var c in _comps) n += c.Plane.Length + 2L * c.Coefs.Length;
+            foreach (var c in _comps) n += c.Plane.Length + 2L * c.Coefs.Length + 8L * c.NonZero.Length;
             return n;
         }
     }
@@ -173,17 +265,14 @@ public sealed unsafe partial class JpegDecoder
             for (int i = 0; i < _compCount; i++)
             {
                 var c = _comps[i];
-                needed += (long)c.Stride * c.BlocksH * 8 * (_progressive ? 3 : 1);
+                long planeBytes = (long)c.Stride * c.BlocksH * 8;
+                needed += _progressive ? planeBytes * 3 + planeBytes / 8 : planeBytes;
             }
         }
         if (BufferBytes <= 2 * needed) { _smallRun = 0; return; }
         if (++_smallRun < ShrinkAfter) return;
         _smallRun = 0;
-        foreach (var c in _comps)
-        {
-            c.Plane = [];
-            c.Coefs = [];
-        }
+        foreach (var c in _comps) c.Release();
     }
 
     private sealed class JpegException(string message) : Exception(message);
@@ -304,7 +393,7 @@ public sealed unsafe partial class JpegDecoder
             if (tq > 3 || pq > 1) throw Fail("bad quantization table");
             int need = 1 + 64 * (pq + 1);
             if (s.Length < need) throw Fail("quantization table segment too short");
-            var q = _quant[tq];
+            var q = _quant.AsSpan(64 * tq, 64);
             for (int k = 0; k < 64; k++)
                 q[ZigZag[k]] = pq == 0 ? s[1 + k] : (ushort)((s[1 + 2 * k] << 8) | s[2 + 2 * k]);
             _quantDefined[tq] = true;
@@ -353,6 +442,7 @@ public sealed unsafe partial class JpegDecoder
             c.QuantIndex = s[8 + 3 * i];
             if (c.H < 1 || c.H > 4 || c.V < 1 || c.V > 4) throw Fail("bad sampling factors");
             if (c.QuantIndex > 3) throw Fail("bad quantization table index");
+            c.Quant = _quantPtr + 64 * c.QuantIndex;
             for (int j = 0; j < i; j++)
                 if (_comps[j].Id == c.Id) throw Fail("duplicate component id");
             _hMax = Math.Max(_hMax, c.H);
@@ -396,14 +486,7 @@ public sealed unsafe partial class JpegDecoder
         for (int i = 0; i < n; i++)
         {
             var c = _comps[i];
-            int planeSize = c.Stride * c.BlocksH * 8;
-            if (c.Plane.Length < planeSize) c.Plane = new byte[planeSize];
-            if (progressive)
-            {
-                int coefCount = c.BlocksW * c.BlocksH * 64;
-                if (c.Coefs.Length < coefCount) c.Coefs = new short[coefCount];
-                else Array.Clear(c.Coefs, 0, coefCount);
-            }
+            c.Reserve(c.Stride * c.BlocksH * 8, progressive ? c.BlocksW * c.BlocksH * 64 : 0, c.BlocksW * c.BlocksH);
         }
         _frameSeen = true;
     }
@@ -429,6 +512,8 @@ public sealed unsafe partial class JpegDecoder
             c.DcTable = s[2 + 2 * i] >> 4;
             c.AcTable = s[2 + 2 * i] & 15;
             if (c.DcTable > 3 || c.AcTable > 3) throw Fail("bad Huffman table index in scan");
+            c.DcHuff = _dc[c.DcTable];
+            c.AcHuff = _ac[c.AcTable];
             _scanComps[i] = c;
             blocksPerMcu += c.H * c.V;
         }
@@ -486,7 +571,7 @@ public sealed unsafe partial class JpegDecoder
         _markerHit = false;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private void Fill()
     {
         while (_bits <= 56)
@@ -516,12 +601,12 @@ public sealed unsafe partial class JpegDecoder
     {
         if (_bits < 16) Fill();
         int idx = (int)(_acc >> (64 - JpegHuffmanTable.FastBits));
-        int len = t.FastLength[idx];
+        int len = t.Lookup[JpegHuffmanTable.LengthOffset + idx];
         if (len != 0)
         {
             _acc <<= len;
             _bits -= len;
-            return t.FastSymbol[idx];
+            return t.Lookup[JpegHuffmanTable.SymbolOffset + idx];
         }
         return DecodeSlow(t);
     }
@@ -549,16 +634,6 @@ public sealed unsafe partial class JpegDecoder
         _acc <<= n;
         _bits -= n;
         return v + (((v - (1 << (n - 1))) >> 31) & ((-1 << n) + 1));
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int ReadBits(int n)
-    {
-        if (_bits < n) Fill();
-        int v = (int)(_acc >> (64 - n));
-        _acc <<= n;
-        _bits -= n;
-        return v;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -609,7 +684,11 @@ public sealed unsafe partial class JpegDecoder
         for (int i = 0; i < ns; i++) _scanComps[i]!.DcPred = 0;
 
         int restartsLeft = _restartInterval;
-        if (ns == 1)
+        if (!_progressive)
+        {
+            DecodeBaselineScan(ns);
+        }
+        else if (ns == 1)
         {
             var c = _scanComps[0]!;
             int bw = c.RealBlocksW, bh = c.RealBlocksH;
@@ -663,6 +742,55 @@ public sealed unsafe partial class JpegDecoder
         else SeekMarkerFromReader();
     }
 
+    /// <summary>The blocks of a sequential scan, straight into the component planes.</summary>
+    private void DecodeBaselineScan(int ns)
+    {
+        int restartsLeft = _restartInterval;
+        if (ns == 1)
+        {
+            var c = _scanComps[0]!;
+            int bw = c.RealBlocksW, bh = c.RealBlocksH, stride = c.Stride;
+            for (int by = 0; by < bh; by++)
+            {
+                byte* row = c.PlanePtr + (long)by * 8 * stride;
+                for (int bx = 0; bx < bw; bx++)
+                {
+                    if (_restartInterval != 0)
+                    {
+                        if (restartsLeft == 0) { Restart(); restartsLeft = _restartInterval; }
+                        restartsLeft--;
+                    }
+                    DecodeBaselineBlock(c, row + bx * 8);
+                    if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+                }
+            }
+            return;
+        }
+        for (int my = 0; my < _mcusY; my++)
+        {
+            for (int mx = 0; mx < _mcusX; mx++)
+            {
+                if (_restartInterval != 0)
+                {
+                    if (restartsLeft == 0) { Restart(); restartsLeft = _restartInterval; }
+                    restartsLeft--;
+                }
+                for (int i = 0; i < ns; i++)
+                {
+                    var c = _scanComps[i]!;
+                    int stride = c.Stride;
+                    byte* mcu = c.PlanePtr + (long)my * c.V * 8 * stride + mx * c.H * 8;
+                    for (int v = 0; v < c.V; v++)
+                    {
+                        byte* row = mcu + v * 8 * stride;
+                        for (int h = 0; h < c.H; h++) DecodeBaselineBlock(c, row + h * 8);
+                    }
+                }
+                if (Overrun) throw Fail("JPEG data truncated or corrupt (ran out of scan data)");
+            }
+        }
+    }
+
     private void SeekMarkerFromReader()
     {
         // The reader stopped at the marker's 0xFF without moving past it.
@@ -694,87 +822,245 @@ public sealed unsafe partial class JpegDecoder
                 blk[0] |= (short)(1 << al);
             }
         }
-        else if (ah == 0) DecodeAcFirst(blk, _ac[c.AcTable], ss, se, al);
-        else DecodeAcRefine(blk, _ac[c.AcTable], ss, se, al);
+        else
+        {
+            ulong* nz = c.NonZeroPtr + (by * c.BlocksW + bx);
+            if (ah == 0) DecodeAcFirst(blk, nz, c.AcHuff, ss, se, al);
+            else DecodeAcRefine(blk, nz, c.AcHuff, ss, se, al);
+        }
+    }
+
+    /// <summary>
+    /// Tops the bit accumulator up to at least 57 bits: eight bytes at a time when none of them is
+    /// 0xFF, else byte by byte as <see cref="Fill"/> does (stuffed bytes dropped, zeros past a
+    /// marker or the end). The state lives in the caller's locals and nothing here is a call, so
+    /// the block loop keeps the accumulator in registers.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Refill(ref ulong acc, ref int bits)
+    {
+        int pos = _pos;
+        if (pos + 8 <= _end)
+        {
+            ulong w = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<ulong>(_data + pos));
+            ulong inv = ~w; // a 0xFF byte of w is a zero byte here
+            if (((inv - 0x0101010101010101UL) & w & 0x8080808080808080UL) == 0)
+            {
+                int n = (64 - bits) >> 3;
+                acc |= (w & (ulong.MaxValue << (64 - 8 * n))) >> bits;
+                bits += 8 * n;
+                _pos = pos + n;
+                return;
+            }
+        }
+        while (bits <= 56)
+        {
+            uint b = 0;
+            if (!_markerHit && _pos < _end)
+            {
+                b = _data[_pos];
+                if (b == 0xFF)
+                {
+                    if (_pos + 1 < _end && _data[_pos + 1] == 0) _pos += 2;
+                    else { _markerHit = true; b = 0; _pad += 8; }
+                }
+                else _pos++;
+            }
+            else _pad += 8;
+            acc |= (ulong)b << (56 - bits);
+            bits += 8;
+        }
+    }
+
+    /// <summary>A code longer than the lookup: (length &lt;&lt; 8) | symbol, from the top 16 bits of the accumulator.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int DecodeSlowCode(JpegHuffmanTable t, ulong acc)
+    {
+        uint top = (uint)(acc >> 48);
+        int len = JpegHuffmanTable.FastBits + 1;
+        while (len <= 16 && top >= t.MaxCode[len]) len++;
+        if (len > 16) throw Fail("corrupt JPEG data (bad Huffman code)");
+        int code = (int)(top >> (16 - len));
+        int index = code + t.ValueOffset[len];
+        if ((uint)index > 255) throw Fail("corrupt JPEG data (bad Huffman code)");
+        return (len << 8) | t.Values[index];
     }
 
     private void DecodeBaselineBlock(Component c, byte* dst)
     {
-        fixed (int* blk = _block)
-        fixed (ushort* q = _quant[c.QuantIndex])
-        fixed (byte* zz = ZigZag)
+        int* blk = _blockPtr;
+        ushort* q = c.Quant;
+        var dcTable = c.DcHuff;
+        var acTable = c.AcHuff;
+        ulong acc = _acc;
+        int bits = _bits;
+        new Span<int>(blk, 64).Clear();
+
+        // Each symbol and its extra bits take at most 32 bits: one refill before each pair.
+        if (bits < 32) Refill(ref acc, ref bits);
+        byte* tbl = dcTable.Lookup;
+        int idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
+        int diff;
+        int f = ((int*)tbl)[idx];
+        if (f != 0)
         {
-            new Span<int>(blk, 64).Clear();
-            var dcTable = _dc[c.DcTable];
-            var acTable = _ac[c.AcTable];
-            int t = DecodeSymbol(dcTable);
-            if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
-            int diff = t == 0 ? 0 : ReceiveExtend(t);
-            int dc = c.DcPred + diff;
-            c.DcPred = dc;
-            blk[0] = dc * q[0];
-            bool anyAc = false;
-            byte[] fastLen = acTable.FastLength;
-            short[] fastAc = acTable.FastAc;
-            int k = 1;
-            while (k < 64)
-            {
-                if (_bits < 32) Fill();
-                int idx = (int)(_acc >> (64 - JpegHuffmanTable.FastBits));
-                int f = fastAc[idx];
-                if (f != 0)
-                {
-                    k += (f >> 4) & 15;
-                    int l = f & 15;
-                    _acc <<= l;
-                    _bits -= l;
-                    if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
-                    int z = zz[k++];
-                    blk[z] = (f >> 8) * q[z];
-                    anyAc = true;
-                    continue;
-                }
-                int rs;
-                int len = fastLen[idx];
-                if (len != 0)
-                {
-                    _acc <<= len;
-                    _bits -= len;
-                    rs = acTable.FastSymbol[idx];
-                }
-                else rs = DecodeSlow(acTable);
-                int s = rs & 15, r = rs >> 4;
-                if (s == 0)
-                {
-                    if (r != 15) break;
-                    k += 16;
-                    continue;
-                }
-                k += r;
-                if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
-                int zi = zz[k++];
-                blk[zi] = ReceiveExtend(s) * q[zi];
-                anyAc = true;
-            }
-            if (anyAc) JpegIdct.Transform(blk, dst, c.Stride);
-            else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
+            acc <<= (byte)f;
+            bits -= (byte)f;
+            diff = f >> 16;
         }
+        else
+        {
+            int t = tbl[JpegHuffmanTable.LengthOffset + idx];
+            if (t != 0)
+            {
+                acc <<= t;
+                bits -= t;
+                t = tbl[JpegHuffmanTable.SymbolOffset + idx];
+            }
+            else
+            {
+                int lenSym = DecodeSlowCode(dcTable, acc);
+                acc <<= lenSym >> 8;
+                bits -= lenSym >> 8;
+                t = lenSym & 0xFF;
+            }
+            if (t > 16) throw Fail("corrupt JPEG data (bad DC size)");
+            diff = 0;
+            if (t != 0)
+            {
+                int v = (int)(acc >> (64 - t));
+                acc <<= t;
+                bits -= t;
+                diff = v + (((v - (1 << (t - 1))) >> 31) & ((-1 << t) + 1));
+            }
+        }
+        int dc = c.DcPred + diff;
+        c.DcPred = dc;
+        blk[0] = dc * q[0];
+
+        tbl = acTable.Lookup;
+        int* fastValue = (int*)tbl;
+        byte* zz = ZigZagPtr;
+        int k = 1;
+        while (k < 64)
+        {
+            if (bits < 32) Refill(ref acc, ref bits);
+            idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
+            f = fastValue[idx];
+            if (f != 0)
+            {
+                // The length read by itself (the entry's low byte) keeps the shift off the wait for
+                // the whole entry.
+                int l = BitConverter.IsLittleEndian ? tbl[4 * idx] : (byte)f;
+                acc <<= l;
+                bits -= l;
+                k += (f >> 8) & 0xFF;
+                if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
+                int z = zz[k++];
+                blk[z] = (f >> 16) * q[z];
+                continue;
+            }
+            int rs;
+            int len = tbl[JpegHuffmanTable.LengthOffset + idx];
+            if (len != 0)
+            {
+                acc <<= len;
+                bits -= len;
+                rs = tbl[JpegHuffmanTable.SymbolOffset + idx];
+            }
+            else
+            {
+                int lenSym = DecodeSlowCode(acTable, acc);
+                acc <<= lenSym >> 8;
+                bits -= lenSym >> 8;
+                rs = lenSym & 0xFF;
+            }
+            int s = rs & 15, r = rs >> 4;
+            if (s == 0)
+            {
+                if (r != 15) break;
+                k += 16;
+                continue;
+            }
+            k += r;
+            if (k > 63) throw Fail("corrupt JPEG data (coefficient index past 63)");
+            int zi = zz[k++];
+            int e = (int)(acc >> (64 - s));
+            acc <<= s;
+            bits -= s;
+            e += ((e - (1 << (s - 1))) >> 31) & ((-1 << s) + 1);
+            blk[zi] = e * q[zi];
+        }
+        _acc = acc;
+        _bits = bits;
+        // k is past the last term coded. A block whose AC terms are all zero is flat, one whose terms
+        // all come before zigzag position 10 lies in its top-left 4x4; the full transform gives the
+        // same samples for both, so a run of zeros that moved k on may take it.
+        if (k > JpegIdct.SparseTerms) JpegIdct.Transform(blk, dst, c.Stride, _vectors);
+        else if (k > 1) JpegIdct.TransformSparse(blk, dst, c.Stride, _vectors);
+        else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
     }
 
-    private void DecodeAcFirst(short* blk, JpegHuffmanTable t, int ss, int se, int al)
+    /// <summary>The next Huffman symbol, with the bit reader in the caller's locals.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NextSymbol(JpegHuffmanTable t, ref ulong acc, ref int bits)
+    {
+        byte* tbl = t.Lookup;
+        int idx = (int)(acc >> (64 - JpegHuffmanTable.FastBits));
+        int len = tbl[JpegHuffmanTable.LengthOffset + idx];
+        if (len != 0)
+        {
+            acc <<= len;
+            bits -= len;
+            return tbl[JpegHuffmanTable.SymbolOffset + idx];
+        }
+        int lenSym = DecodeSlowCode(t, acc);
+        acc <<= lenSym >> 8;
+        bits -= lenSym >> 8;
+        return lenSym & 0xFF;
+    }
+
+    private void DecodeAcFirst(short* blk, ulong* nz, JpegHuffmanTable t, int ss, int se, int al)
     {
         if (_eobRun > 0) { _eobRun--; return; }
+        ulong acc = _acc;
+        int bits = _bits;
+        int* fastValue = (int*)t.Lookup;
+        byte* zz = ZigZagPtr;
+        ulong mask = *nz;
         int k = ss;
         while (k <= se)
         {
-            int rs = DecodeSymbol(t);
+            // A symbol and its extra bits (or an end-of-band run's) take at most 32 bits.
+            if (bits < 32) Refill(ref acc, ref bits);
+            int f = fastValue[(int)(acc >> (64 - JpegHuffmanTable.FastBits))];
+            if (f != 0)
+            {
+                k += (f >> 8) & 0xFF;
+                int l = (byte)f;
+                acc <<= l;
+                bits -= l;
+                if (k > se) throw Fail("corrupt JPEG data (coefficient index past the band)");
+                short value = (short)((f >> 16) * (1 << al));
+                blk[zz[k]] = value;
+                mask |= (value != 0 ? 1UL : 0) << k;
+                k++;
+                continue;
+            }
+            int rs = NextSymbol(t, ref acc, ref bits);
             int s = rs & 15, r = rs >> 4;
             if (s == 0)
             {
                 if (r < 15)
                 {
-                    _eobRun = (1 << r) - 1;
-                    if (r != 0) _eobRun += ReadBits(r);
+                    int run = (1 << r) - 1;
+                    if (r != 0)
+                    {
+                        run += (int)(acc >> (64 - r));
+                        acc <<= r;
+                        bits -= r;
+                    }
+                    _eobRun = run;
                     break;
                 }
                 k += 16;
@@ -782,70 +1068,116 @@ public sealed unsafe partial class JpegDecoder
             }
             k += r;
             if (k > se) throw Fail("corrupt JPEG data (coefficient index past the band)");
-            blk[ZigZag[k++]] = (short)(ReceiveExtend(s) * (1 << al));
+            int v = (int)(acc >> (64 - s));
+            acc <<= s;
+            bits -= s;
+            v += ((v - (1 << (s - 1))) >> 31) & ((-1 << s) + 1);
+            short coef = (short)(v * (1 << al));
+            blk[zz[k]] = coef;
+            mask |= (coef != 0 ? 1UL : 0) << k;
+            k++;
         }
+        *nz = mask;
+        _acc = acc;
+        _bits = bits;
     }
 
-    private void DecodeAcRefine(short* blk, JpegHuffmanTable t, int ss, int se, int al)
+    private void DecodeAcRefine(short* blk, ulong* nz, JpegHuffmanTable t, int ss, int se, int al)
     {
         short bit = (short)(1 << al);
+        ulong acc = _acc;
+        int bits = _bits;
+        byte* zz = ZigZagPtr;
+        ulong mask = *nz;
+        ulong band = ulong.MaxValue >> (63 - se); // positions 0..se
         int k = ss;
         if (_eobRun <= 0)
         {
             while (k <= se)
             {
-                int rs = DecodeSymbol(t);
+                if (bits < 32) Refill(ref acc, ref bits);
+                int rs = NextSymbol(t, ref acc, ref bits);
                 int s = rs & 15, r = rs >> 4;
                 int value = 0;
                 if (s == 0)
                 {
                     if (r < 15)
                     {
-                        _eobRun = 1 << r;
-                        if (r != 0) _eobRun += ReadBits(r);
+                        int run = 1 << r;
+                        if (r != 0)
+                        {
+                            run += (int)(acc >> (64 - r));
+                            acc <<= r;
+                            bits -= r;
+                        }
+                        _eobRun = run;
                         break; // the rest of the band is refined below
                     }
                 }
                 else
                 {
                     if (s != 1) throw Fail("corrupt JPEG data (bad refinement value)");
-                    value = ReadBit() != 0 ? bit : -bit;
+                    value = (long)acc < 0 ? bit : -bit;
+                    acc <<= 1;
+                    bits--;
                 }
-                while (k <= se)
+                // Skip r coefficients still zero, refining the nonzero ones passed on the way; the
+                // next zero one takes the new value. With no such zero the band is refined to its end.
+                ulong from = band & (ulong.MaxValue << k);
+                ulong zeros = ~mask & from;
+                // The r-th zero: alone, by one bit deposit, or as the lowest bit left once the r lowest
+                // are cleared (the scalar decoder, and processors without the instruction).
+                if (_vectors && Bmi2.X64.IsSupported) zeros = Bmi2.X64.ParallelBitDeposit(1UL << r, zeros);
+                else
                 {
-                    short* p = blk + ZigZag[k++];
-                    if (*p != 0)
-                    {
-                        if (ReadBit() != 0 && (*p & bit) == 0)
-                            *p = (short)(*p >= 0 ? *p + bit : *p - bit);
-                    }
-                    else
-                    {
-                        if (r == 0)
-                        {
-                            if (value != 0) *p = (short)value;
-                            break;
-                        }
-                        r--;
-                    }
+                    for (; r > 0 && zeros != 0; r--) zeros &= zeros - 1;
                 }
+                int end = zeros == 0 ? se + 1 : BitOperations.TrailingZeroCount(zeros);
+                ulong refine = mask & from & (end >= 64 ? ulong.MaxValue : (1UL << end) - 1);
+                while (refine != 0)
+                {
+                    short* p = blk + zz[BitOperations.TrailingZeroCount(refine)];
+                    refine &= refine - 1;
+                    if (bits < 1) Refill(ref acc, ref bits);
+                    int v = *p;
+                    int b = (int)(acc >> 63);
+                    acc <<= 1;
+                    bits--;
+                    *p = (short)(v + (((bit ^ (v >> 31)) - (v >> 31)) & -(b & ~(v >> al) & 1)));
+                }
+                if (zeros != 0 && value != 0)
+                {
+                    blk[zz[end]] = (short)value;
+                    mask |= 1UL << end;
+                }
+                k = end + 1;
             }
-            if (_eobRun <= 0) return;
+            if (_eobRun <= 0)
+            {
+                *nz = mask;
+                _acc = acc;
+                _bits = bits;
+                return;
+            }
         }
-        // Inside an end-of-band run: only refine the coefficients already nonzero.
-        for (; k <= se; k++)
+        // Inside an end-of-band run: only refine the coefficients already nonzero, in zigzag order.
+        ulong todo = k > se ? 0 : mask & band & (ulong.MaxValue << k);
+        while (todo != 0)
         {
-            short* p = blk + ZigZag[k];
+            short* p = blk + zz[BitOperations.TrailingZeroCount(todo)];
+            todo &= todo - 1;
             int v = *p;
-            if (v == 0) continue;
-            if (_bits < 1) Fill();
+            if (bits < 1) Refill(ref acc, ref bits);
             // Without a branch on the correction bit, which a hostile stream makes random.
-            int b = (int)(_acc >> 63);
-            _acc <<= 1;
-            _bits--;
+            int b = (int)(acc >> 63);
+            acc <<= 1;
+            bits--;
             *p = (short)(v + (((bit ^ (v >> 31)) - (v >> 31)) & -(b & ~(v >> al) & 1)));
         }
+        *nz = mask;
         _eobRun--;
+        _acc = acc;
+        _bits = bits;
     }
 
     private void FinishProgressive()
@@ -855,35 +1187,49 @@ public sealed unsafe partial class JpegDecoder
             var c = _comps[i];
             if (!_quantDefined[c.QuantIndex]) throw Fail("component uses an undefined quantization table");
         }
-        fixed (int* blk = _block)
+        int* blk = _blockPtr;
+        for (int i = 0; i < _compCount; i++)
         {
-            for (int i = 0; i < _compCount; i++)
+            var c = _comps[i];
+            ushort* q = c.Quant;
+            for (int by = 0; by < c.RealBlocksH; by++)
             {
-                var c = _comps[i];
-                var q = _quant[c.QuantIndex];
-                fixed (byte* plane = c.Plane)
-                fixed (short* coefs = c.Coefs)
+                for (int bx = 0; bx < c.RealBlocksW; bx++)
                 {
-                    for (int by = 0; by < c.RealBlocksH; by++)
+                    int index = by * c.BlocksW + bx;
+                    short* src = c.CoefsPtr + index * 64;
+                    byte* dst = c.PlanePtr + by * 8 * c.Stride + bx * 8;
+                    // The mask holds exactly the nonzero AC terms: a block without any is flat.
+                    ulong nonZero = c.NonZeroPtr[index];
+                    if (nonZero == 0)
                     {
-                        for (int bx = 0; bx < c.RealBlocksW; bx++)
-                        {
-                            short* src = coefs + (by * c.BlocksW + bx) * 64;
-                            bool anyAc = false;
-                            for (int k = 1; k < 64; k++)
-                            {
-                                int v = src[k];
-                                blk[k] = v * q[k];
-                                anyAc |= v != 0;
-                            }
-                            blk[0] = src[0] * q[0];
-                            byte* dst = plane + by * 8 * c.Stride + bx * 8;
-                            if (anyAc) JpegIdct.Transform(blk, dst, c.Stride);
-                            else JpegIdct.TransformDcOnly(blk[0], dst, c.Stride);
-                        }
+                        JpegIdct.TransformDcOnly(src[0] * q[0], dst, c.Stride);
+                        continue;
                     }
+                    if (_vectors) Dequantize(src, q, blk);
+                    else DequantizeScalar(src, q, blk);
+                    if (nonZero >> JpegIdct.SparseTerms == 0) JpegIdct.TransformSparse(blk, dst, c.Stride, _vectors);
+                    else JpegIdct.Transform(blk, dst, c.Stride, _vectors);
                 }
             }
         }
+    }
+
+    /// <summary>Coefficients times their quantization steps, as ints, 16 at a time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Dequantize(short* src, ushort* q, int* dst)
+    {
+        for (int i = 0; i < 64; i += 16)
+        {
+            var (c0, c1) = Vector256.Widen(Vector256.Load(src + i));
+            var (q0, q1) = Vector256.Widen(Vector256.Load(q + i));
+            (c0 * q0.AsInt32()).Store(dst + i);
+            (c1 * q1.AsInt32()).Store(dst + i + 8);
+        }
+    }
+
+    private static void DequantizeScalar(short* src, ushort* q, int* dst)
+    {
+        for (int k = 0; k < 64; k++) dst[k] = src[k] * q[k];
     }
 }

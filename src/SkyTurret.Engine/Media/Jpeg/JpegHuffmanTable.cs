@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace SkyTurret.Engine;
 
 /// <summary>
@@ -5,22 +8,32 @@ namespace SkyTurret.Engine;
 /// short codes, canonical bounds for the long ones, and for AC tables a combined entry that also
 /// carries a small coefficient value when code and value fit in the lookup together.
 /// </summary>
-internal sealed class JpegHuffmanTable
+internal sealed unsafe class JpegHuffmanTable
 {
-    public const int FastBits = 9;
+    public const int FastBits = 10;
     private const int FastSize = 1 << FastBits;
 
-    /// <summary>Code length for a 9-bit prefix, 0 when the code is longer.</summary>
-    public readonly byte[] FastLength = new byte[FastSize];
-
-    /// <summary>Symbol for a 9-bit prefix whose code is short.</summary>
-    public readonly byte[] FastSymbol = new byte[FastSize];
+    /// <summary>Byte offsets in <see cref="Lookup"/> of the code lengths and the symbols.</summary>
+    public const int LengthOffset = 4 * FastSize, SymbolOffset = 5 * FastSize;
 
     /// <summary>
-    /// AC tables: (value &lt;&lt; 8) | (run &lt;&lt; 4) | (code length + value length), or 0 when the
-    /// prefix does not hold both the code and its value bits.
+    /// The lookups of a <see cref="FastBits"/>-bit prefix, one after another in one block on the
+    /// pinned heap, so the entropy decoder reaches them through one pointer. First 32-bit entries for a
+    /// code whose value bits fit in the prefix too: (value &lt;&lt; 16) | (run &lt;&lt; 8) | (code length +
+    /// value length), the length alone in the low byte so that it can be read by itself; 0 when the
+    /// prefix does not hold both (and, for AC tables, for the end-of-band and zero-run codes). At
+    /// <see cref="LengthOffset"/> the code length, 0 when the code is longer; at
+    /// <see cref="SymbolOffset"/> the symbol of a short code.
     /// </summary>
-    public readonly short[] FastAc = new short[FastSize];
+    public readonly byte* Lookup;
+
+    private readonly byte[] _lookup = GC.AllocateArray<byte>(6 * FastSize, pinned: true);
+
+    public Span<int> FastValue => MemoryMarshal.Cast<byte, int>(_lookup.AsSpan(0, 4 * FastSize));
+
+    public Span<byte> FastLength => _lookup.AsSpan(LengthOffset, FastSize);
+
+    public Span<byte> FastSymbol => _lookup.AsSpan(SymbolOffset, FastSize);
 
     /// <summary>Exclusive upper bound of the codes of each length, left-justified to 16 bits.</summary>
     public readonly uint[] MaxCode = new uint[18];
@@ -31,6 +44,11 @@ internal sealed class JpegHuffmanTable
     public readonly byte[] Values = new byte[256];
 
     public bool Defined;
+
+    public JpegHuffmanTable()
+    {
+        Lookup = (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(_lookup));
+    }
 
     /// <summary>Builds the table from the 16 code counts and the symbols; false for a table that cannot be a prefix code.</summary>
     public bool Build(ReadOnlySpan<byte> counts, ReadOnlySpan<byte> values, bool isAc)
@@ -57,9 +75,10 @@ internal sealed class JpegHuffmanTable
         MaxCode[17] = uint.MaxValue;
         values[..k].CopyTo(Values);
 
-        Array.Clear(FastLength);
-        Array.Clear(FastSymbol);
-        Array.Clear(FastAc);
+        Array.Clear(_lookup);
+        var fastLength = FastLength;
+        var fastSymbol = FastSymbol;
+        var fastValue = FastValue;
         for (int i = 0; i < k; i++)
         {
             int len = sizes[i];
@@ -68,24 +87,24 @@ internal sealed class JpegHuffmanTable
             int n = 1 << (FastBits - len);
             for (int j = 0; j < n; j++)
             {
-                FastLength[first + j] = (byte)len;
-                FastSymbol[first + j] = values[i];
+                fastLength[first + j] = (byte)len;
+                fastSymbol[first + j] = values[i];
             }
         }
-        if (isAc)
+        for (int idx = 0; idx < FastSize; idx++)
         {
-            for (int idx = 0; idx < FastSize; idx++)
+            int len = fastLength[idx];
+            if (len == 0) continue;
+            int rs = fastSymbol[idx];
+            int run = isAc ? rs >> 4 : 0, s = isAc ? rs & 15 : rs;
+            if ((isAc && s == 0) || len + s > FastBits) continue;
+            int v = 0;
+            if (s > 0)
             {
-                int len = FastLength[idx];
-                if (len == 0) continue;
-                int rs = FastSymbol[idx];
-                int run = rs >> 4, s = rs & 15;
-                if (s == 0 || len + s > FastBits) continue;
-                int v = (idx >> (FastBits - len - s)) & ((1 << s) - 1);
+                v = (idx >> (FastBits - len - s)) & ((1 << s) - 1);
                 if (v < (1 << (s - 1))) v += (-1 << s) + 1;
-                if (v < -128 || v > 127) continue;
-                FastAc[idx] = (short)((v * 256) | (run << 4) | (len + s));
             }
+            fastValue[idx] = (v << 16) | (run << 8) | (len + s);
         }
         Defined = true;
         return true;
