@@ -20,12 +20,13 @@ internal readonly record struct MenuRow(string Label, string? Value, MenuRowKind
 /// <summary>
 /// The menu's model, without drawing or devices: the page, the selected row, the settings being edited.
 /// Every change to a setting is handed at once to <see cref="SettingsChanged"/> (which saves and applies it).
-/// The main page holds Resume, Settings, Controls and Quit; Back leaves a page for its parent and, on the
+/// The main page holds Resume, Settings, Controls, Phone controller and Quit; Back leaves a page for its parent and, on the
 /// main page, resumes.
 /// </summary>
 internal sealed class PauseMenu
 {
     public const string ResumeText = "Resume", SettingsText = "Settings", ControlsText = "Controls", QuitText = "Quit";
+    public const string PhoneText = "Phone controller";
     public const string BackText = "Back", KeysText = "Key bindings", ResetKeysText = "Reset keys to defaults";
 
     /// <summary>The window sizes the settings offer.</summary>
@@ -58,6 +59,9 @@ internal sealed class PauseMenu
 
     /// <summary>Raised by Resume (or Back on the main page) after the menu closed.</summary>
     public event Action? ResumeRequested;
+
+    /// <summary>Raised by "Phone controller" after the menu closed (the game shows the QR code).</summary>
+    public event Action? PhoneRequested;
 
     /// <summary>Raised by Quit.</summary>
     public event Action? QuitRequested;
@@ -93,7 +97,7 @@ internal sealed class PauseMenu
     /// <summary>The rows of the page, in order.</summary>
     public IReadOnlyList<MenuRow> Rows => Page switch
     {
-        MenuPage.Main => [Button(ResumeText), Button(SettingsText), Button(ControlsText), Button(QuitText)],
+        MenuPage.Main => [Button(ResumeText), Button(SettingsText), Button(ControlsText), Button(PhoneText), Button(QuitText)],
         MenuPage.Settings => SettingsRows(),
         MenuPage.Controls => [Button(BackText)],
         _ => KeyRows(),
@@ -178,6 +182,7 @@ internal sealed class PauseMenu
                     case 0: Resume(); break;
                     case 1: Go(MenuPage.Settings); break;
                     case 2: Go(MenuPage.Controls); break;
+                    case 3: Close(); PhoneRequested?.Invoke(); break;
                     default: Close(); QuitRequested?.Invoke(); break;
                 }
                 break;

@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using SkyTurret.Desktop.Host;
+using SkyTurret.Engine;
+
+namespace SkyTurret.Desktop.Phone;
+
+/// <summary>
+/// The phone controller as the program runs it: off until the player turns it on (the menu's "Phone controller"
+/// or <c>--phone</c>), then a server and a host sender for as long as the program runs. The frame loop calls
+/// <see cref="BeforeFrame"/>; the window draws <see cref="PhonePanel"/> from its state.
+/// </summary>
+internal sealed class PhoneController : IDisposable
+{
+    private readonly World _world;
+    private readonly DesktopHost _host;
+    private readonly int _port;
+    private readonly string _configFolder;
+    private readonly ConcurrentQueue<string> _log = new();
+    private PhoneLink? _link;
+    private PhoneServer? _server;
+
+    public PhoneController(World world, DesktopHost host, int port, string configFolder)
+    {
+        _world = world;
+        _host = host;
+        _port = port;
+        _configFolder = configFolder;
+        host.PhoneStatus = () => _server is null ? null : new PhoneReport(_server.Connected, _link!.FramesTaken);
+    }
+
+    /// <summary>Whether the server runs.</summary>
+    public bool Running => _server is not null;
+
+    /// <summary>Why the server could not start, or null.</summary>
+    public string? Problem { get; private set; }
+
+    /// <summary>The address for the QR code (with the pairing code), or null while a phone holds the link or the server is off.</summary>
+    public string? PairingUrl => _server?.PairingUrl;
+
+    /// <summary>The page's address without the code, for the player to read.</summary>
+    public string? PageUrl => _server?.PageUrl;
+
+    /// <summary>Whether a phone holds the link.</summary>
+    public bool Connected => _server?.Connected ?? false;
+
+    /// <summary>The server, while it runs.</summary>
+    internal PhoneServer? Server => _server;
+
+    /// <summary>Starts the server (once; later calls do nothing). Main thread. A failure is logged and kept in <see cref="Problem"/>.</summary>
+    public void Start()
+    {
+        if (_server is not null) return;
+        _link ??= new PhoneLink(_world, _host);
+        var server = new PhoneServer(_link, _log.Enqueue);
+        try
+        {
+            server.StartAsync(_port, _configFolder).GetAwaiter().GetResult();
+            _server = server;
+            Problem = null;
+        }
+        catch (HostStartException e)
+        {
+            Problem = e.Message;
+            _log.Enqueue(e.Message);
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        Flush();
+    }
+
+    /// <summary>Main thread, before the host's messages of the frame.</summary>
+    public void BeforeFrame()
+    {
+        Flush();
+        _link?.BeforeFrame();
+    }
+
+    private void Flush()
+    {
+        while (_log.TryDequeue(out var line)) _world.Log.Write(line);
+    }
+
+    public void Dispose()
+    {
+        if (_server is not null) _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server = null;
+        _link?.Dispose();
+        Flush();
+    }
+}
