@@ -39,6 +39,9 @@ internal sealed record DesktopOptions
 
     /// <summary>The phone controller's port (0: any free port).</summary>
     public int PhonePort { get; init; } = SkyTurret.Desktop.Phone.PhoneServer.DefaultPort;
+
+    /// <summary>Hidden: a file (owner-only) that always holds the page's address with the pairing code, for tests.</summary>
+    public string? PhoneUrlFile { get; init; }
 }
 
 /// <summary>The command line: options, help text and validation.</summary>
@@ -71,6 +74,7 @@ internal static class CommandLineOptions
         var showModels = new Option<string?>("--show-models") { Description = "Show still copies of templates in front of the turret: NAME[,NAME...][@DISTANCE][/YAW].", Hidden = true };
         var phone = new Option<bool>("--phone") { Description = "Turn the phone controller on at once: the game shows a QR code; the phone's browser aims, fires and sends its camera." };
         var phonePort = new Option<int>("--phone-port") { Description = "Port of the phone controller's HTTPS server (0: any free port).", DefaultValueFactory = _ => SkyTurret.Desktop.Phone.PhoneServer.DefaultPort, HelpName = "PORT" };
+        var phoneUrlFile = new Option<string?>("--phone-url-file") { Description = "Keep the phone page's address, with its pairing code, in FILE.", Hidden = true };
         var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
 
         seconds.Validators.Add(r =>
@@ -95,7 +99,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "The mouse aims and the left button fires (--debug-mode: arrows/WASD aim, the mouse is the finger); F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels, phone, phonePort,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels, phone, phonePort, phoneUrlFile,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -145,6 +149,7 @@ internal static class CommandLineOptions
             ShowModels = result.GetValue(showModels),
             Phone = result.GetValue(phone),
             PhonePort = result.GetValue(phonePort),
+            PhoneUrlFile = result.GetValue(phoneUrlFile),
         }, -1);
     }
 

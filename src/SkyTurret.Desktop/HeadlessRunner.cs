@@ -43,7 +43,7 @@ internal static class HeadlessRunner
         var sw = Stopwatch.StartNew();
         double elapsed = 0, due = 0;
         int drain = -1;
-        using var phone = host is null ? null : new Phone.PhoneController(world, host, o.PhonePort, AppPaths.UserConfigFolder);
+        using var phone = host is null ? null : new Phone.PhoneController(world, host, o.PhonePort, AppPaths.UserConfigFolder, o.PhoneUrlFile);
         if (o.Phone) phone?.Start();
         var frame = new FrameCore(world, host, bot, scores, o.AutoStart) { Phone = phone };
         while (elapsed < limit - 1e-9 && !cancel.IsCancellationRequested)

@@ -147,7 +147,7 @@ internal sealed class WindowApp
         var bench = _o.Bench ? new WindowBench() : null;
         double last = 0, deadline = 0, lastDraw = double.NegativeInfinity;
         bool first = true;
-        using var phone = host is null ? null : new Phone.PhoneController(_world, host, _o.PhonePort, AppPaths.UserConfigFolder);
+        using var phone = host is null ? null : new Phone.PhoneController(_world, host, _o.PhonePort, AppPaths.UserConfigFolder, _o.PhoneUrlFile);
         var phonePanel = new Phone.PhonePanel();
         if (_o.Phone) phone?.Start();
         _menu.PhoneRequested += () =>

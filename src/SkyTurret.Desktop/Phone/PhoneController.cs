@@ -18,9 +18,12 @@ internal sealed class PhoneController : IDisposable
     private readonly ConcurrentQueue<string> _log = new();
     private PhoneLink? _link;
     private PhoneServer? _server;
+    private readonly string? _urlFile;
+    private readonly object _urlGate = new();
 
-    public PhoneController(World world, DesktopHost host, int port, string configFolder)
+    public PhoneController(World world, DesktopHost host, int port, string configFolder, string? urlFile = null)
     {
+        _urlFile = urlFile;
         _world = world;
         _host = host;
         _port = port;
@@ -57,6 +60,11 @@ internal sealed class PhoneController : IDisposable
             server.StartAsync(_port, _configFolder).GetAwaiter().GetResult();
             _server = server;
             Problem = null;
+            if (_urlFile is not null)
+            {
+                server.CodeChanged += () => WriteUrl(server);
+                WriteUrl(server);
+            }
         }
         catch (HostStartException e)
         {
@@ -72,6 +80,27 @@ internal sealed class PhoneController : IDisposable
     {
         Flush();
         _link?.BeforeFrame();
+    }
+
+    /// <summary>Keeps the pairing address in the URL file (owner-only, replaced in one step); an empty file while a phone holds the link.</summary>
+    private void WriteUrl(PhoneServer server)
+    {
+        lock (_urlGate)
+        {
+            var temp = _urlFile + ".tmp";
+            try
+            {
+                File.Delete(temp);
+                var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
+                if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+                using (var f = new StreamWriter(new FileStream(temp, options))) f.Write(server.PairingUrl ?? "");
+                File.Move(temp, _urlFile!, overwrite: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _log.Enqueue($"phone: cannot write {_urlFile}: {ex.Message}");
+            }
+        }
     }
 
     private void Flush()
