@@ -21,7 +21,8 @@ internal enum PairingAnswer
 /// which a browser never sends to a server); the first phone that presents it gets a session secret, with which
 /// a reload of its page gets back in. One phone holds the link at a time. After <see cref="MaxWrongTries"/>
 /// wrong tries the code is withdrawn and a new one made (the game then shows a new QR code); a new code is made
-/// too when the phone lets go of the link, so that a phone can pair again. Thread-safe.
+/// too when the phone lets go of the link, so that a phone can pair again. The session secret may take the link
+/// over from an older link of the same phone (a reload). Thread-safe.
 /// </summary>
 internal sealed class PhonePairing
 {
@@ -64,9 +65,11 @@ internal sealed class PhonePairing
         PairingAnswer answer;
         lock (_gate)
         {
-            if (_holder != 0) return PairingAnswer.Busy;
             bool byCode = kind == "code" && _code is not null && Same(value, _code);
             bool bySecret = kind == "session" && _secret is not null && Same(value, _secret);
+            // The phone that holds the link may come back on a new one (its page reloaded before the old link
+            // was seen to drop); any other is turned away.
+            if (_holder != 0 && !bySecret) return PairingAnswer.Busy;
             if (byCode || bySecret)
             {
                 if (byCode)

@@ -54,6 +54,7 @@ internal sealed class PhoneServer : IAsyncDisposable
     private WebApplication? _app;
     private Timer? _watch;
     private long _requestLink;
+    private CancellationTokenSource? _socketStop;
     private long _requestSeen;
     private string _page = "";
 
@@ -314,6 +315,9 @@ internal sealed class PhoneServer : IAsyncDisposable
             return;
         }
         var sending = new SemaphoreSlim(1, 1);
+        // A later link of the same phone ends this one.
+        try { Interlocked.Exchange(ref _socketStop, stop)?.Cancel(); }
+        catch (ObjectDisposedException) { }
         try
         {
             await SendText(ws, Encoding.UTF8.GetBytes("welcome " + secret), token).ConfigureAwait(false);
@@ -329,9 +333,13 @@ internal sealed class PhoneServer : IAsyncDisposable
         catch (Exception ex) when (ex is OperationCanceledException or WebSocketException or IOException) { }
         finally
         {
-            _link.Replies.Sink = null;
-            _link.Dropped();
-            _pairing.Release(link);
+            Interlocked.CompareExchange(ref _socketStop, null, stop);
+            if (_pairing.Holds(link))
+            {
+                _link.Replies.Sink = null;
+                _link.Dropped();
+                _pairing.Release(link);
+            }
             _log("phone: disconnected (socket)");
             if (ws.State == WebSocketState.Open) await CloseAsync(ws, WebSocketCloseStatus.NormalClosure, "bye").ConfigureAwait(false);
             sending.Dispose();
@@ -566,7 +574,7 @@ internal sealed class PhoneServer : IAsyncDisposable
         long link = Interlocked.Read(ref _requestLink);
         if (link == 0 || !_pairing.Holds(link)) return;
         if (Environment.TickCount64 - Interlocked.Read(ref _requestSeen) < RequestLinkTimeout.TotalMilliseconds) return;
-        if (Interlocked.CompareExchange(ref _requestLink, 0, link) != link) return;
+        if (Interlocked.CompareExchange(ref _requestLink, 0, link) != link || !_pairing.Holds(link)) return;
         _link.Replies.Sink = null;
         _link.Dropped();
         _pairing.Release(link);
