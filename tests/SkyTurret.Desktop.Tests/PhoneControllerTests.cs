@@ -101,9 +101,10 @@ public class PhoneControllerTests
     };
 
     [Theory]
-    [InlineData("RelativeOrientationSensor")]
-    [InlineData("deviceorientation")] // a browser without the sensor API
-    public async Task The_phone_aims_by_its_pose_fires_while_held_sends_its_camera_and_lets_go_when_it_drops(string source)
+    [InlineData("RelativeOrientationSensor", "socket")]
+    [InlineData("deviceorientation", "socket")]          // a browser without the sensor API
+    [InlineData("RelativeOrientationSensor", "requests")] // a browser that will not open the secure socket
+    public async Task The_phone_aims_by_its_pose_fires_while_held_sends_its_camera_and_lets_go_when_it_drops(string source, string transport)
     {
         var home = ProgramProcess.TempHome();
         try
@@ -111,9 +112,10 @@ public class PhoneControllerTests
             using var game = await PhoneGame.StartAsync(home, null, "--autostart");
             var video = MakeVideo(home, "0x2060E0");
             await using var phone = await PhoneBrowser.LaunchAsync(home, video);
-            var page = await phone.OpenAsync(game.PairingUrl!, game.Origin,
-                before: source == "deviceorientation" ? "delete window.RelativeOrientationSensor" : null);
-            await PhoneBrowser.UntilMode(page, m => m == "socket", "the page's socket");
+            var before = (source == "deviceorientation" ? "delete window.RelativeOrientationSensor;" : "")
+                + (transport == "requests" ? "window.WebSocket = function () { throw new DOMException('refused', 'SecurityError'); };" : "");
+            var page = await phone.OpenAsync(game.PairingUrl!, game.Origin, before: before);
+            await PhoneBrowser.UntilMode(page, m => m == transport, "the page's link");
             Assert.Equal("", await PhoneBrowser.Eval<string>(page, "location.hash")); // the code left the address bar
 
             const double start = 40;

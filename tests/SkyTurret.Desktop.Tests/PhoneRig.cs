@@ -111,17 +111,19 @@ internal sealed class PhoneGame : IDisposable
     public async Task<JsonElement> UntilStateAsync(Func<JsonElement, bool> ok, string what, double seconds = 30)
     {
         JsonElement last = default;
-        await Until(async () => ok(last = await QueryAsync()), TimeSpan.FromSeconds(seconds), what + " (last state: " + last + ")");
+        await Until(async () => ok(last = await QueryAsync()), TimeSpan.FromSeconds(seconds), () => what + " (last state: " + last + ")");
         return last;
     }
 
     /// <summary>Waits for <paramref name="condition"/>, looking every 50 ms; fails naming <paramref name="what"/> after <paramref name="limit"/>.</summary>
-    public static async Task Until(Func<Task<bool>> condition, TimeSpan limit, string what)
+    public static Task Until(Func<Task<bool>> condition, TimeSpan limit, string what) => Until(condition, limit, () => what);
+
+    private static async Task Until(Func<Task<bool>> condition, TimeSpan limit, Func<string> what)
     {
         var sw = Stopwatch.StartNew();
         while (!await condition())
         {
-            if (sw.Elapsed > limit) Assert.Fail($"waited {limit.TotalSeconds:0} s for {what}");
+            if (sw.Elapsed > limit) Assert.Fail($"waited {limit.TotalSeconds:0} s for {what()}");
             await Task.Delay(50);
         }
     }
