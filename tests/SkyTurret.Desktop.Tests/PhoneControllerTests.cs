@@ -68,13 +68,14 @@ public class PhoneControllerTests
         Assert.Equal(0, g, 2);
     }
 
-    private static string MakeVideo(string home, string colour)
+    /// <summary>A y4m video of 640x360 at 20 frames a second in <paramref name="colour"/>, through <paramref name="filter"/> if given.</summary>
+    internal static string MakeVideo(string home, string colour, string? filter = null)
     {
         var ffmpeg = ProgramProcess.Which("ffmpeg");
         Assert.True(ffmpeg is not null, "ffmpeg is not installed: run tests/SkyTurret.Desktop.Tests/ci-setup.sh");
         var path = Path.Combine(home, "camera.y4m");
         var psi = new ProcessStartInfo(ffmpeg!) { RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", $"color=c={colour}:size=640x360:rate=20", "-frames:v", "40", "-pix_fmt", "yuv420p", "-y", path })
+        foreach (var a in new[] { "-v", "error", "-f", "lavfi", "-i", $"color=c={colour}:size=640x360:rate=20" + (filter is null ? "" : "," + filter), "-frames:v", "40", "-pix_fmt", "yuv420p", "-y", path })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEnd();
@@ -152,4 +153,56 @@ public class PhoneControllerTests
     private static bool Near(JsonElement s, double pitch, double yaw) =>
         s.GetProperty("aimX").ValueKind == JsonValueKind.Number
         && Math.Abs(s.GetProperty("aimX").GetDouble() - pitch) < 0.3 && Math.Abs(s.GetProperty("aimY").GetDouble() - yaw) < 0.3;
+}
+
+/// <summary>The phone's camera as the game's sky, in the real window.</summary>
+[Collection("window")]
+public class PhoneWindowTests
+{
+    [Fact]
+    public async Task The_phones_camera_picture_shows_upright_behind_the_game()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var shot = Path.Combine(home, "phone.png");
+            // The picture's top half is white, its bottom half blue: upside down or missing, the rows below tell.
+            var video = PhoneControllerTests.MakeVideo(home, "white", "drawbox=y=180:h=180:color=0x2060E0:t=fill");
+            using (var game = await PhoneGame.StartAsync(home, WindowTests.XvfbRun(), "--autostart", "--seconds", "20", "--screenshot", shot))
+            {
+                await using var phone = await PhoneBrowser.LaunchAsync(home, video);
+                var page = await phone.OpenAsync(game.PairingUrl!, game.Origin);
+                await page.ClickAsync("#start");
+                await game.UntilStateAsync(j => j.GetProperty("phoneFrames").GetInt64() >= 20, "twenty camera frames", seconds: 18);
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end after --seconds");
+            }
+            Assert.True(File.Exists(shot), "no screenshot");
+            var img = Raylib_cs.Raylib.LoadImage(shot);
+            try
+            {
+                var px = Pixels(img);
+                double Share(int y0, int rows, Func<Raylib_cs.Color, bool> like)
+                {
+                    int n = 0;
+                    for (int y = y0; y < y0 + rows; y++)
+                        for (int x = 0; x < img.Width; x++)
+                            if (like(px[y * img.Width + x])) n++;
+                    return n / (double)(rows * img.Width);
+                }
+                double top = Share(2, 6, c => c.R > 230 && c.G > 230 && c.B > 230);
+                double bottom = Share(img.Height - 12, 10, c => c.B > 170 && c.R < 90);
+                Assert.True(top > 0.8, $"only {top:0.00} of the top rows are the picture's white half");
+                Assert.True(bottom > 0.5, $"only {bottom:0.00} of the bottom rows are the picture's blue half");
+            }
+            finally { Raylib_cs.Raylib.UnloadImage(img); }
+        }
+        finally { Directory.Delete(home, true); }
+    }
+
+    private static unsafe Raylib_cs.Color[] Pixels(Raylib_cs.Image img)
+    {
+        var colors = Raylib_cs.Raylib.LoadImageColors(img);
+        try { return new ReadOnlySpan<Raylib_cs.Color>(colors, img.Width * img.Height).ToArray(); }
+        finally { Raylib_cs.Raylib.UnloadImageColors(colors); }
+    }
 }

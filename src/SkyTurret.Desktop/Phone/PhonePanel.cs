@@ -60,10 +60,11 @@ internal sealed class PhonePanel
         {
             _url = url;
             _modules = url is null ? null : Modules(url);
-            _address = phone.PageUrl ?? "";
+            // The whole address, code included, for a player who types it rather than scanning.
+            _address = url ?? "";
         }
         float side = MathF.Min(h * 0.55f, w * 0.5f);
-        float cw = MathF.Min(w - 20f, MathF.Max(side + 60f * scale, 640f * scale)), ch = side + 190f * scale;
+        float cw = MathF.Min(w - 20f, MathF.Max(side + 60f * scale, 640f * scale)), ch = side + 160f * scale;
         var card = new Rectangle((w - cw) / 2f, MathF.Max(4f, (h - ch) / 2f), cw, ch);
         Raylib.DrawRectangle(0, 0, w, h, Dim);
         Raylib.DrawRectangleRounded(card, 0.04f, 8, Card);
