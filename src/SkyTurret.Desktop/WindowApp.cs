@@ -152,7 +152,9 @@ internal sealed class WindowApp
         if (_o.Phone) phone?.Start();
         _menu.PhoneRequested += () =>
         {
+            // The same entry turns it off again (and takes the QR code away).
             if (phone is null) _world.Log.Write("phone: the phone controller needs host mode (run without --debug-mode)");
+            else if (phone.Running || phone.Problem is not null) phone.Stop();
             else phone.Start();
         };
         var frame = new FrameCore(_world, host, bot, _product.Scores, autostart: _o.AutoStart || _o.Bench) { Phone = phone };

@@ -60,6 +60,7 @@ internal sealed class PhoneController : IDisposable
             server.StartAsync(_port, _configFolder).GetAwaiter().GetResult();
             _server = server;
             Problem = null;
+            if (!_host.Options.HostMode) _log.Enqueue("phone: in debug mode the turret does not follow the phone's aim and trigger (run without --debug-mode)");
             if (_urlFile is not null)
             {
                 server.CodeChanged += () => WriteUrl(server);
@@ -72,6 +73,17 @@ internal sealed class PhoneController : IDisposable
             _log.Enqueue(e.Message);
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+        Flush();
+    }
+
+    /// <summary>Stops the server (a phone on it lets go, its trigger released) and forgets a failed start; <see cref="Start"/> starts it again. Main thread.</summary>
+    public void Stop()
+    {
+        Problem = null;
+        if (_server is null) return;
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _server = null;
+        _log.Enqueue("phone: the phone controller is off");
         Flush();
     }
 
