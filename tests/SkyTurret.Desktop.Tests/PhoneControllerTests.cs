@@ -125,6 +125,12 @@ public class PhoneControllerTests
             await page.ClickAsync("#start");
             var s = await game.UntilStateAsync(j => j.GetProperty("phone").GetBoolean(), "the phone connected");
             await game.UntilStateAsync(j => Near(j, 0, 0), "the aim straight ahead at Start");
+            // The game's state reaches the page, and the page's buttons reach the game.
+            await PhoneGame.Until(async () => await PhoneBrowser.Eval<string>(page, "document.getElementById('lives').textContent") == "Lives " + s.GetProperty("life").GetInt32(),
+                TimeSpan.FromSeconds(30), "the lives on the page");
+            var weapon = s.GetProperty("weapon").GetString();
+            await page.ClickAsync("[data-press=Weapon]");
+            await game.UntilStateAsync(j => j.GetProperty("weapon").GetString() != weapon, "the other weapon after Weapon");
 
             foreach (var row in Poses)
             {

@@ -128,6 +128,7 @@
   let smooth = null;      // the aim as sent: { pitch, yaw }
   let lastSent = '';
   let lastTick = 0;
+  let lastSentAt = -Infinity;
   let started = false;
 
   const wrap = d => { d %= 360; if (d > 180) d -= 360; else if (d <= -180) d += 360; return d; };
@@ -162,8 +163,9 @@
       if (Math.abs(dp) < 0.02 && Math.abs(dy) < 0.02) smooth = { ...target };
     }
     state.aim = { pitch: smooth.pitch, yaw: smooth.yaw };
+    // At most 60 aims a second: a change within 16 ms of the last one sent waits for the next tick.
     const line = 'P_PlayerRotationGyroscope ' + smooth.pitch.toFixed(2) + ',' + smooth.yaw.toFixed(2) + ',0';
-    if (line !== lastSent) { lastSent = line; state.sent++; send(line); }
+    if (line !== lastSent && now - lastSentAt >= 16) { lastSent = line; lastSentAt = now; state.sent++; send(line); }
   }
 
   function onOrientation(e) {
