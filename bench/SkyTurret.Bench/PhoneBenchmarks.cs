@@ -38,7 +38,9 @@ public sealed class PhoneBenchmarks : IRunOnRequest
         var world = GameSession.Create(options, [], decodeOgg: false);
         using var host = GameSession.AttachHost(world, options)!;
         using var phone = new PhoneController(world, host, 0, home);
+        var started = Stopwatch.StartNew();
         phone.Start();
+        report.Value("turning the phone controller on (certificate made, server listening), on the main thread", started.Elapsed.TotalMilliseconds, "ms");
         var server = phone.Server ?? throw new InvalidOperationException("the phone server did not start: " + phone.Problem);
         var loop = new GameLoop(world, host, phone);
         loop.Step();
@@ -71,6 +73,71 @@ public sealed class PhoneBenchmarks : IRunOnRequest
         FrameCost(report, loop, ws, acks);
         Allocations(report, loop, ws);
         await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "done", CancellationToken.None);
+        while (server.Connected) loop.Step();
+        BrowserLatency(report, loop, server, home);
+    }
+
+    /// <summary>
+    /// With the system's Chromium as the phone (when it is installed): from the orientation set through DevTools
+    /// to the turret's aim, through the page's sensor reading, smoothing, socket and the game's frame.
+    /// </summary>
+    private static void BrowserLatency(BenchReporter report, GameLoop loop, PhoneServer server, string home)
+    {
+        const string chromium = "/usr/bin/chromium";
+        if (!File.Exists(chromium))
+        {
+            Console.WriteLine("browser latency: skipped (no /usr/bin/chromium; Debian: apt-get install chromium)");
+            return;
+        }
+        var origin = $"https://127.0.0.1:{server.Port}";
+        var url = $"{origin}/{new Uri(server.PairingUrl!).Fragment}";
+        var expected = float.NaN;
+        long sentAt = 0, seenAt = 0;
+        var samples = new List<double>();
+        int missed = 0;
+        var run = Task.Run(async () =>
+        {
+            await using var browser = await PuppeteerSharp.Puppeteer.LaunchAsync(new PuppeteerSharp.LaunchOptions
+            {
+                ExecutablePath = chromium,
+                Headless = true,
+                UserDataDir = Path.Combine(home, "chromium"),
+                Args = ["--no-sandbox", "--disable-gpu", "--no-first-run", "--ignore-certificate-errors", "--host-resolver-rules=\"MAP * ~NOTFOUND, EXCLUDE 127.0.0.1\""],
+            });
+            await browser.DefaultContext.OverridePermissionsAsync(origin, [PuppeteerSharp.OverridePermission.Sensors]);
+            var page = await browser.NewPageAsync();
+            await page.GoToAsync(url);
+            var cdp = await page.CreateCDPSessionAsync();
+            async Task Orient(double alpha) => await cdp.SendAsync("DeviceOrientation.setDeviceOrientationOverride",
+                new Dictionary<string, object> { ["alpha"] = alpha, ["beta"] = 100.0, ["gamma"] = 0.0 });
+            await Orient(0);
+            await page.ClickAsync("#start");
+            var rng = new Random(11);
+            for (int i = 0; i < 60; i++)
+            {
+                // A turn of 5 to 20 degrees to the left or right of ahead (the phone's alpha grows to the left).
+                double yaw = (i % 2 == 0 ? 1 : -1) * (5 + i % 4 * 5);
+                await Task.Delay(rng.Next(40, 80));
+                Volatile.Write(ref seenAt, 0);
+                Volatile.Write(ref expected, (float)yaw);
+                Volatile.Write(ref sentAt, Stopwatch.GetTimestamp());
+                await Orient((360 - yaw) % 360);
+                var wait = Stopwatch.StartNew();
+                while (Volatile.Read(ref seenAt) == 0 && wait.Elapsed.TotalSeconds < 5) await Task.Delay(1);
+                long seen = Volatile.Read(ref seenAt);
+                if (seen == 0) missed++;
+                else if (i >= 5) samples.Add(Stopwatch.GetElapsedTime(Volatile.Read(ref sentAt), seen).TotalMilliseconds);
+            }
+        });
+        while (!run.IsCompleted)
+        {
+            loop.Step();
+            float want = Volatile.Read(ref expected);
+            if (!float.IsNaN(want) && Volatile.Read(ref seenAt) == 0 && Math.Abs(loop.Yaw() - want) < 0.3f) Volatile.Write(ref seenAt, loop.LastStepEnd);
+        }
+        run.GetAwaiter().GetResult();
+        report.Samples("orientation set in Chromium to the turret's aim (loopback, 60 fps)", samples, "ms", "<= one frame + 10 ms (26.7 ms)");
+        if (missed > 0) Console.WriteLine($"  {missed} of 60 turns did not reach the aim within 5 s");
     }
 
     /// <summary>Aim messages sent at a random moment of the frame; how long until the turret's yaw shows each.</summary>

@@ -129,15 +129,15 @@
   let lastSent = '';
   let lastTick = 0;
   let lastSentAt = -Infinity;
+  let pending = null;
+  let flushTimer = 0;
   let started = false;
 
   const wrap = d => { d %= 360; if (d > 180) d -= 360; else if (d <= -180) d += 360; return d; };
 
   function reading(dir) {
     raw = dir;
-    state.source = state.source || 'sensor';
-    const now = performance.now();
-    if (now - lastTick >= 16) tick(now);
+    tick(performance.now());
   }
 
   function tick(now) {
@@ -163,9 +163,22 @@
       if (Math.abs(dp) < 0.02 && Math.abs(dy) < 0.02) smooth = { ...target };
     }
     state.aim = { pitch: smooth.pitch, yaw: smooth.yaw };
-    // At most 60 aims a second: a change within 16 ms of the last one sent waits for the next tick.
-    const line = 'P_PlayerRotationGyroscope ' + smooth.pitch.toFixed(2) + ',' + smooth.yaw.toFixed(2) + ',0';
-    if (line !== lastSent && now - lastSentAt >= 16) { lastSent = line; lastSentAt = now; state.sent++; send(line); }
+    // At most 60 aims a second: a change within 16 ms of the last one sent goes when those 16 ms are up.
+    pending = 'P_PlayerRotationGyroscope ' + smooth.pitch.toFixed(2) + ',' + smooth.yaw.toFixed(2) + ',0';
+    flushAim();
+  }
+
+  function flushAim() {
+    if (pending === null || pending === lastSent) return;
+    const now = performance.now();
+    if (now - lastSentAt < 16) {
+      if (!flushTimer) flushTimer = setTimeout(() => { flushTimer = 0; flushAim(); }, 16 - (now - lastSentAt));
+      return;
+    }
+    lastSent = pending;
+    lastSentAt = now;
+    state.sent++;
+    send(pending);
   }
 
   function onOrientation(e) {
