@@ -36,6 +36,9 @@ internal sealed class PhoneServer : IAsyncDisposable
     /// <summary>How long a link held over HTTPS requests lasts without a request.</summary>
     public static readonly TimeSpan RequestLinkTimeout = TimeSpan.FromSeconds(2);
 
+    /// <summary>How long one reply to the phone may take to go out.</summary>
+    private static readonly TimeSpan SendTimeout = TimeSpan.FromSeconds(5);
+
     /// <summary>How long a new socket has to say who it is.</summary>
     private static readonly TimeSpan HelloTimeout = TimeSpan.FromSeconds(10);
 
@@ -202,7 +205,8 @@ internal sealed class PhoneServer : IAsyncDisposable
     /// <summary>Logs a refusal once per kind, so that a page retrying in a loop does not fill the log.</summary>
     private void Refused(string what)
     {
-        if (_reported.TryAdd(what, 0)) _log($"phone: refused {what}");
+        // Bounded: a sender of endless different hosts fills neither the log nor the memory.
+        if (_reported.Count < 64 && _reported.TryAdd(what, 0)) _log($"phone: refused {what}");
     }
 
     private async Task HandleAsync(HttpContext ctx)
@@ -315,6 +319,8 @@ internal sealed class PhoneServer : IAsyncDisposable
             return;
         }
         var sending = new SemaphoreSlim(1, 1);
+        // A phone that reads nothing for this long is gone: its send is cancelled, which ends the socket.
+        using var slow = CancellationTokenSource.CreateLinkedTokenSource(token);
         // A later link of the same phone ends this one.
         try { Interlocked.Exchange(ref _socketStop, stop)?.Cancel(); }
         catch (ObjectDisposedException) { }
@@ -325,7 +331,12 @@ internal sealed class PhoneServer : IAsyncDisposable
             _link.Replies.Sink = async line =>
             {
                 await sending.WaitAsync(token).ConfigureAwait(false);
-                try { await ws.SendAsync(line, WebSocketMessageType.Text, true, token).ConfigureAwait(false); }
+                try
+                {
+                    slow.CancelAfter(SendTimeout);
+                    await ws.SendAsync(line, WebSocketMessageType.Text, true, slow.Token).ConfigureAwait(false);
+                    slow.TryReset();
+                }
                 finally { sending.Release(); }
             };
             await ReceiveLoop(ws, token).ConfigureAwait(false);

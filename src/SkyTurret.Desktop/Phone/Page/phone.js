@@ -15,6 +15,7 @@
   let ws = null;
   let refused = false;
   let socketFailures = 0;
+  let socketOpened = false;
   let outbox = [];
   let inFlight = 0;
   let lastAck = 0;
@@ -69,12 +70,13 @@
     let sock;
     try { sock = new WebSocket('wss://' + location.host + '/ws'); } catch { requests(); return; }
     sock.binaryType = 'arraybuffer';
-    sock.onopen = () => { opened = true; sock.send(h); };
+    sock.onopen = () => { opened = true; socketOpened = true; sock.send(h); };
     sock.onmessage = ev => { if (typeof ev.data === 'string') onLine(ev.data, sock); };
     sock.onclose = () => {
       if (ws === sock) { ws = null; state.mode = null; say('Connection lost; connecting again…'); }
       if (refused) return;
-      if (!opened && ++socketFailures >= 2) { requests(); return; }
+      // A socket that never opened in this page's life is refused by the browser: requests instead.
+      if (!opened && !socketOpened && ++socketFailures >= 2) { requests(); return; }
       setTimeout(connect, 1000);
     };
   }
