@@ -106,7 +106,11 @@ public class PhoneAccessTests
 
             var first = await phones.OpenAsync(fresh, game.Origin);
             await PhoneBrowser.UntilMode(first, m => m == "socket", "the first phone linked");
-            await game.UntilStateAsync(j => j.GetProperty("phone").GetBoolean(), "the phone connected");
+            var before = await game.UntilStateAsync(j => j.GetProperty("phone").GetBoolean(), "the phone connected");
+            Assert.NotEqual("GAMEPLAY", before.GetProperty("gamestate").GetString());
+            // Start on the page starts a game from the start screen.
+            await first.ClickAsync("#start");
+            await game.UntilStateAsync(j => j.GetProperty("gamestate").GetString() == "GAMEPLAY", "a game started by the page's Start");
 
             // A second phone, with the very address the first one used, is turned away; the first keeps the link.
             var second = await phones.OpenAsync(fresh, game.Origin, ownContext: true);

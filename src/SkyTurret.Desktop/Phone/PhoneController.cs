@@ -67,11 +67,13 @@ internal sealed class PhoneController : IDisposable
                 WriteUrl(server);
             }
         }
-        catch (HostStartException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            Problem = e.Message;
-            _log.Enqueue(e.Message);
-            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            // An extra that cannot start never stops the game: the panel and the log say why.
+            Problem = e is HostStartException ? e.Message : $"phone: cannot start the phone controller: {e.Message}";
+            _log.Enqueue(Problem);
+            try { server.DisposeAsync().AsTask().GetAwaiter().GetResult(); }
+            catch (Exception d) when (d is ObjectDisposedException or InvalidOperationException or OperationCanceledException) { }
         }
         Flush();
     }
