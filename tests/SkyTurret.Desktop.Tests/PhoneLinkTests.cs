@@ -98,6 +98,9 @@ public sealed class PhoneLinkTests : IDisposable
         _link.AskState();
         Until(() => _replies.Any(r => r.StartsWith("state ", StringComparison.Ordinal)), "the state report");
         Assert.DoesNotContain(_replies, r => r.StartsWith("result ", StringComparison.Ordinal));
+        // Without the phone controller turned on, the report offers no phone.
+        var state = _replies.First(r => r.StartsWith("state ", StringComparison.Ordinal));
+        Assert.Contains("\"phone\":null,\"phoneFrames\":null", state, StringComparison.Ordinal);
     }
 
     [Fact]
