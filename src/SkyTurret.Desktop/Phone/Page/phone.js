@@ -268,8 +268,20 @@
     $('start').classList.add('done');
     say(state.mode ? 'Connected: aim with the phone.' : 'Connecting…');
     send('press Start');
+    keepAwake();
     startCamera();
   });
+
+  // The screen stays on while the phone is the gun (where the browser offers it).
+  let wakeLock = null;
+  function keepAwake() {
+    if (!navigator.wakeLock || wakeLock) return;
+    navigator.wakeLock.request('screen').then(l => {
+      wakeLock = l;
+      l.addEventListener('release', () => { wakeLock = null; });
+    }).catch(() => {});
+  }
+  document.addEventListener('visibilitychange', () => { if (!document.hidden && started) keepAwake(); });
 
   $('centre').addEventListener('click', () => { heading0 = null; smooth = null; });
 
