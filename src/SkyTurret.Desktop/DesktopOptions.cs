@@ -33,6 +33,15 @@ internal sealed record DesktopOptions
     public bool Bench { get; init; }
     public bool RenderCheck { get; init; }
     public string? ShowModels { get; init; }
+
+    /// <summary>Start the phone controller's server at once (the menu's "Phone controller" starts it later).</summary>
+    public bool Phone { get; init; }
+
+    /// <summary>The phone controller's port (0: any free port).</summary>
+    public int PhonePort { get; init; } = SkyTurret.Desktop.Phone.PhoneServer.DefaultPort;
+
+    /// <summary>Hidden: a file (owner-only) that always holds the page's address with the pairing code, for tests.</summary>
+    public string? PhoneUrlFile { get; init; }
 }
 
 /// <summary>The command line: options, help text and validation.</summary>
@@ -63,12 +72,20 @@ internal static class CommandLineOptions
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
         var debugMode = new Option<bool>("--debug-mode") { Description = "The scene's debug controls: keys and gamepad turn the turret, a long press of the mouse holds the trigger (the default is host mode: the mouse aims, the left button fires)." };
         var showModels = new Option<string?>("--show-models") { Description = "Show still copies of templates in front of the turret: NAME[,NAME...][@DISTANCE][/YAW].", Hidden = true };
+        var phone = new Option<bool>("--phone") { Description = "Turn the phone controller on at once: the game shows a QR code; the phone's browser aims, fires and sends its camera." };
+        var phonePort = new Option<int>("--phone-port") { Description = "Port of the phone controller's HTTPS server (0: any free port).", DefaultValueFactory = _ => SkyTurret.Desktop.Phone.PhoneServer.DefaultPort, HelpName = "PORT" };
+        var phoneUrlFile = new Option<string?>("--phone-url-file") { Description = "Keep the phone page's address, with its pairing code, in FILE.", Hidden = true };
         var bench = new Option<bool>("--bench") { Description = "Measure start-up, CPU per frame and CPU while paused, print the figures and quit.", Hidden = true };
 
         seconds.Validators.Add(r =>
         {
             if (!TryValue<double>(r, out var s)) return;
             if (!double.IsFinite(s) || s <= 0) r.AddError($"--seconds must be a positive number of seconds, not {s.ToString(CultureInfo.InvariantCulture)}.");
+        });
+        phonePort.Validators.Add(r =>
+        {
+            if (!TryValue<int>(r, out var p)) return;
+            if (p is < 0 or > 65535) r.AddError($"--phone-port must be between 0 and 65535, not {p}.");
         });
         foreach (var (opt, name) in new[] { (width, "--width"), (height, "--height") })
         {
@@ -82,7 +99,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "The mouse aims and the left button fires (--debug-mode: arrows/WASD aim, the mouse is the finger); F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels, phone, phonePort, phoneUrlFile,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -130,6 +147,9 @@ internal static class CommandLineOptions
             Bench = result.GetValue(bench),
             RenderCheck = result.GetValue(renderCheck),
             ShowModels = result.GetValue(showModels),
+            Phone = result.GetValue(phone),
+            PhonePort = result.GetValue(phonePort),
+            PhoneUrlFile = result.GetValue(phoneUrlFile),
         }, -1);
     }
 

@@ -29,6 +29,9 @@ internal sealed class FrameCore
         _autostart = autostart;
     }
 
+    /// <summary>The phone controller, when there is a host for it: its button presses and log lines come first in a frame.</summary>
+    public Phone.PhoneController? Phone { get; init; }
+
     /// <summary>Frames stepped so far.</summary>
     public long Frames { get; private set; }
 
@@ -38,6 +41,7 @@ internal sealed class FrameCore
     /// </summary>
     public void Step(double dt, bool botPlays = true)
     {
+        Phone?.BeforeFrame();
         _host?.BeforeFrame();
         if (botPlays) _bot?.BeforeFrame(dt);
         _world.Step(dt);

@@ -45,7 +45,7 @@ internal static class GameSession
     /// <param name="best">the best score kept, which <c>query</c> reports</param>
     public static DesktopHost? AttachHost(World world, DesktopOptions o, Func<int?>? best = null)
     {
-        if (!o.Host.Active)
+        if (!o.Host.Active && !o.Phone)
         {
             HostBridge.currentActivity = new IdleHostActivity();
             return null;

@@ -38,12 +38,14 @@ internal static class HeadlessRunner
         var bot = o.Bot ? new GameBot(world, new GameBotOptions { Seed = o.Seed }) : null;
         // Without pacing every frame is 1/60 s of game time; paced, a frame lasts as long as the target
         // frame rate says (read every frame: the game may change it).
-        bool pace = o.Host.PaceHeadless;
+        bool pace = o.Host.PaceHeadless || o.Phone;
         double limit = o.Seconds ?? double.PositiveInfinity;
         var sw = Stopwatch.StartNew();
         double elapsed = 0, due = 0;
         int drain = -1;
-        var frame = new FrameCore(world, host, bot, scores, o.AutoStart);
+        using var phone = host is null ? null : new Phone.PhoneController(world, host, o.PhonePort, AppPaths.UserConfigFolder, o.PhoneUrlFile);
+        if (o.Phone) phone?.Start();
+        var frame = new FrameCore(world, host, bot, scores, o.AutoStart) { Phone = phone };
         while (elapsed < limit - 1e-9 && !cancel.IsCancellationRequested)
         {
             double dt = pace ? PacedFrameTime(world.Clock.TargetFrameRate) : FrameTime;

@@ -144,7 +144,17 @@ internal sealed class WindowApp
         var bench = _o.Bench ? new WindowBench() : null;
         double last = 0, deadline = 0, lastDraw = double.NegativeInfinity;
         bool first = true;
-        var frame = new FrameCore(_world, host, bot, _product.Scores, autostart: _o.AutoStart || _o.Bench);
+        using var phone = host is null ? null : new Phone.PhoneController(_world, host, _o.PhonePort, AppPaths.UserConfigFolder, _o.PhoneUrlFile);
+        var phonePanel = new Phone.PhonePanel();
+        if (_o.Phone) phone?.Start();
+        _menu.PhoneRequested += () =>
+        {
+            // The same entry turns it off again (and takes the QR code away).
+            if (phone is null) _world.Log.Write("phone: the phone controller needs host mode (run without --debug-mode)");
+            else if (phone.Running || phone.Problem is not null) phone.Stop();
+            else phone.Start();
+        };
+        var frame = new FrameCore(_world, host, bot, _product.Scores, autostart: _o.AutoStart || _o.Bench) { Phone = phone };
         while (!Raylib.WindowShouldClose() && !_cancel.IsCancellationRequested && !_menu.QuitRequested)
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -192,6 +202,7 @@ internal sealed class WindowApp
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (bench is { CoverageDue: true } && w > 0 && h > 0) bench.Coverage(UICoverage(renderer, w, h));
+            if (phone is not null && !_menu.Menu.IsOpen) phonePanel.Draw(phone, text, w, h, now);
             _menu.Draw(text, w, h);
             if (_input.ActionPressed(InputAction.Screenshot)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
             if (lastFrame && _o.ScreenshotPath is { } shot)

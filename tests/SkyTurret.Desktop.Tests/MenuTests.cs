@@ -34,8 +34,8 @@ public class PauseMenuTests
 
     [Theory]
     [InlineData(new C[0], MenuPage.Main, 0, true)]
-    [InlineData(new[] { C.Up }, MenuPage.Main, 3, true)]                                  // wraps to Quit
-    [InlineData(new[] { C.Down, C.Down, C.Down, C.Down }, MenuPage.Main, 0, true)]        // and back to Resume
+    [InlineData(new[] { C.Up }, MenuPage.Main, 4, true)]                                  // wraps to Quit
+    [InlineData(new[] { C.Down, C.Down, C.Down, C.Down, C.Down }, MenuPage.Main, 0, true)] // and back to Resume
     [InlineData(new[] { C.Down, C.Accept }, MenuPage.Settings, 0, true)]
     [InlineData(new[] { C.Down, C.Accept, C.Back }, MenuPage.Main, 1, true)]              // back on the row that led there
     [InlineData(new[] { C.Down, C.Down, C.Accept }, MenuPage.Controls, 0, true)]

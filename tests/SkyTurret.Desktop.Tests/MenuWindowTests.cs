@@ -16,8 +16,8 @@ public class MenuWindowTests
             var wrapper = WindowTests.XvfbRunWithInput(home, """
                 xdotool mousemove 640 360; sleep 0.3
                 # One key per frame or more: Esc (menu), Down, Enter (Settings), Left (master 90%),
-                # Esc (back to the main page, on Settings), Down, Down, Enter (Quit).
-                for k in Escape Down Return Left Escape Down Down; do xdotool key $k; sleep 0.4; done
+                # Esc (back to the main page, on Settings), Down, Down, Down, Enter (Quit).
+                for k in Escape Down Return Left Escape Down Down Down; do xdotool key $k; sleep 0.4; done
                 cp "$XDG_CONFIG_HOME/SkyTurret/settings.json" "$HOME/while-open.json"
                 xdotool key Return
                 """);

@@ -153,6 +153,20 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     /// <summary>Whether a socket client is connected now.</summary>
     public bool ClientConnected => _client is { IsClosed: false };
 
+    /// <summary>The phone controller's part of the state report (null while it is off).</summary>
+    public Func<PhoneReport?>? PhoneStatus { get; set; }
+
+    /// <summary>
+    /// Adds a sender whose lines come from elsewhere in the program (the phone controller): it gets the same
+    /// budget as a socket client, and its replies go to <paramref name="output"/>. Any thread.
+    /// </summary>
+    internal HostPeer AddSender(string name, HostOutput output)
+    {
+        var peer = new HostPeer(name, output, true);
+        lock (_readers) _readers.Add(peer);
+        return peer;
+    }
+
     /// <summary>Standard input has ended (the host program on it is gone).</summary>
     public bool StandardInputEnded { get; private set; }
 
@@ -213,6 +227,12 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             if (peer.Debt > 0) return;
         }
         int taken = 0;
+        if (peer.Latest?.Invoke() is { } latest)
+        {
+            taken++;
+            Barrier(_ => peer.BatchStart = Stopwatch.GetTimestamp());
+            Dispatch(peer, latest, null);
+        }
         while (taken < MessagesPerFrame && peer.Inbox.TryDequeue(out var item))
         {
             if (taken++ == 0) Barrier(_ => peer.BatchStart = Stopwatch.GetTimestamp());
@@ -265,7 +285,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 _latest = frame;
                 break;
             case HostRequestKind.Query:
-                Barrier(_ => Respond(peer, "state " + (_state.Read(_world) with { FeedFrames = FeedFrames, Feed = Options.Feed.Describe() }).ToJson()));
+                Barrier(_ => Respond(peer, "state " + (_state.Read(_world) with { FeedFrames = FeedFrames, Feed = Options.Feed.Describe(), Phone = PhoneStatus?.Invoke() }).ToJson()));
                 break;
             case HostRequestKind.Error:
                 string text = "error " + request.Error;
@@ -294,6 +314,11 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     private Action<MessageResult> ReplyTo(HostPeer peer, string op) => r =>
     {
         if (r.Status == MessageStatus.Done && ReferenceEquals(peer, _feedPeer)) FeedFrames++;
+        if (op == HostCommands.ReadByte && peer.FrameHandled is { } handled)
+        {
+            if (r.Status == MessageStatus.Done) FeedFrames++;
+            handled(r.Status == MessageStatus.Done);
+        }
         string? line = r.Status switch
         {
             MessageStatus.Done => r.Code is { } code ? $"result {op} {code}" : null,

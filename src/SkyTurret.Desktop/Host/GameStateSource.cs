@@ -28,6 +28,9 @@ public sealed record HostGameFields
     public float? AimY { get; init; }
 }
 
+/// <summary>The phone controller in a state report: whether a phone holds the link, and the camera frames the game took from phones.</summary>
+public readonly record struct PhoneReport(bool Connected, long Frames);
+
 /// <summary>One state report, answered to <c>query</c>.</summary>
 public sealed record GameStateSnapshot
 {
@@ -49,6 +52,8 @@ public sealed record GameStateSnapshot
     public string? Feed { get; init; }
     /// <summary>The best score kept on this computer, none while no game has scored.</summary>
     public int? Best { get; init; }
+    /// <summary>The phone controller: whether a phone is connected and the camera frames it sent; null while it is off.</summary>
+    public PhoneReport? Phone { get; init; }
 
     /// <summary>The report as one line of JSON with the protocol's field names.</summary>
     public string ToJson()
@@ -79,6 +84,8 @@ public sealed record GameStateSnapshot
             WriteFloat(w, "aimY", Game.AimY);
             w.WriteNumber("bolts", Bolts);
             WriteInt(w, "best", Best);
+            if (Phone is { } p) w.WriteBoolean("phone", p.Connected); else w.WriteNull("phone");
+            if (Phone is { } q) w.WriteNumber("phoneFrames", q.Frames); else w.WriteNull("phoneFrames");
             w.WriteEndObject();
         }
         return HostProtocol.Utf8.GetString(ms.GetBuffer(), 0, (int)ms.Length);

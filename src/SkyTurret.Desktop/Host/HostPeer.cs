@@ -57,6 +57,18 @@ internal sealed class HostPeer
 
     public bool IsClosed => _closed;
 
+    /// <summary>
+    /// Frame loop: asked once a frame, before the inbox, for a message that only counts by its latest value (the
+    /// phone's aim); null when there is none new. Its time counts in the sender's budget like its lines.
+    /// </summary>
+    public Func<HostRequest?>? Latest { get; set; }
+
+    /// <summary>
+    /// Frame loop: runs after each of this sender's <c>readByte</c> commands, true when the game took the frame.
+    /// A sender with it set counts its frames among the camera frames.
+    /// </summary>
+    public Action<bool>? FrameHandled { get; set; }
+
     /// <summary>Raised once when the peer closes.</summary>
     public event Action<HostPeer>? Closed;
 

@@ -53,6 +53,7 @@ internal sealed class MenuController
         };
         Menu.ResumeRequested += Resume;
         Menu.QuitRequested += () => QuitRequested = true;
+        Menu.PhoneRequested += () => PhoneRequested?.Invoke();
         Apply(settings, window: false);
     }
 
@@ -63,6 +64,9 @@ internal sealed class MenuController
 
     /// <summary>Whether the player chose Quit.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised when the player chose "Phone controller".</summary>
+    public event Action? PhoneRequested;
 
     /// <summary>
     /// Reads the devices for the menu, before the game's frame, after the input mapper has filled the game's

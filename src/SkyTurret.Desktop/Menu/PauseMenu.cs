@@ -19,20 +19,21 @@ internal readonly record struct MenuRow(string Label, string? Value, MenuRowKind
 /// <summary>
 /// The menu's model, without drawing or devices: the page, the selected row, the settings being edited.
 /// Every change to a setting is handed at once to <see cref="SettingsChanged"/> (which saves and applies it).
-/// The main page holds Resume (Back when no game was paused by it), Settings, Controls and Quit; Back leaves
-/// a page for its parent and, on the main page, closes the menu. The settings page has a row for each setting
-/// of <see cref="SettingsTable"/>, in its order.
+/// The main page holds Resume (Back when no game was paused by it), Settings, Controls, Phone controller and Quit;
+/// Back leaves a page for its parent and, on the main page, closes the menu. The settings page has a row for each
+/// setting of <see cref="SettingsTable"/>, in its order.
 /// </summary>
 internal sealed class PauseMenu
 {
     public const string ResumeText = "Resume", SettingsText = "Settings", ControlsText = "Controls", QuitText = "Quit";
+    public const string PhoneText = "Phone controller";
     public const string BackText = "Back", KeysText = "Key bindings", ResetKeysText = "Reset keys to defaults";
     public const string PausedTitle = "Paused", MenuTitle = "Menu";
 
     private static readonly InputAction[] BindableActions = Enum.GetValues<InputAction>();
     private static readonly int KeysRow = IndexOf(SettingRowKind.Page);
 
-    private enum MainItem { Resume, Settings, Controls, Quit }
+    private enum MainItem { Resume, Settings, Controls, Phone, Quit }
 
     private readonly Func<IReadOnlyList<string>> _controls;
     private int _selected;
@@ -50,6 +51,9 @@ internal sealed class PauseMenu
 
     /// <summary>Raised by Resume (or Back on the main page) after the menu closed.</summary>
     public event Action? ResumeRequested;
+
+    /// <summary>Raised by "Phone controller" after the menu closed (the game shows the QR code).</summary>
+    public event Action? PhoneRequested;
 
     /// <summary>Raised by Quit.</summary>
     public event Action? QuitRequested;
@@ -88,7 +92,7 @@ internal sealed class PauseMenu
     /// <summary>The rows of the page, in order.</summary>
     public IReadOnlyList<MenuRow> Rows => Page switch
     {
-        MenuPage.Main => [Button(OverGame ? ResumeText : BackText), Button(SettingsText), Button(ControlsText), Button(QuitText)],
+        MenuPage.Main => [Button(OverGame ? ResumeText : BackText), Button(SettingsText), Button(ControlsText), Button(PhoneText), Button(QuitText)],
         MenuPage.Settings => SettingsRows(),
         MenuPage.Controls => [Button(BackText)],
         _ => KeyRows(),
@@ -174,6 +178,7 @@ internal sealed class PauseMenu
                     case MainItem.Resume: Resume(); break;
                     case MainItem.Settings: Go(MenuPage.Settings); break;
                     case MainItem.Controls: Go(MenuPage.Controls); break;
+                    case MainItem.Phone: Close(); PhoneRequested?.Invoke(); break;
                     default: Close(); QuitRequested?.Invoke(); break;
                 }
                 break;
