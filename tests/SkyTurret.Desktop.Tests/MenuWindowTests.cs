@@ -70,8 +70,8 @@ public class MenuWindowTests
     }
 
     /// <summary>
-    /// Three Down presses 12 ms apart, while the menu idles over a paused game, are three steps: Resume, Settings,
-    /// Controls, Quit; Enter then quits.
+    /// Four Down presses 12 ms apart, while the menu idles over a paused game, are four steps: Resume, Settings,
+    /// Controls, Phone controller, Quit; Enter then quits.
     /// </summary>
     [Fact]
     public void Every_quick_key_press_moves_the_menu()
@@ -82,11 +82,11 @@ public class MenuWindowTests
             var wrapper = WindowTests.XvfbRunWithInput(home, """
                 xdotool mousemove 640 360; sleep 0.3
                 xdotool key Escape; sleep 1.5
-                xdotool key --delay 12 Down Down Down; sleep 0.5
+                xdotool key --delay 12 Down Down Down Down; sleep 0.5
                 xdotool key Return
                 """);
             var r = ProgramProcess.Run(["--autostart", "--mute", "--seconds", "60", "--log", Path.Combine(home, "run.log")], home, wrapper, timeoutSeconds: 30);
-            Assert.False(r.TimedOut, "Enter after three quick Down presses did not reach Quit");
+            Assert.False(r.TimedOut, "Enter after four quick Down presses did not reach Quit");
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
         }
         finally { Directory.Delete(home, true); }
