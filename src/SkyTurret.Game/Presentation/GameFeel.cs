@@ -387,6 +387,7 @@ public sealed class GameFeel : Behaviour
         var dir = _cross.Transform.Position - eye;
         if (dir.LengthSquared() < 1e-6f) return false;
         dir = Vector3.Normalize(dir);
+        _enemies.Clear();
         World!.FindAllWithTag(Tags.Enemy, _enemies);
         foreach (var e in _enemies)
         {
