@@ -10,11 +10,19 @@
 # "1280x720:1 1280x720:2 1920x1080:2") lists WIDTHxHEIGHT:LP_NUM_THREADS, the rasteriser threads of
 # Mesa's software renderer; "default" leaves LP_NUM_THREADS unset, so the program picks. Each run is
 # the program's --bench mode with the bot playing: start-up, 8 s of play, 4 s paused.
+#
+# Before the window: the headless program's speed (a 30-minute bot game, --headless --bot, as fast as it
+# goes; frames a second of each build and their ratio head / base, HEADLESS_SECONDS sets the game time),
+# and the release's start-up (the ReadyToRun release folder of the head against the base's development
+# build, both at 1280x720 on one rasteriser thread). SECTIONS (default "headless startup window")
+# chooses among them.
 set -eu
 cd "$(dirname "$0")/.."
 pairs="${1:-5}"
 base="${2:-$(git merge-base HEAD main 2>/dev/null || git rev-parse HEAD)}"
 configs="${CONFIGS:-1280x720:1 1280x720:2 1920x1080:2}"
+sections="${SECTIONS:-headless startup window}"
+headless_seconds="${HEADLESS_SECONDS:-1800}"
 command -v xvfb-run >/dev/null || { echo "xvfb-run missing: run tests/SkyTurret.Desktop.Tests/ci-setup.sh" >&2; exit 1; }
 
 work=$(mktemp -d)
@@ -46,6 +54,57 @@ run() {
 
 figure() { awk -v k="$2" '$2==k {print $3}' "$1"; }
 
+stats() { # values on stdin -> "median M UNIT (min a, max b, runs n)"
+    sort -g | awk -v u="$1" '{a[NR]=$1} END {if (NR==0) {print "n/a"; exit}
+        m = (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2
+        printf "median %s %s (min %s, max %s, runs %d)", m, u, a[1], a[NR], NR}'
+}
+
+# headless EXE OUT: one headless bot game; its frames a second appended to OUT.
+headless() {
+    local log="$work/headless.log"
+    rm -f "$log"
+    HOME="$work" "$1" --headless --bot --seed 1 --seconds "$headless_seconds" --log "$log" >/dev/null 2>&1 || true
+    awk '/headless: [0-9]+ frames in/ { for (i = 1; i <= NF; i++) if ($i == "frames") f = $(i-1); s = $(NF-1); if (s > 0) printf "%.1f\n", f / s }' "$log" | tail -1 >>"$2"
+}
+
+if [[ " $sections " == *" headless "* ]]; then
+    : >"$work/hh"; : >"$work/hb"; : >"$work/hr"
+    for i in $(seq "$pairs"); do
+        a="$work/hh.$i"; b="$work/hb.$i"; : >"$a"; : >"$b"
+        if [ $((i % 2)) = 1 ]; then headless "$base_exe" "$b"; headless "$head_exe" "$a"; else headless "$head_exe" "$a"; headless "$base_exe" "$b"; fi
+        cat "$a" >>"$work/hh"; cat "$b" >>"$work/hb"
+        if [ -s "$a" ] && [ -s "$b" ]; then awk -v a="$(cat "$a")" -v b="$(cat "$b")" 'BEGIN { printf "%.3f\n", a / b }' >>"$work/hr"; fi
+    done
+    echo "== headless bot game of $headless_seconds s of game time"
+    echo "headless frames a second, head: $(stats fps <"$work/hh")"
+    echo "headless frames a second, base: $(stats fps <"$work/hb")"
+    echo "headless speed, head / base of each pair: $(stats ratio <"$work/hr")  target >= 0.9 ratio"
+fi
+
+if [[ " $sections " == *" startup "* ]]; then
+    dotnet publish src/SkyTurret.Desktop -c Release -r linux-x64 --self-contained -o "$work/release" -v q -nologo >/dev/null
+    : >"$work/sh"; : >"$work/sb"; : >"$work/sr"
+    for i in $(seq "$pairs"); do
+        : >"$work/s$i.h"; : >"$work/s$i.b"
+        if [ $((i % 2)) = 1 ]; then
+            run "$base_exe" 1280 720 1 "$work/s$i.b"; run "$work/release/SkyTurret" 1280 720 1 "$work/s$i.h"
+        else
+            run "$work/release/SkyTurret" 1280 720 1 "$work/s$i.h"; run "$base_exe" 1280 720 1 "$work/s$i.b"
+        fi
+        a=$(figure "$work/s$i.h" first-frame-ms); b=$(figure "$work/s$i.b" first-frame-ms)
+        [ -n "$a" ] && echo "$a" >>"$work/sh"
+        [ -n "$b" ] && echo "$b" >>"$work/sb"
+        if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }' >>"$work/sr"; fi
+    done
+    echo "== start-up, the head's release folder against the base's development build, 1280x720, LP_NUM_THREADS 1"
+    echo "window start to first frame, head release: $(stats ms <"$work/sh")"
+    echo "window start to first frame, base development build: $(stats ms <"$work/sb")"
+    echo "window start to first frame, head release / base build of each pair: $(stats ratio <"$work/sr")  target <= 1.0 ratio"
+fi
+
+[[ " $sections " == *" window "* ]] || configs=""
+
 for cfg in $configs; do
     size=${cfg%%:*}; threads=${cfg##*:}; w=${size%x*}; h=${size#*x}
     for i in $(seq "$pairs"); do
@@ -68,11 +127,6 @@ for cfg in $configs; do
         esac
         [ "$k" = fps-in-play ] && [ "$w" -gt 1280 ] && target=">= 55 fps"
         [ "$k" = ui-cover-percent ] && [ "$w" = 1280 ] && target="<= 8 %"
-        stats() { # values on stdin -> "median M UNIT (min a, max b, runs n)"
-            sort -g | awk -v u="$1" '{a[NR]=$1} END {if (NR==0) {print "n/a"; exit}
-                m = (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2
-                printf "median %s %s (min %s, max %s, runs %d)", m, u, a[1], a[NR], NR}'
-        }
         hs=$(for i in $(seq "$pairs"); do figure "$work/h$i" "$k"; done | stats "$unit")
         bs=$(for i in $(seq "$pairs"); do figure "$work/b$i" "$k"; done | stats "$unit")
         rs=$(for i in $(seq "$pairs"); do

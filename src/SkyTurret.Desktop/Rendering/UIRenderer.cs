@@ -136,6 +136,20 @@ internal sealed class UIRenderer
         else { Fill(r, img.Color * new Vector4(0, 0, 0, 1)); return; }
         var (flipX, flipY) = Orientation(img.Transform.Rotation);
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? tex.Height : -tex.Height);
+        if (img.RenderTarget is null && img.Color.W >= 1f)
+        {
+            // An opaque camera picture: drawn without blending, and pixel for pixel without filtering
+            // when it lands at its own size (the common case of a feed as large as the window).
+            bool exact = MathF.Abs(r.Width - tex.Width) < 0.5f && MathF.Abs(r.Height - tex.Height) < 0.5f
+                && MathF.Abs(r.X - MathF.Round(r.X)) < 0.01f && MathF.Abs(r.Y - MathF.Round(r.Y)) < 0.01f;
+            _textures.SetFilter(tex, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
         Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
     }
 
