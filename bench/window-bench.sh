@@ -8,7 +8,9 @@
 # PAIRS (default 5): pairs of runs per configuration. BASE (default: where this branch left main) is a
 # commit built into a temporary worktree outside the repository. CONFIGS (environment, default
 # "1280x720:1 1280x720:2 1920x1080:2") lists WIDTHxHEIGHT:LP_NUM_THREADS, the rasteriser threads of
-# Mesa's software renderer; "default" leaves LP_NUM_THREADS unset, so the program picks. Each run is
+# Mesa's software renderer; "default" leaves LP_NUM_THREADS unset, so the program picks; a third field
+# "feed" adds a 1280x720 30 fps camera feed (a test video that ffmpeg decodes, as a webcam would be read),
+# e.g. "1280x720:1:feed". Each run is
 # the program's --bench mode with the bot playing: start-up, 8 s of play, 4 s paused.
 #
 # Before the window: the headless program's speed (a 30-minute bot game, --headless --bot, as fast as it
@@ -20,7 +22,7 @@ set -eu
 cd "$(dirname "$0")/.."
 pairs="${1:-5}"
 base="${2:-$(git merge-base HEAD main 2>/dev/null || git rev-parse HEAD)}"
-configs="${CONFIGS:-1280x720:1 1280x720:2 1920x1080:2}"
+configs="${CONFIGS:-1280x720:1 1280x720:2 1920x1080:2 1920x1080:1 1280x720:1:feed}"
 sections="${SECTIONS:-headless startup window}"
 headless_seconds="${HEADLESS_SECONDS:-1800}"
 command -v xvfb-run >/dev/null || { echo "xvfb-run missing: run tests/SkyTurret.Desktop.Tests/ci-setup.sh" >&2; exit 1; }
@@ -44,13 +46,19 @@ echo "head $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src || echo '
 
 median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "n/a"; else if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
 
-# run EXE WIDTH HEIGHT THREADS OUT: one bench run, its figures appended to OUT.
+# run EXE WIDTH HEIGHT THREADS OUT [FEED]: one bench run, its figures appended to OUT.
 run() {
-    local exe=$1 w=$2 h=$3 threads=$4 out=$5 envs
+    local exe=$1 w=$2 h=$3 threads=$4 out=$5 feed=${6:-} envs extra=()
     if [ "$threads" = default ]; then envs=(env -u LP_NUM_THREADS); else envs=(env LP_NUM_THREADS="$threads"); fi
+    [ "$feed" = feed ] && extra=(--feed "video:$work/feed.mp4")
     HOME="$work" "${envs[@]}" xvfb-run -a -n $((2000 + RANDOM % 20000)) -s "-screen 0 ${w}x${h}x24" \
-        "$exe" --bench --bot --seed 1 --width "$w" --height "$h" --log "$work/bench.log" | grep '^bench ' >>"$out" || true
+        "$exe" --bench --bot --seed 1 --width "$w" --height "$h" --log "$work/bench.log" "${extra[@]}" | grep '^bench ' >>"$out" || true
 }
+
+if [[ "$configs" == *:feed* ]]; then
+    command -v ffmpeg >/dev/null || { echo "ffmpeg missing: run tests/SkyTurret.Desktop.Tests/ci-setup.sh" >&2; exit 1; }
+    ffmpeg -v error -y -f lavfi -i testsrc2=size=1280x720:rate=30 -t 10 -pix_fmt yuv420p "$work/feed.mp4"
+fi
 
 figure() { awk -v k="$2" '$2==k {print $3}' "$1"; }
 
@@ -106,16 +114,16 @@ fi
 [[ " $sections " == *" window "* ]] || configs=""
 
 for cfg in $configs; do
-    size=${cfg%%:*}; threads=${cfg##*:}; w=${size%x*}; h=${size#*x}
+    IFS=: read -r size threads feed <<<"$cfg"; w=${size%x*}; h=${size#*x}
     for i in $(seq "$pairs"); do
         : >"$work/h$i"; : >"$work/b$i"
         if [ $((i % 2)) = 1 ]; then
-            run "$base_exe" "$w" "$h" "$threads" "$work/b$i"; run "$head_exe" "$w" "$h" "$threads" "$work/h$i"
+            run "$base_exe" "$w" "$h" "$threads" "$work/b$i" "$feed"; run "$head_exe" "$w" "$h" "$threads" "$work/h$i" "$feed"
         else
-            run "$head_exe" "$w" "$h" "$threads" "$work/h$i"; run "$base_exe" "$w" "$h" "$threads" "$work/b$i"
+            run "$head_exe" "$w" "$h" "$threads" "$work/h$i" "$feed"; run "$base_exe" "$w" "$h" "$threads" "$work/b$i" "$feed"
         fi
     done
-    echo "== ${w}x${h}, LP_NUM_THREADS $threads"
+    echo "== ${w}x${h}, LP_NUM_THREADS $threads${feed:+, with a 1280x720 30 fps camera feed}"
     for k in cpu-ms-per-frame main-thread-ms-per-frame fps-in-play ui-cover-percent first-frame-ms paused-cpu-percent; do
         case "$k" in
             cpu-ms-per-frame) what="CPU per frame in play, all threads"; unit=ms; target="" ; rtarget="<= 1.3" ;;
@@ -126,6 +134,8 @@ for cfg in $configs; do
             *) what="CPU while paused"; unit="%"; target="<= 5 % of a core"; rtarget="" ;;
         esac
         [ "$k" = fps-in-play ] && [ "$w" -gt 1280 ] && target=">= 55 fps"
+        [ "$k" = fps-in-play ] && [ "$w" -gt 1280 ] && [ "$threads" = 1 ] && target=">= 59.5 fps (in every pair: the min)"
+        [ "$k" = cpu-ms-per-frame ] && [ "$w" = 1280 ] && [ "$threads" = 1 ] && [ -z "$feed" ] && rtarget="<= 1.15"
         [ "$k" = ui-cover-percent ] && [ "$w" = 1280 ] && target="<= 8 %"
         hs=$(for i in $(seq "$pairs"); do figure "$work/h$i" "$k"; done | stats "$unit")
         bs=$(for i in $(seq "$pairs"); do figure "$work/b$i" "$k"; done | stats "$unit")
