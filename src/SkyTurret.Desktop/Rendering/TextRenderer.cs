@@ -65,6 +65,32 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_font.Texture.Id == 0 || _reloadWanted) Load();
     }
 
+    /// <summary>
+    /// Gives a texture its mipmaps, made on the CPU from a copy read back: the software renderer's own
+    /// mipmap pass first builds its shaders, which cost about 80 ms of start-up. Falls back to the
+    /// driver's pass when the copy cannot be read.
+    /// </summary>
+    private static void MipmapOnCpu(ref Texture2D tex)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        if (img.Data == null || img.Width != tex.Width || img.Height != tex.Height)
+        {
+            if (img.Data != null) Raylib.UnloadImage(img);
+            Raylib.GenTextureMipmaps(ref tex);
+            return;
+        }
+        Raylib.ImageMipmaps(ref img);
+        var withMips = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (withMips.Id == 0)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            return;
+        }
+        Raylib.UnloadTexture(tex);
+        tex = withMips;
+    }
+
     private void Want(string s)
     {
         foreach (var r in s.EnumerateRunes())
@@ -86,7 +112,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             {
                 _font = f;
                 _custom = true;
-                Raylib.GenTextureMipmaps(ref _font.Texture);
+                MipmapOnCpu(ref _font.Texture);
                 // Bilinear within the nearest mipmap level: trilinear's two lookups per pixel cost a software renderer twice as much.
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
                 return;
