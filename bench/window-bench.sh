@@ -5,6 +5,11 @@
 #
 #   bench/window-bench.sh [PAIRS] [BASE]
 #
+# Each window configuration also runs bench/PlainRaylib, a plain Raylib-cs program that draws the same
+# content the straightforward way, in the same rounds, and prints the head's CPU per frame against it; with
+# a feed, the head and the plain program also run without it in each round, and the feed's cost (CPU per
+# frame with it less without it) of the head is set against the plain program's.
+#
 # PAIRS (default 5): pairs of runs per configuration. BASE (default: where this branch left main) is a
 # commit built into a temporary worktree outside the repository. CONFIGS (environment, default
 # "1280x720:1 1280x720:2 1920x1080:2") lists WIDTHxHEIGHT:LP_NUM_THREADS, the rasteriser threads of
@@ -42,6 +47,9 @@ head_exe="$work/head/SkyTurret"
 git worktree add --detach "$basetree" "$base" >/dev/null 2>&1
 (cd "$basetree" && dotnet build -c Release src/SkyTurret.Desktop -v q -nologo >/dev/null)
 base_exe="$basetree/src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret"
+dotnet build -c Release bench/PlainRaylib -v q -nologo >/dev/null
+cp -r bench/PlainRaylib/bin/Release/net10.0 "$work/plain"
+plain_exe="$work/plain/PlainRaylib"
 echo "head $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src || echo ' (with uncommitted changes)'), base $(git rev-parse --short "$base"), $pairs pairs"
 
 median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "n/a"; else if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
@@ -116,10 +124,14 @@ fi
 for cfg in $configs; do
     IFS=: read -r size threads feed <<<"$cfg"; w=${size%x*}; h=${size#*x}
     for i in $(seq "$pairs"); do
-        : >"$work/h$i"; : >"$work/b$i"
+        : >"$work/h$i"; : >"$work/b$i"; : >"$work/p$i"; : >"$work/hn$i"; : >"$work/pn$i"
         if [ $((i % 2)) = 1 ]; then
             run "$base_exe" "$w" "$h" "$threads" "$work/b$i" "$feed"; run "$head_exe" "$w" "$h" "$threads" "$work/h$i" "$feed"
+            run "$plain_exe" "$w" "$h" "$threads" "$work/p$i" "$feed"
+            if [ -n "$feed" ]; then run "$head_exe" "$w" "$h" "$threads" "$work/hn$i"; run "$plain_exe" "$w" "$h" "$threads" "$work/pn$i"; fi
         else
+            if [ -n "$feed" ]; then run "$plain_exe" "$w" "$h" "$threads" "$work/pn$i"; run "$head_exe" "$w" "$h" "$threads" "$work/hn$i"; fi
+            run "$plain_exe" "$w" "$h" "$threads" "$work/p$i" "$feed"
             run "$head_exe" "$w" "$h" "$threads" "$work/h$i" "$feed"; run "$base_exe" "$w" "$h" "$threads" "$work/b$i" "$feed"
         fi
     done
@@ -149,4 +161,25 @@ for cfg in $configs; do
         echo "$what, base: $bs"
         echo "$what, head / base of each pair: $rs${rtarget:+  target $rtarget ratio}"
     done
+    ps=$(for i in $(seq "$pairs"); do figure "$work/p$i" cpu-ms-per-frame; done | stats ms)
+    if [ "$ps" != n/a ]; then
+        echo "CPU per frame in play, all threads, plain program: $ps"
+        echo "CPU per frame in play, all threads, head / plain program of each round: $(for i in $(seq "$pairs"); do
+            a=$(figure "$work/h$i" cpu-ms-per-frame); b=$(figure "$work/p$i" cpu-ms-per-frame)
+            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
+        done | stats ratio)  target <= 0.8 ratio"
+    fi
+    if [ -n "$feed" ]; then
+        cost() { # FEED-RUN NO-FEED-RUN KEY -> the difference
+            local a b; a=$(figure "$1" "$3"); b=$(figure "$2" "$3")
+            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { printf "%.3f\n", a - b }'; fi
+        }
+        echo "the feed's CPU per frame (with it less without it), head: $(for i in $(seq "$pairs"); do cost "$work/h$i" "$work/hn$i" cpu-ms-per-frame; done | stats ms)"
+        echo "the feed's CPU per frame (with it less without it), plain program: $(for i in $(seq "$pairs"); do cost "$work/p$i" "$work/pn$i" cpu-ms-per-frame; done | stats ms)"
+        echo "the feed's main-thread CPU per frame (with it less without it), head: $(for i in $(seq "$pairs"); do cost "$work/h$i" "$work/hn$i" main-thread-ms-per-frame; done | stats ms)"
+        echo "the feed's CPU per frame, head / plain program of each round: $(for i in $(seq "$pairs"); do
+            a=$(cost "$work/h$i" "$work/hn$i" cpu-ms-per-frame); b=$(cost "$work/p$i" "$work/pn$i" cpu-ms-per-frame)
+            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
+        done | stats ratio)  target <= 0.8 ratio"
+    fi
 done
