@@ -15,7 +15,7 @@ namespace PlainRaylib;
 /// --bench it prints the same "bench NAME VALUE" lines as the game's --bench (2 s warm-up, 8 s measured)
 /// and quits.
 ///
-///   PlainRaylib [--width W] [--height H] [--feed [SOURCE]] [--bench]
+///   PlainRaylib [--width W] [--height H] [--feed [SOURCE]] [--bench] [--screenshot NAME]
 ///
 /// The feed's pictures are made in memory before the first frame (SOURCE is not read), so the feed costs
 /// this program only the texture's update and its draw. --bot, --seed N and --log FILE are taken and
@@ -45,6 +45,7 @@ internal static unsafe partial class Program
     {
         int w = 1280, h = 720;
         bool feed = false, bench = false;
+        string? shot = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -53,6 +54,7 @@ internal static unsafe partial class Program
                 case "--height" when i + 1 < args.Length && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out h): i++; break;
                 case "--feed": feed = true; if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++; break;
                 case "--bench": bench = true; break;
+                case "--screenshot" when i + 1 < args.Length: shot = args[++i]; break;
                 // The game's bench options that mean nothing here, so that one command line drives both.
                 case "--bot": break;
                 case "--seed" or "--log" when i + 1 < args.Length: i++; break;
@@ -128,7 +130,7 @@ internal static unsafe partial class Program
 
             BeginDrawing();
             ClearBackground(Color.SkyBlue);
-            DrawRectangleGradientV(0, 0, w, h / 2 + 1, new Color(40, 92, 188, 255), new Color(170, 200, 230, 255));
+            DrawRectangleGradientV(0, 0, w, h, new Color(40, 92, 188, 255), new Color(170, 200, 230, 255));
             if (feed) DrawTexturePro(feedTex, new Rectangle(0, 0, FeedW, FeedH), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
             BeginMode3D(camera);
             if (!feed) DrawModel(sea, Vector3.Zero, 1f, new Color(8, 43, 76, 255));
@@ -154,6 +156,12 @@ internal static unsafe partial class Program
             EndDrawing();
 
             frames++;
+            if (shot is not null && now >= 3.0)
+            {
+                // Raylib writes the picture into the working folder under the file's name.
+                TakeScreenshot(Path.GetFileName(shot));
+                break;
+            }
             if (firstFrameMs == 0) firstFrameMs = start.Elapsed.TotalMilliseconds;
             if (!bench) continue;
             if (phase == 0 && now >= 2.0)
