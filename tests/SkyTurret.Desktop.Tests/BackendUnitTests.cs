@@ -101,6 +101,23 @@ public class BackendMappingTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1280f, 720f, true)]      // a feed as large as the window
+    [InlineData(0f, 0f, 1920f, 1080f, false)]    // scaled up: filtered
+    [InlineData(-320f, 0f, 1920f, 1080f, false)] // covering a wider window, cropped at the sides
+    [InlineData(0.5f, 0f, 1280f, 720f, false)]   // at its size but between pixels
+    [InlineData(0f, 0f, 1280.2f, 719.8f, true)]  // a layout's rounding
+    public void A_camera_picture_is_drawn_unfiltered_only_when_each_texel_lands_on_one_pixel(float x, float y, float w, float h, bool exact) =>
+        Assert.Equal(exact, UIRenderer.PixelForPixel(new ScreenRect(x, y, w, h), 1280, 720));
+
+    [Theory]
+    [InlineData(640, 360, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, true)]  // a larger frame filters no more pixels than a 1280x720 one
+    [InlineData(3840, 2160, true)]
+    public void Edge_smoothing_filters_its_share_of_a_frame_up_to_that_of_720p(int w, int h, bool capped) =>
+        Assert.Equal(capped ? EdgeSmoothing.MostPixels : (long)(EdgeSmoothing.PixelBudget * w * h), EdgeSmoothing.BudgetFor(w, h));
+
+    [Theory]
     [InlineData(0f, 0f, 0f, false, false)]     // a JPEG frame, unturned: drawn with its bottom row at the bottom
     [InlineData(180f, 0f, 0f, false, true)]    // a raw frame: its first row shows at the top
     [InlineData(0f, 180f, 0f, true, false)]

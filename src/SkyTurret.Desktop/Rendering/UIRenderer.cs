@@ -140,9 +140,7 @@ internal sealed class UIRenderer
         {
             // An opaque camera picture: drawn without blending, and pixel for pixel without filtering
             // when it lands at its own size (the common case of a feed as large as the window).
-            bool exact = MathF.Abs(r.Width - tex.Width) < 0.5f && MathF.Abs(r.Height - tex.Height) < 0.5f
-                && MathF.Abs(r.X - MathF.Round(r.X)) < 0.01f && MathF.Abs(r.Y - MathF.Round(r.Y)) < 0.01f;
-            _textures.SetFilter(tex, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+            _textures.SetFilter(tex, PixelForPixel(r, tex.Width, tex.Height) ? TextureFilter.Point : TextureFilter.Bilinear);
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
@@ -152,6 +150,11 @@ internal sealed class UIRenderer
         }
         Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
     }
+
+    /// <summary>Whether a picture of <paramref name="w"/>×<paramref name="h"/> drawn into <paramref name="r"/> lands each texel on one pixel.</summary>
+    internal static bool PixelForPixel(ScreenRect r, int w, int h) =>
+        MathF.Abs(r.Width - w) < 0.5f && MathF.Abs(r.Height - h) < 0.5f
+        && MathF.Abs(r.X - MathF.Round(r.X)) < 0.01f && MathF.Abs(r.Y - MathF.Round(r.Y)) < 0.01f;
 
     /// <summary>Whether a rotation turns a flat image over left-right and upside down.</summary>
     internal static (bool FlipX, bool FlipY) Orientation(Quaternion q)
