@@ -12,11 +12,12 @@ namespace SkyTurret.Desktop.Rendering;
 /// scene order. Raw images on the layers of a camera that draws UI belong to that camera (the camera
 /// feed behind the game) and are drawn by it, not here.
 /// </summary>
-internal sealed class UIRenderer
+internal sealed class UIRenderer : IDisposable
 {
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<(UIElement E, int Order, int Index)> _order = new();
+    private readonly ButtonPictures _buttons = new();
 
     public UIRenderer(TextureCache textures, TextRenderer text)
     {
@@ -164,7 +165,7 @@ internal sealed class UIRenderer
         return (right.X < 0f, up.Y < 0f);
     }
 
-    private static void DrawButton(UIButton b, ScreenRect r, float scale)
+    private void DrawButton(UIButton b, ScreenRect r, float scale)
     {
         var c = !b.Interactable ? b.NormalColor * new Vector4(0.6f, 0.6f, 0.6f, 0.6f)
             : b.IsPressed ? b.PressedColor
@@ -174,12 +175,25 @@ internal sealed class UIRenderer
         var rect = R(r);
         if (b.IsPressed) rect = new Rectangle(rect.X + scale, rect.Y + 2 * scale, rect.Width, rect.Height);
         float round = Math.Clamp(12f * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0.05f, 0.6f);
-        if (!b.IsPressed)
-            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 3 * scale, rect.Width, rect.Height), round, 8, new Color(0, 0, 0, (int)(70 * c.W)));
-        Raylib.DrawRectangleRounded(rect, round, 8, Gl.ToColor(c));
-        var edge = b.IsHovered ? new Color(255, 255, 255, 200) : new Color(255, 255, 255, 90);
-        Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, MathF.Max(1f, 1.5f * scale), edge);
+        var colour = Gl.ToColor(c);
+        bool pressed = b.IsPressed, hovered = b.IsHovered;
+        void Layers(Rectangle at)
+        {
+            if (!pressed)
+                Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y + 3 * scale, at.Width, at.Height), round, 8, new Color(0, 0, 0, (int)(70 * c.W)));
+            Raylib.DrawRectangleRounded(at, round, 8, colour);
+            var edge = hovered ? new Color(255, 255, 255, 200) : new Color(255, 255, 255, 90);
+            Raylib.DrawRectangleRoundedLinesEx(at, round, 8, MathF.Max(1f, 1.5f * scale), edge);
+        }
+        if (BakeButtons && Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight())
+            _buttons.Draw(rect, colour, hovered, pressed, scale, Layers);
+        else Layers(rect);
     }
+
+    public void Dispose() => _buttons.Dispose();
+
+    /// <summary>Whether buttons are drawn from their baked pictures (off: drawn layer by layer each frame).</summary>
+    internal static bool BakeButtons { get; set; } = true;
 
     /// <summary>Draws the stroke of a shape while the player draws it.</summary>
     public static void DrawStroke(World world, int screenW, int screenH)
