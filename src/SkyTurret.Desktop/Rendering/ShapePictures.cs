@@ -3,19 +3,22 @@ using Raylib_cs;
 namespace SkyTurret.Desktop.Rendering;
 
 /// <summary>
-/// HUD buttons baked once into a picture each, as the labels are: a button's shadow, body and edge
-/// cost the software renderer three blended layers a frame, its picture one. A picture is drawn in
-/// premultiplied colour, at the same fraction of a pixel it was made at, so it covers exactly the
-/// pixels the three layers would and blends to the same colours. One picture per look (size, colour,
-/// hover, press and place within a pixel); the set is dropped when it grows past
-/// <see cref="MostPictures"/> (a window being resized).
+/// The HUD's layered shapes (buttons, bars) baked once into a picture each, as the labels are: a
+/// button's shadow, body and edge cost the software renderer three blended layers a frame, its picture
+/// one. A picture is drawn in premultiplied colour, at the same fraction of a pixel it was made at, so it
+/// covers exactly the pixels the layers would and blends to the same colours. One picture per look (what
+/// the caller says tells looks apart, the size, the scale and the place within a pixel); the set is
+/// dropped when it grows past <see cref="MostPictures"/> (a window being resized, a bar moving often).
 /// </summary>
-internal sealed class ButtonPictures : IDisposable
+internal sealed class ShapePictures : IDisposable
 {
+    /// <summary>What a shape's layers depend on beside its rectangle and scale: its kind, a colour, flags and two numbers.</summary>
+    public readonly record struct ShapeKey(int Kind, uint Colour, int Flags, float X, float Y);
+
     private const int MostPictures = 96;
     private const int GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlOne = 1, GlFuncAdd = 0x8006;
 
-    private readonly record struct Look(int W, int H, int FracX, int FracY, uint Colour, bool Hovered, bool Pressed, int Scale);
+    private readonly record struct Look(float W, float H, float FracX, float FracY, float Scale, ShapeKey Shape);
 
     private readonly Dictionary<Look, RenderTexture2D> _pictures = new();
 
@@ -24,24 +27,23 @@ internal sealed class ButtonPictures : IDisposable
 
     /// <summary>
     /// Draws <paramref name="draw"/>'s layers for a rectangle at <paramref name="rect"/>, from its picture
-    /// (made on first use). <paramref name="draw"/> receives the rectangle where it should draw.
+    /// (made on first use). <paramref name="draw"/> receives the rectangle where it should draw and
+    /// <paramref name="state"/>; <paramref name="shape"/> holds everything else the layers depend on.
+    /// Allocates nothing once the picture is made (pass a static lambda).
     /// </summary>
-    public void Draw(Rectangle rect, Color colour, bool hovered, bool pressed, float scale, Action<Rectangle> draw)
+    public void Draw<TState>(Rectangle rect, float scale, ShapeKey shape, TState state, Action<Rectangle, TState> draw)
     {
+        // Made at the same place within a pixel as it is drawn: the edges then cover the same pixels.
         int ox = (int)MathF.Floor(rect.X), oy = (int)MathF.Floor(rect.Y);
-        // Places within a pixel are kept to 1/16: a layout moves a button by whole steps of its scale.
-        int fx = (int)MathF.Round((rect.X - ox) * 16f), fy = (int)MathF.Round((rect.Y - oy) * 16f);
-        if (fx == 16) { ox++; fx = 0; }
-        if (fy == 16) { oy++; fy = 0; }
+        float fx = rect.X - ox, fy = rect.Y - oy;
         int m = Margin(scale);
-        var look = new Look((int)MathF.Round(rect.Width * 16f), (int)MathF.Round(rect.Height * 16f), fx, fy,
-            (uint)(colour.R | colour.G << 8 | colour.B << 16 | colour.A << 24), hovered, pressed, (int)MathF.Round(scale * 64f));
+        var look = new Look(rect.Width, rect.Height, fx, fy, scale, shape);
         if (!_pictures.TryGetValue(look, out var pic))
         {
             if (_pictures.Count >= MostPictures) Clear();
-            int w = (int)MathF.Ceiling(rect.Width + fx / 16f) + 2 * m, h = (int)MathF.Ceiling(rect.Height + fy / 16f) + 2 * m;
+            int w = (int)MathF.Ceiling(rect.Width + fx) + 2 * m, h = (int)MathF.Ceiling(rect.Height + fy) + 2 * m;
             pic = Raylib.LoadRenderTexture(w, h);
-            if (pic.Id == 0) { draw(rect); return; }
+            if (pic.Id == 0) { draw(rect, state); return; }
             Raylib.SetTextureFilter(pic.Texture, TextureFilter.Point);
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginTextureMode(pic);
@@ -49,7 +51,7 @@ internal sealed class ButtonPictures : IDisposable
             // Colour multiplied by its alpha, alpha added as "over": the picture holds premultiplied colour.
             Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
             Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            draw(new Rectangle(m + fx / 16f, m + fy / 16f, rect.Width, rect.Height));
+            draw(new Rectangle(m + fx, m + fy, rect.Width, rect.Height), state);
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
             _pictures[look] = pic;
