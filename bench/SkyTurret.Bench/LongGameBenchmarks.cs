@@ -30,7 +30,7 @@ public sealed class LongGameBenchmarks : IRunOnRequest
         var last = new List<double>();
         // A game first, unmeasured, so that the code is compiled at its final tier before any figure.
         Play(seed: 9);
-        foreach (int seed in new[] { 1, 2, 3, 4, 5 })
+        foreach (int seed in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })
         {
             var windows = Play(seed);
             int edge = (int)(EdgeMinutes * 60 / WindowSeconds);
