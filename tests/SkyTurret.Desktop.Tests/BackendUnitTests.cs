@@ -101,6 +101,39 @@ public class BackendMappingTests
     }
 
     [Theory]
+    [InlineData(0f, 0f, 1280f, 720f, true)]      // a feed as large as the window
+    [InlineData(0f, 0f, 1920f, 1080f, false)]    // scaled up: filtered
+    [InlineData(-320f, 0f, 1920f, 1080f, false)] // covering a wider window, cropped at the sides
+    [InlineData(0.5f, 0f, 1280f, 720f, false)]   // at its size but between pixels
+    [InlineData(0f, 0f, 1280.2f, 719.8f, true)]  // a layout's rounding
+    public void A_camera_picture_is_drawn_unfiltered_only_when_each_texel_lands_on_one_pixel(float x, float y, float w, float h, bool exact) =>
+        Assert.Equal(exact, UIRenderer.PixelForPixel(new ScreenRect(x, y, w, h), 1280, 720));
+
+    [Fact]
+    public void A_mipmap_chain_halves_down_to_one_texel_each_the_rounded_mean_of_four()
+    {
+        // Two channels (grey and alpha), 4x2: the levels are 4x2, 2x1 and 1x1.
+        byte[] level0 =
+        [
+            0, 255, 10, 255, 100, 0, 101, 0,
+            1, 255, 11, 255, 100, 0, 102, 1,
+        ];
+        var (chain, levels) = TextRenderer.BoxMipChain(level0, 4, 2, 2);
+        Assert.Equal(3, levels);
+        Assert.Equal(level0, chain[..16]);
+        Assert.Equal(new byte[] { 6, 255, 101, 0 }, chain[16..20]); // (0+10+1+11+2)/4 = 6, (100+101+100+102+2)/4 = 101
+        Assert.Equal(new byte[] { 54, 128 }, chain[20..22]);       // 2x1 to 1x1 takes the two texels twice: (6+101+6+101+2)/4
+    }
+
+    [Theory]
+    [InlineData(640, 360, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, true)]  // a larger frame filters no more pixels than a 1280x720 one
+    [InlineData(3840, 2160, true)]
+    public void Edge_smoothing_filters_its_share_of_a_frame_up_to_that_of_720p(int w, int h, bool capped) =>
+        Assert.Equal(capped ? EdgeSmoothing.MostPixels : (long)(EdgeSmoothing.PixelBudget * w * h), EdgeSmoothing.BudgetFor(w, h));
+
+    [Theory]
     [InlineData(0f, 0f, 0f, false, false)]     // a JPEG frame, unturned: drawn with its bottom row at the bottom
     [InlineData(180f, 0f, 0f, false, true)]    // a raw frame: its first row shows at the top
     [InlineData(0f, 180f, 0f, true, false)]

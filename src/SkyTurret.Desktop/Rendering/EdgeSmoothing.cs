@@ -26,6 +26,16 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
     /// </summary>
     public const float PixelBudget = 0.035f;
 
+    /// <summary>
+    /// The most pixels filtered in a frame whatever the size: the budget of a 1280x720 frame. On a larger
+    /// frame the steps are finer and the craft's rectangles larger, so the smallest still go first, and the
+    /// one rasteriser thread of a software renderer keeps 60 frames a second at 1920x1080.
+    /// </summary>
+    public const long MostPixels = (long)(PixelBudget * 1280 * 720);
+
+    /// <summary>The pixels a frame of <paramref name="fbW"/>×<paramref name="fbH"/> may filter.</summary>
+    internal static long BudgetFor(int fbW, int fbH) => Math.Min((long)(PixelBudget * fbW * fbH), MostPixels);
+
     // The copy keeps each pixel at its own texel, so the pixel being written reads its neighbours by
     // position without filtering; only pixels on an edge go on to read two filtered samples along it.
     private const string Fragment = """
@@ -106,7 +116,7 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         // Opaque: the filtered pixels replace the old ones, nothing is read back to be mixed.
         Rlgl.DisableColorBlend();
         _rects.Sort(static (a, b) => ((long)(a.X1 - a.X0) * (a.Y1 - a.Y0)).CompareTo((long)(b.X1 - b.X0) * (b.Y1 - b.Y0)));
-        long budget = (long)(PixelBudget * fbW * fbH);
+        long budget = BudgetFor(fbW, fbH);
         foreach (var (rx0, ry0, rx1, ry1) in _rects)
         {
             int x0 = Math.Max(0, rx0), y0 = Math.Max(0, ry0), x1 = Math.Min(fbW, rx1), y1 = Math.Min(fbH, ry1);

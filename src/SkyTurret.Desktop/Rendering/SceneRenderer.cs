@@ -413,6 +413,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _meshes.Dispose();
         _sky.Dispose();
         _smoothing.Dispose();
+        _ui.Dispose();
         _shader.Dispose();
         Raylib.UnloadTexture(_particle);
     }

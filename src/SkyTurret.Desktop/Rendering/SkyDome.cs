@@ -15,10 +15,11 @@ internal sealed unsafe class SkyDome : IDisposable
     private const int Segments = 48;
 
     // Elevations of the dome's rings in degrees: dense near the horizon, where the colours change fast.
-    // Below the horizon only a thin band: the sea covers the rest of what a camera can see, and pixels
-    // painted twice are paid for twice.
+    // Below the horizon only a thin band down to -3 degrees: the sea's fan covers everything below it that
+    // a camera can see (down to the lowest pitch, in the widest window), and pixels painted twice are paid
+    // for twice.
     private static readonly float[] s_rings =
-        [-90, -3, -0.8f, 0, 0.6f, 1.5f, 3, 5, 8, 12, 17, 24, 33, 45, 60, 75, 90];
+        [-3, -0.8f, 0, 0.6f, 1.5f, 3, 5, 8, 12, 17, 24, 33, 45, 60, 75, 90];
 
     /// <summary>How far the clouds drift round the horizon, in radians per second of game time (the nearest fastest).</summary>
     internal const float CloudDrift = 0.006f;

@@ -65,6 +65,84 @@ internal sealed unsafe class TextRenderer : IDisposable
         if (_font.Texture.Id == 0 || _reloadWanted) Load();
     }
 
+    /// <summary>
+    /// Gives a texture its mipmaps, made on the CPU from a copy read back, each texel the mean of the four
+    /// under it as the driver's own pass makes them: that pass first builds the software renderer's
+    /// shaders, about 80 ms of start-up. Falls back to the driver's pass for a format it does not know.
+    /// </summary>
+    private static void MipmapOnCpu(ref Texture2D tex)
+    {
+        var img = Raylib.LoadImageFromTexture(tex);
+        int bpp = img.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            PixelFormat.UncompressedR8G8B8 => 3,
+            PixelFormat.UncompressedR8G8B8A8 => 4,
+            _ => 0,
+        };
+        if (img.Data == null || bpp == 0 || img.Width != tex.Width || img.Height != tex.Height)
+        {
+            if (img.Data != null) Raylib.UnloadImage(img);
+            Raylib.GenTextureMipmaps(ref tex);
+            return;
+        }
+        var level0 = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * bpp);
+        var (chain, levels) = BoxMipChain(level0, img.Width, img.Height, bpp);
+        var data = (byte*)Raylib.MemAlloc((uint)chain.Length);
+        chain.CopyTo(new Span<byte>(data, chain.Length));
+        var mipped = new Image { Data = data, Width = img.Width, Height = img.Height, Mipmaps = levels, Format = img.Format };
+        Raylib.UnloadImage(img);
+        var withMips = Raylib.LoadTextureFromImage(mipped);
+        Raylib.UnloadImage(mipped);
+        if (withMips.Id == 0)
+        {
+            Raylib.GenTextureMipmaps(ref tex);
+            return;
+        }
+        Raylib.UnloadTexture(tex);
+        tex = withMips;
+    }
+
+    /// <summary>
+    /// A picture of <paramref name="w"/>×<paramref name="h"/> texels of <paramref name="bpp"/> bytes and its
+    /// smaller levels down to 1×1, one after the other, each texel the rounded mean of the 2×2 beneath it.
+    /// </summary>
+    internal static (byte[] Chain, int Levels) BoxMipChain(ReadOnlySpan<byte> level0, int w, int h, int bpp)
+    {
+        int total = 0, levels = 0;
+        for (int lw = w, lh = h; ; lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2))
+        {
+            total += lw * lh * bpp;
+            levels++;
+            if (lw == 1 && lh == 1) break;
+        }
+        var chain = new byte[total];
+        level0.CopyTo(chain);
+        int src = 0, dst = w * h * bpp;
+        for (int lw = w, lh = h; lw > 1 || lh > 1;)
+        {
+            int nw = Math.Max(1, lw / 2), nh = Math.Max(1, lh / 2);
+            for (int y = 0; y < nh; y++)
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, lw - 1), x1 = Math.Min(2 * x + 1, lw - 1);
+                    int y0 = Math.Min(2 * y, lh - 1), y1 = Math.Min(2 * y + 1, lh - 1);
+                    for (int c = 0; c < bpp; c++)
+                    {
+                        int sum = chain[src + (y0 * lw + x0) * bpp + c] + chain[src + (y0 * lw + x1) * bpp + c]
+                            + chain[src + (y1 * lw + x0) * bpp + c] + chain[src + (y1 * lw + x1) * bpp + c];
+                        chain[dst + (y * nw + x) * bpp + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            src = dst;
+            dst += nw * nh * bpp;
+            lw = nw;
+            lh = nh;
+        }
+        return (chain, levels);
+    }
+
     private void Want(string s)
     {
         foreach (var r in s.EnumerateRunes())
@@ -86,7 +164,7 @@ internal sealed unsafe class TextRenderer : IDisposable
             {
                 _font = f;
                 _custom = true;
-                Raylib.GenTextureMipmaps(ref _font.Texture);
+                MipmapOnCpu(ref _font.Texture);
                 // Bilinear within the nearest mipmap level: trilinear's two lookups per pixel cost a software renderer twice as much.
                 Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
                 return;

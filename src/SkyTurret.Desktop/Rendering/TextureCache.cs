@@ -20,6 +20,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public byte[] Rgba = Array.Empty<byte>();
     }
 
+    private readonly Dictionary<uint, TextureFilter> _filters = new();
+
     private readonly Dictionary<ETexture, TexEntry> _textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Sprite, RTexture?> _sprites = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTarget, RenderTexture2D> _targets = new(ReferenceEqualityComparer.Instance);
@@ -72,6 +74,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Gpu = Raylib.LoadTextureFromImage(img);
                 Raylib.SetTextureFilter(e.Gpu, TextureFilter.Bilinear);
+                _filters[e.Gpu.Id] = TextureFilter.Bilinear;
                 Raylib.SetTextureWrap(e.Gpu, TextureWrap.Clamp);
                 e.Width = t.Width;
                 e.Height = t.Height;
@@ -79,6 +82,14 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         e.Version = t.Version;
         return e.Gpu;
+    }
+
+    /// <summary>Sets a texture's filter, talking to the driver only when it changes.</summary>
+    public void SetFilter(RTexture t, TextureFilter filter)
+    {
+        if (_filters.TryGetValue(t.Id, out var f) && f == filter) return;
+        Raylib.SetTextureFilter(t, filter);
+        _filters[t.Id] = filter;
     }
 
     /// <summary>The GPU texture of a sprite, or none when it has no pixels and its file does not load.</summary>

@@ -12,11 +12,12 @@ namespace SkyTurret.Desktop.Rendering;
 /// scene order. Raw images on the layers of a camera that draws UI belong to that camera (the camera
 /// feed behind the game) and are drawn by it, not here.
 /// </summary>
-internal sealed class UIRenderer
+internal sealed class UIRenderer : IDisposable
 {
     private readonly TextureCache _textures;
     private readonly TextRenderer _text;
     private readonly List<(UIElement E, int Order, int Index)> _order = new();
+    private readonly ShapePictures _pictures = new();
 
     public UIRenderer(TextureCache textures, TextRenderer text)
     {
@@ -98,22 +99,38 @@ internal sealed class UIRenderer
         Raylib.DrawRectangleRec(R(r), Gl.ToColor(color));
     }
 
-    private static void DrawSlider(UISlider s, ScreenRect r, float scale)
+    private void DrawSlider(UISlider s, ScreenRect r, float scale)
     {
-        float round = 0.5f;
-        var back = new Vector4(0.05f, 0.07f, 0.12f, 0.6f * s.Color.W);
-        Raylib.DrawRectangleRounded(R(r), round, 8, Gl.ToColor(back));
         float f = Math.Clamp(s.Normalized, 0f, 1f);
-        if (f > 0f)
+        if (float.IsNaN(f)) f = 0f;
+        var look = new SliderLook(f, Gl.ToColor(s.FillColor * new Vector4(1, 1, 1, s.Color.W)), s.Color.W, scale);
+        if (Bake)
         {
-            float inset = MathF.Max(1f, 2f * scale);
-            var fill = new Rectangle(r.X + inset, r.Y + inset, MathF.Max(0f, (r.Width - 2 * inset) * f), MathF.Max(0f, r.Height - 2 * inset));
-            Raylib.DrawRectangleRounded(fill, round, 8, Gl.ToColor(s.FillColor * new Vector4(1, 1, 1, s.Color.W)));
-            // A lighter band on top gives the bar some depth.
-            var shine = new Rectangle(fill.X, fill.Y, fill.Width, fill.Height * 0.4f);
-            Raylib.DrawRectangleRounded(shine, round, 8, new Color(255, 255, 255, (int)(50 * s.Color.W)));
+            var key = new ShapePictures.ShapeKey(2, Pack(look.Fill), 0, f, look.Alpha);
+            _pictures.Draw(R(r), scale, key, look, static (at, l) => l.Layers(at));
         }
-        Raylib.DrawRectangleRoundedLinesEx(R(r), round, 8, MathF.Max(1f, 1.5f * scale), new Color(255, 255, 255, (int)(140 * s.Color.W)));
+        else look.Layers(R(r));
+    }
+
+    /// <summary>A bar's look: its back, the filled share with a lighter band on top, and its edge.</summary>
+    private readonly record struct SliderLook(float Share, Color Fill, float Alpha, float Scale)
+    {
+        public void Layers(Rectangle at)
+        {
+            const float Round = 0.5f;
+            var back = new Vector4(0.05f, 0.07f, 0.12f, 0.6f * Alpha);
+            Raylib.DrawRectangleRounded(at, Round, 8, Gl.ToColor(back));
+            if (Share > 0f)
+            {
+                float inset = MathF.Max(1f, 2f * Scale);
+                var fill = new Rectangle(at.X + inset, at.Y + inset, MathF.Max(0f, (at.Width - 2 * inset) * Share), MathF.Max(0f, at.Height - 2 * inset));
+                Raylib.DrawRectangleRounded(fill, Round, 8, Fill);
+                // A lighter band on top gives the bar some depth.
+                var shine = new Rectangle(fill.X, fill.Y, fill.Width, fill.Height * 0.4f);
+                Raylib.DrawRectangleRounded(shine, Round, 8, new Color(255, 255, 255, (int)(50 * Alpha)));
+            }
+            Raylib.DrawRectangleRoundedLinesEx(at, Round, 8, MathF.Max(1f, 1.5f * Scale), new Color(255, 255, 255, (int)(140 * Alpha)));
+        }
     }
 
     private void DrawImage(UIImage im, ScreenRect r)
@@ -136,8 +153,25 @@ internal sealed class UIRenderer
         else { Fill(r, img.Color * new Vector4(0, 0, 0, 1)); return; }
         var (flipX, flipY) = Orientation(img.Transform.Rotation);
         var src = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? tex.Height : -tex.Height);
+        if (img.RenderTarget is null && img.Color.W >= 1f)
+        {
+            // An opaque camera picture: drawn without blending, and pixel for pixel without filtering
+            // when it lands at its own size (the common case of a feed as large as the window).
+            _textures.SetFilter(tex, PixelForPixel(r, tex.Width, tex.Height) ? TextureFilter.Point : TextureFilter.Bilinear);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            return;
+        }
         Raylib.DrawTexturePro(tex, src, R(r), Vector2.Zero, 0f, Gl.ToColor(img.Color));
     }
+
+    /// <summary>Whether a picture of <paramref name="w"/>×<paramref name="h"/> drawn into <paramref name="r"/> lands each texel on one pixel.</summary>
+    internal static bool PixelForPixel(ScreenRect r, int w, int h) =>
+        MathF.Abs(r.Width - w) < 0.5f && MathF.Abs(r.Height - h) < 0.5f
+        && MathF.Abs(r.X - MathF.Round(r.X)) < 0.01f && MathF.Abs(r.Y - MathF.Round(r.Y)) < 0.01f;
 
     /// <summary>Whether a rotation turns a flat image over left-right and upside down.</summary>
     internal static (bool FlipX, bool FlipY) Orientation(Quaternion q)
@@ -147,7 +181,7 @@ internal sealed class UIRenderer
         return (right.X < 0f, up.Y < 0f);
     }
 
-    private static void DrawButton(UIButton b, ScreenRect r, float scale)
+    private void DrawButton(UIButton b, ScreenRect r, float scale)
     {
         var c = !b.Interactable ? b.NormalColor * new Vector4(0.6f, 0.6f, 0.6f, 0.6f)
             : b.IsPressed ? b.PressedColor
@@ -157,12 +191,37 @@ internal sealed class UIRenderer
         var rect = R(r);
         if (b.IsPressed) rect = new Rectangle(rect.X + scale, rect.Y + 2 * scale, rect.Width, rect.Height);
         float round = Math.Clamp(12f * scale / MathF.Max(1f, MathF.Min(r.Width, r.Height)), 0.05f, 0.6f);
-        if (!b.IsPressed)
-            Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 3 * scale, rect.Width, rect.Height), round, 8, new Color(0, 0, 0, (int)(70 * c.W)));
-        Raylib.DrawRectangleRounded(rect, round, 8, Gl.ToColor(c));
-        var edge = b.IsHovered ? new Color(255, 255, 255, 200) : new Color(255, 255, 255, 90);
-        Raylib.DrawRectangleRoundedLinesEx(rect, round, 8, MathF.Max(1f, 1.5f * scale), edge);
+        var look = new ButtonLook(Gl.ToColor(c), c.W, round, scale, b.IsHovered, b.IsPressed);
+        if (Bake)
+        {
+            var key = new ShapePictures.ShapeKey(1, Pack(look.Colour), (look.Hovered ? 1 : 0) | (look.Pressed ? 2 : 0), round, c.W);
+            _pictures.Draw(rect, scale, key, look, static (at, l) => l.Layers(at));
+        }
+        else look.Layers(rect);
     }
+
+    private static uint Pack(Color c) => c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24;
+
+    /// <summary>A button's look: its shadow (unless pressed), body and edge.</summary>
+    private readonly record struct ButtonLook(Color Colour, float Alpha, float Round, float Scale, bool Hovered, bool Pressed)
+    {
+        public void Layers(Rectangle at)
+        {
+            if (!Pressed)
+                Raylib.DrawRectangleRounded(new Rectangle(at.X, at.Y + 3 * Scale, at.Width, at.Height), Round, 8, new Color(0, 0, 0, (int)(70 * Alpha)));
+            Raylib.DrawRectangleRounded(at, Round, 8, Colour);
+            var edge = Hovered ? new Color(255, 255, 255, 200) : new Color(255, 255, 255, 90);
+            Raylib.DrawRectangleRoundedLinesEx(at, Round, 8, MathF.Max(1f, 1.5f * Scale), edge);
+        }
+    }
+
+    /// <summary>
+    /// Whether layered shapes are drawn from their baked pictures: where the UI's units are the
+    /// framebuffer's pixels (a high-density screen draws them layer by layer).
+    /// </summary>
+    private static bool Bake => Raylib.GetRenderWidth() == Raylib.GetScreenWidth() && Raylib.GetRenderHeight() == Raylib.GetScreenHeight();
+
+    public void Dispose() => _pictures.Dispose();
 
     /// <summary>Draws the stroke of a shape while the player draws it.</summary>
     public static void DrawStroke(World world, int screenW, int screenH)
