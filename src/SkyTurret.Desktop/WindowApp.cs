@@ -45,6 +45,7 @@ internal sealed class WindowApp
     private bool _pointerHeld, _pointerHidden;
     private GameManage.GameState _lastGameState = GameManage.GameState.GAMEINIT;
     private Camera? _mainCamera;
+    private Vector2 _sightAt;
 
     public WindowApp(DesktopOptions o, IReadOnlyList<ILogSink> sinks, CancellationToken cancel)
     {
@@ -190,7 +191,7 @@ internal sealed class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            if (_pointerHidden) PointerSight.Draw(Raylib.GetMousePosition());
+            if (_pointerHidden) PointerSight.Draw(_sightAt);
             if (bench is { CoverageDue: true } && w > 0 && h > 0) bench.Coverage(UICoverage(renderer, w, h));
             _menu.Draw(text, w, h);
             if (_input.ActionPressed(InputAction.Screenshot)) SaveScreenshot(Path.Combine(AppPaths.ScreenshotFolder, $"skyturret-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
@@ -245,6 +246,13 @@ internal sealed class WindowApp
         var input = _world.Input;
         var screen = new Vector2(_world.Screen.Width, _world.Screen.Height);
         var pointer = input.PointerPosition;
+        if (inPlay && point && _input.ServerButtons is { } x && x.TryPointer(out int rx, out int ry))
+        {
+            // The server's own answer: the window library misses a move onto the spot where it last put the pointer.
+            var origin = Raylib.GetWindowPosition();
+            if (float.IsFinite(origin.X) && float.IsFinite(origin.Y)) pointer = new Vector2(rx - origin.X, ry - origin.Y);
+        }
+        _sightAt = pointer;
         bool overUI = !inPlay && _world.UI.IsOverUI(pointer);
         var kind = !playerHands ? MouseAimKind.Point : !inPlay ? MouseAimKind.Off : point ? MouseAimKind.Point : MouseAimKind.Turn;
         float sensitivity = float.IsFinite(settings.MouseSensitivity) ? Math.Clamp(settings.MouseSensitivity, 0.01f, 100f) : 1f;
