@@ -274,6 +274,7 @@ internal sealed class WindowApp
             _pointerHeld = hold;
             if (hold) Raylib.DisableCursor();
             else Raylib.EnableCursor();
+            _input.PointerHeld = hold;
             _input.ForgetMotion();
             _world.Log.Write(hold ? "input: pointer held in the window for play" : "input: pointer free");
         }

@@ -91,6 +91,9 @@ internal sealed class InputMapper
     /// </summary>
     public X11ButtonWatch? ServerButtons { get; set; }
 
+    /// <summary>Whether the window holds the pointer (hidden, in play): every press of the server's then counts.</summary>
+    public bool PointerHeld { get; set; }
+
     /// <summary>The bindings read at each <see cref="Read"/> (settings may swap them for another table).</summary>
     public InputBindings Bindings { get; set; }
 
@@ -170,7 +173,8 @@ internal sealed class InputMapper
         if (Raylib.IsMouseButtonPressed(MouseButton.Middle)) _middleSince = true;
         if (ServerButtons is { } x)
         {
-            if (Raylib.IsCursorOnScreen())
+            // A pointer held in the window is over it, whatever the window library says of its comings and goings.
+            if (PointerHeld || Raylib.IsCursorOnScreen())
             {
                 if (x.TakePresses(1) > 0) _leftSince = true;
                 if (x.TakePresses(2) > 0) _middleSince = true;

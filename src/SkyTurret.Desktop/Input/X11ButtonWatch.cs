@@ -72,14 +72,16 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             var displayName = System.Text.Encoding.UTF8.GetBytes(name + "\0");
             fixed (byte* p = displayName) display = open(p);
             if (display == 0) { why = "cannot open the display"; return null; }
-            int opcode, ev, err, major = 2, minor = 0;
+            // Version 2.1 at least: from 2.1 on the server sends raw events whatever grab is active, and the window
+            // grabs the pointer while it holds it in play.
+            int opcode, ev, err, major = 2, minor = 2;
             var ext = "XInputExtension\0"u8;
             int found;
             fixed (byte* p = ext) found = query(display, p, &opcode, &ev, &err);
-            if (found == 0 || version(display, &major, &minor) != 0 || major < 2)
+            if (found == 0 || version(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
                 close(display);
-                why = "the X server has no input extension 2";
+                why = "the X server has no input extension 2.1";
                 return null;
             }
             byte* bits = stackalloc byte[4];
