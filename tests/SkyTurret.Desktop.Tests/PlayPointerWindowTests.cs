@@ -77,7 +77,10 @@ public partial class PlayPointerWindowTests
                 # The pointer put at (900, 200) and left still, the left button held for three seconds.
                 xdotool mousemove $((X + 900)) $((Y + 200)); sleep 0.3
                 xdotool mousedown 1; sleep 1; ask; sleep 0.7; ask; sleep 0.7; ask
-                xdotool mouseup 1; sleep 0.5
+                xdotool mouseup 1; sleep 1.5
+                ask
+                # A quick click (press and release within a frame) fires a pair of its own.
+                xdotool click 1; sleep 0.1
                 ask
                 # Where every HUD button is drawn: a click, then a press held a while.
                 for b in $BUTTONS; do
@@ -111,7 +114,7 @@ public partial class PlayPointerWindowTests
             var lines = r.Stdout.Split('\n');
             var states = lines.Where(l => l.StartsWith("state ", StringComparison.Ordinal))
                 .Select(l => JsonDocument.Parse(l["state ".Length..]).RootElement).ToList();
-            Assert.True(states.Count == 10, $"{states.Count} state replies: {r.Stdout}");
+            Assert.True(states.Count == 11, $"{states.Count} state replies: {r.Stdout}");
             var locs = lines.Select(l => LocLine().Match(l)).Where(m => m.Success)
                 .ToDictionary(m => m.Groups[1].Value, m => (X: int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), Y: int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
             var win = lines.Single(l => l.StartsWith("win ", StringComparison.Ordinal)).Split(' ').Skip(1)
@@ -133,17 +136,19 @@ public partial class PlayPointerWindowTests
                 Assert.Equal(2, (int)Num(i, "fireState"));
                 Assert.True(Num(i, "bolts") > 0, $"no bolts in flight {i - 1} s into a still press: {states[i]}");
             }
-            // The HUD's buttons took nothing: no restart (one game begun), no pause, no weapon change, nothing spent.
-            Assert.Equal("GAMEPLAY", Game(6));
-            Assert.Equal(1, Num(6, "timeScale"));
-            Assert.Equal("Bullet", states[6].GetProperty("weapon").GetString());
-            Assert.Equal((Num(5, "missiles"), Num(5, "bombs")), (Num(6, "missiles"), Num(6, "bombs")));
+            Assert.Equal((0, 2), ((int)Num(5, "bolts"), (int)Num(6, "bolts")));
+            // The HUD's buttons took nothing: no restart (one game begun), no pause, no weapon change, nothing spent
+            // (a pickup shot meanwhile may add some).
+            Assert.Equal("GAMEPLAY", Game(7));
+            Assert.Equal(1, Num(7, "timeScale"));
+            Assert.Equal("Bullet", states[7].GetProperty("weapon").GetString());
+            Assert.True(Num(7, "missiles") >= Num(6, "missiles") && Num(7, "bombs") >= Num(6, "bombs"), $"spent: {states[6]} then {states[7]}");
             Assert.Single(Regex.Matches(text, "^wave 1$", RegexOptions.Multiline));
             // The menu and the pause: the game stands still and the pointer is free.
-            Assert.Equal(0, Num(7, "timeScale"));
+            Assert.Equal(0, Num(8, "timeScale"));
             Assert.Equal((1500, 800), locs["menu"]);
-            Assert.Equal(1, Num(8, "timeScale"));
-            Assert.Equal(0, Num(9, "timeScale"));
+            Assert.Equal(1, Num(9, "timeScale"));
+            Assert.Equal(0, Num(10, "timeScale"));
             Assert.Equal((1500, 800), locs["pause"]);
             Assert.True(Regex.Matches(text, "input: pointer held in the window for play").Count >= 2, text);
             Assert.DoesNotContain("unhandled exception", text);
