@@ -179,6 +179,11 @@ public class PlayFingerGameTests
         for (int i = 0; i < 6; i++) rig.Frame(left: true, motion: new Vector2(i == 0 ? 0 : 40, 0));
         rig.Frame();
         Assert.Equal(missiles - 1, rig.Turret.countZZ_now);
+        // The same stroke pressed, moved and let go between two frames.
+        rig.Frame(left: true, motion: new Vector2(-200, 0));
+        rig.Frame();
+        rig.Frame();
+        Assert.Equal(missiles - 2, rig.Turret.countZZ_now);
 
         // Down-right, then up-right: a check mark.
         rig.Frame(right: true);

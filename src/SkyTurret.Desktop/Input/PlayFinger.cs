@@ -62,6 +62,8 @@ internal sealed class PlayFinger
             _held = true;
             _offset = Vector2.Zero;
         }
+        // A press that begins this frame begins before this frame's motion: a quick stroke may fall in one frame.
+        var before = _offset;
         if (_held) _offset = Vector2.Clamp(_offset + motion, -centre, centre);
         float tolerance = MathF.Min(gestures.LongPressMoveTolerance, gestures.TapMoveTolerance) * MathF.Max(1f, MathF.Min(screen.X, screen.Y));
 
@@ -77,7 +79,7 @@ internal sealed class PlayFinger
         {
             if (!_primaryWas)
             {
-                _pressStart = _offset;
+                _pressStart = before;
                 _pressAge = 0f;
                 _fingerDown = _justDown = false;
             }
