@@ -219,6 +219,26 @@ public class PlayFingerGameTests
     }
 
     [Fact]
+    public void A_button_held_from_play_onto_the_end_screen_presses_nothing_there_and_a_fresh_click_does()
+    {
+        using var rig = new Rig();
+        for (int i = 0; i < 10; i++) rig.Frame(left: true);
+        rig.Host.Send("P_GameControl", "GAMEEND");
+        rig.Frame(left: true);
+        Assert.Equal(GameManage.GameState.GAMEEND, GameManage.Instance.getGameState());
+        var button = rig.World.UI.Elements.OfType<UIButton>().First(b => b.SceneObject.ActiveInHierarchy && b.Interactable);
+        var r = rig.World.UI.ScreenRectOf(button);
+        var on = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        // Still held, the pointer now free on the button, then let go there.
+        for (int i = 0; i < 5; i++) rig.Frame(left: true, pointer: on);
+        rig.Frame(pointer: on);
+        Assert.Equal(0, button.PressCount);
+        rig.Frame(left: true, pointer: on);
+        rig.Frame(pointer: on);
+        Assert.Equal(1, button.PressCount);
+    }
+
+    [Fact]
     public void A_click_in_play_fires_a_pair_in_its_own_frame_and_is_a_tap_of_the_scene()
     {
         using var rig = new Rig();
