@@ -13,6 +13,7 @@ using SkyTurret.Desktop.Rendering;
 using SkyTurret.Engine;
 using SkyTurret.Game;
 using SkyTurret.Game.Bot;
+using SkyTurret.Game.Scene;
 
 namespace SkyTurret.Desktop;
 
@@ -40,6 +41,11 @@ internal sealed class WindowApp
     private bool _pausedByFocus;
     private ScreenOrientation _orientation;
     private double _lastActivity;
+    private readonly PlayFinger _finger = new();
+    private bool _pointerHeld, _pointerHidden;
+    private GameManage.GameState _lastGameState = GameManage.GameState.GAMEINIT;
+    private Camera? _mainCamera;
+    private Vector2 _sightAt;
 
     public WindowApp(DesktopOptions o, IReadOnlyList<ILogSink> sinks, CancellationToken cancel)
     {
@@ -174,16 +180,7 @@ internal sealed class WindowApp
             if (_menu.Update(_input, _world.Input) | _input.Changed) _lastActivity = now;
             _menu.WatchWindow(closing: false);
             UpdateScreen();
-            if (host is not null)
-            {
-                // Host mode: the desktop host aims from the mouse (and the aim keys and stick) and fires while the
-                // left button, Space or the pad's trigger is held, as the host app did, from this frame on; not while
-                // the menu holds the devices.
-                var pointer = _world.Input.PointerPosition;
-                bool free = !_menu.Blocking;
-                host.UpdateMouseAim(new HostInput(pointer, new Vector2(_world.Screen.Width, _world.Screen.Height), free && _input.PrimaryDown,
-                    _world.UI.IsOverUI(pointer), free && _input.FireHeld, free ? _input.AimHorizontal : 0f, free ? _input.AimVertical : 0f, (float)dt));
-            }
+            if (host is not null) FeedHostMode(host, (float)dt, bot is null && !_o.Bench);
             // The bench's paused phase measures a game left alone: the bot stops playing then.
             frame.Step(dt, botPlays: bench is not { Pausing: true });
             meter?.Frame(dt);
@@ -201,6 +198,7 @@ internal sealed class WindowApp
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             Raylib.BeginDrawing();
             if (w > 0 && h > 0) renderer.Draw(_world, w, h, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (_pointerHidden) PointerSight.Draw(_sightAt);
             if (bench is { CoverageDue: true } && w > 0 && h > 0) bench.Coverage(UICoverage(renderer, w, h));
             if (phone is not null && !_menu.Menu.IsOpen) phonePanel.Draw(phone, text, w, h, now);
             _menu.Draw(text, w, h);
@@ -223,11 +221,86 @@ internal sealed class WindowApp
             if (lastFrame) break;
             Pace(clock, ref deadline, idle ? IdleFrameRate : _world.Clock.TargetFrameRate);
         }
+        if (_pointerHeld) Raylib.EnableCursor();
         _menu.WatchWindow(closing: true);
         bench?.Report();
         meter?.Write(Console.Out);
         if (bot is not null) _world.Log.Write($"bot: {bot.Stats}");
         return 0;
+    }
+
+    /// <summary>
+    /// Host mode, once a frame before the world's step: the mouse, keys and stick become the host's aim and fire
+    /// (from this frame on), and the world's pointer becomes the play finger. While a game is played (in a
+    /// focused window, not paused, no menu open) the pointer is held in the window and its motion turns the aim,
+    /// or, with the point setting, it is hidden and drawn as the sight and its place sets the aim; no press then
+    /// reaches a HUD button. On every other screen the pointer is free and is the finger, as the UI expects.
+    /// With <paramref name="playerHands"/> false (the bot or the bench plays) the pointer is never held.
+    /// </summary>
+    private void FeedHostMode(DesktopHost host, float dt, bool playerHands)
+    {
+        var gm = GameManage.Instance;
+        var state = gm?.getGameState() ?? GameManage.GameState.GAMEINIT;
+        bool free = !_menu.Blocking;
+        bool inPlay = playerHands && _o.HostMode && free && state == GameManage.GameState.GAMEPLAY && _world.Clock.TimeScale > 0f
+            && Raylib.IsWindowFocused();
+        var settings = _menu.Menu.Settings;
+        bool point = settings.MouseAim == MouseAimMode.Point;
+        HoldPointer(inPlay && !point, inPlay && point);
+        if (state == GameManage.GameState.GAMEPLAY && _lastGameState is GameManage.GameState.GAMESTART or GameManage.GameState.GAMEEND)
+            host.MouseAim?.SetAim(0f, 0f); // a new game looks straight ahead
+        _lastGameState = state;
+
+        var input = _world.Input;
+        var screen = new Vector2(_world.Screen.Width, _world.Screen.Height);
+        var pointer = input.PointerPosition;
+        if (inPlay && point && _input.ServerButtons is { } x && x.TryPointer(out int rx, out int ry))
+        {
+            // The server's own answer: the window library misses a move onto the spot where it last put the pointer.
+            var origin = Raylib.GetWindowPosition();
+            if (float.IsFinite(origin.X) && float.IsFinite(origin.Y)) pointer = new Vector2(rx - origin.X, ry - origin.Y);
+        }
+        _sightAt = pointer;
+        bool overUI = !inPlay && _world.UI.IsOverUI(pointer);
+        var kind = !playerHands ? MouseAimKind.Point : !inPlay ? MouseAimKind.Off : point ? MouseAimKind.Point : MouseAimKind.Turn;
+        float sensitivity = float.IsFinite(settings.MouseSensitivity) ? Math.Clamp(settings.MouseSensitivity, 0.01f, 100f) : 1f;
+        host.UpdateMouseAim(new HostInput(pointer, screen, free && _input.PrimaryDown, overUI, free && _input.FireHeld,
+            free ? _input.AimHorizontal : 0f, free ? _input.AimVertical : 0f, dt,
+            kind, _input.Motion, MouseAimHost.DefaultDegreesPerPixel * sensitivity, settings.InvertMouse, MainCameraFov()));
+        if (!playerHands) return;
+        var f = _finger.Step(inPlay, pointer, input.PrimaryDown, input.SecondaryDown, _input.Motion, screen, dt, _world.Gestures.Settings);
+        input.PointerPosition = f.Pointer;
+        input.PrimaryDown = f.PrimaryDown;
+        input.SecondaryDown = f.SecondaryDown;
+    }
+
+    /// <summary>Holds the pointer in the window (hidden, only its motion read) or frees it; hides it to draw it as the sight.</summary>
+    private void HoldPointer(bool hold, bool hide)
+    {
+        if (hold != _pointerHeld)
+        {
+            _pointerHeld = hold;
+            if (hold) Raylib.DisableCursor();
+            else Raylib.EnableCursor();
+            _input.PointerHeld = hold;
+            _input.ForgetMotion();
+            _world.Log.Write(hold ? "input: pointer held in the window for play" : "input: pointer free");
+        }
+        if (hide != _pointerHidden)
+        {
+            _pointerHidden = hide;
+            if (hide) Raylib.HideCursor();
+            else if (!_pointerHeld) Raylib.ShowCursor();
+            _world.Log.Write(hide ? "input: pointer drawn as the sight for play" : "input: pointer shown");
+        }
+    }
+
+    /// <summary>The vertical field of view of the scene's main camera (found again after a reload).</summary>
+    private float MainCameraFov()
+    {
+        if (_mainCamera is null || _mainCamera.IsDestroyed)
+            _mainCamera = _world.FindWithTag(Tags.MainCamera)?.GetComponent<Camera>();
+        return _mainCamera?.FieldOfView ?? MouseAimHost.DefaultVerticalFov;
     }
 
     /// <summary>

@@ -44,21 +44,21 @@ public class MouseAimHostTests
             ["P_PlayerRotation 0,0,0", "P_Fire 2", "|", "|", "|", "P_Fire 0"]
         },
         {
-            "the pointer at the right edge aims right to the cone's limit, at the top aims up",
+            "the pointer at the right edge aims at what the view's edge shows, at the top aims up",
             [At(640, 180), At(320, 0)],
-            ["P_PlayerRotation 0,60,0", "|", "P_PlayerRotation -30,0,0"]
+            ["P_PlayerRotation 0,45.75,0", "|", "P_PlayerRotation -30,0,0"]
         },
         {
             // 90 degrees a second for 0.1 s a frame: 9 degrees a frame, from where the pointer left the aim.
             "with the pointer still, the aim keys turn the aim from where it is and stop at the cone",
-            [At(480, 180), At(480, 180, h: 1f), At(480, 180, v: 1f), At(480, 180, h: 1f), At(480, 180, h: 1f), At(480, 180, h: 1f), At(480, 180, h: 1f)],
-            ["P_PlayerRotation 0,30,0", "|", "P_PlayerRotation 0,39,0", "|", "P_PlayerRotation -9,39,0", "|", "P_PlayerRotation -9,48,0",
-             "|", "P_PlayerRotation -9,57,0", "|", "P_PlayerRotation -9,60,0", "|"]
+            [At(640, 180), At(640, 180, h: 1f), At(640, 180, v: 1f), At(640, 180, h: 1f), At(640, 180, h: 1f), At(640, 180, h: 1f)],
+            ["P_PlayerRotation 0,45.75,0", "|", "P_PlayerRotation 0,54.75,0", "|", "P_PlayerRotation -9,54.75,0", "|", "P_PlayerRotation -9,60,0",
+             "|", "|"]
         },
         {
             "a pointer that moves again takes the aim back",
             [At(320, 180), At(320, 180, h: -1f), At(160, 90)],
-            ["P_PlayerRotation 0,0,0", "|", "P_PlayerRotation 0,-9,0", "|", "P_PlayerRotation -15,-30,0"]
+            ["P_PlayerRotation 0,0,0", "|", "P_PlayerRotation 0,-9,0", "|", "P_PlayerRotation -14.4,-27.17,0"]
         },
     };
 
@@ -204,13 +204,13 @@ public class DesktopHostPlayTests
         for (int i = 0; i < 5; i++) Frame(centre, false);
         Assert.Equal(0, Bolts());
 
-        // The pointer at the right edge turns the turret right; the press fires a pair in its own frame.
+        // The pointer at the right edge turns the turret right, to what the view's edge shows; the press fires a pair in its own frame.
         var right = new Vector2(size.X - 1, centre.Y);
         Frame(right, true);
         Assert.Equal(2, Bolts());
         Assert.Equal(1, pairSounds);
         var yaw = GameFieldsReader.Read(world)!.AimY!.Value;
-        Assert.InRange(yaw, 59f, 60f);
+        Assert.InRange(yaw, 45f, 46f);
 
         // Held for a second at the bullet's rate (0.3 s): about four pairs, each with its sound.
         int fired = 2;

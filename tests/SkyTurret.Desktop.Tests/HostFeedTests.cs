@@ -113,12 +113,12 @@ public class HostFeedTests
 
     [Theory]
     [InlineData(640, 360, 320, 180, "0,0,0")]
-    [InlineData(640, 360, 0, 0, "-30,-60,0")]
-    [InlineData(640, 360, 640, 360, "30,60,0")]
-    [InlineData(640, 360, 480, 90, "-15,30,0")]
-    [InlineData(640, 360, -500, 9000, "30,-60,0")]
-    [InlineData(640, 360, 321, 180, "0,0.19,0")]
-    public void The_mouse_aims_from_the_window_centre_to_the_cone_limits(float w, float h, float x, float y, string aim)
+    [InlineData(640, 360, 0, 0, "-21.94,-45.75,0")]
+    [InlineData(640, 360, 640, 360, "21.94,45.75,0")]
+    [InlineData(640, 360, 480, 90, "-14.4,27.17,0")]
+    [InlineData(640, 360, -500, 9000, "21.94,-45.75,0")]
+    [InlineData(640, 360, 321, 180, "0,0.18,0")]
+    public void The_pointer_aims_at_what_the_view_shows_there_with_the_turret_straight_ahead(float w, float h, float x, float y, string aim)
     {
         var mouse = new MouseAimHost();
         Assert.Equal(new[] { new HostMessage("P_PlayerRotation", aim) }, mouse.Update(new Vector2(x, y), new Vector2(w, h), false));

@@ -10,7 +10,7 @@ public partial class WindowTests
     /// standard input between the moves (the replies come on standard output).
     /// </summary>
     [Fact]
-    public void Enter_starts_the_pointer_aims_the_left_button_fires_R_on_the_end_screen_starts_a_new_game_and_a_quick_click_resumes()
+    public void Enter_starts_mouse_motion_turns_the_aim_the_left_button_fires_R_on_the_end_screen_starts_a_new_game_and_a_quick_click_resumes()
     {
         var home = ProgramProcess.TempHome();
         try
@@ -29,7 +29,7 @@ public partial class WindowTests
                 ask
                 xdotool key Return; sleep 1
                 ask
-                xdotool mousemove 1279 360; sleep 0.6
+                xdotool mousemove_relative 700 0; sleep 0.6
                 ask
                 xdotool mousedown 1; sleep 0.5
                 ask
@@ -57,8 +57,8 @@ public partial class WindowTests
 
             Assert.Equal("GAMESTART", Game(0));
             Assert.Equal("GAMEPLAY", Game(1));
-            // The pointer at the right edge turns the turret right, to the cone's limit.
-            Assert.InRange(states[2].GetProperty("aimY").GetDouble(), 55, 60);
+            // 700 pixels of motion to the right turn the turret right: 56 degrees at the default rate.
+            Assert.InRange(states[2].GetProperty("aimY").GetDouble(), 55.5, 56.5);
             Assert.InRange(states[2].GetProperty("aimX").GetDouble(), -3, 3);
             // Holding the left button keeps firing: bolts in flight.
             Assert.Equal(2, states[3].GetProperty("fireState").GetInt32());

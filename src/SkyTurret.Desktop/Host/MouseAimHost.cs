@@ -7,26 +7,51 @@ namespace SkyTurret.Desktop.Host;
 /// <summary>A message for the game manager: an operation and its optional argument.</summary>
 public readonly record struct HostMessage(string Operation, string? Argument);
 
+/// <summary>How the mouse aims in one frame.</summary>
+public enum MouseAimKind
+{
+    /// <summary>The pointer's place in the window sets the aim: the direction that pixel shows with the turret straight ahead.</summary>
+    Point,
+    /// <summary>The mouse's motion turns the aim from where it is (the pointer is held in the window).</summary>
+    Turn,
+    /// <summary>The mouse does not aim (screens and menus while the aim follows the motion in play).</summary>
+    Off,
+}
+
 /// <summary>
 /// What the desktop's devices give host mode in one frame. <paramref name="PressOverUI"/>: the pointer is over a
 /// UI element that takes it (a press there is the element's, not the trigger's). The aim axes are the keys' and
-/// the stick's, right and up positive, with the player's sensitivity.
+/// the stick's, right and up positive, with the player's sensitivity. <paramref name="Motion"/> is the mouse's
+/// motion since the last frame in window pixels (right and down positive); <paramref name="DegreesPerPixel"/> the
+/// turn it gives with <see cref="MouseAimKind.Turn"/> (the player's sensitivity in it); <paramref name="InvertMouse"/>
+/// makes motion up lower the barrel. <paramref name="VerticalFov"/> is the main camera's vertical field of view in
+/// degrees, which <see cref="MouseAimKind.Point"/> inverts.
 /// </summary>
 public readonly record struct HostInput(Vector2 Pointer, Vector2 WindowSize, bool PrimaryDown, bool PressOverUI, bool FireKeyDown,
-    float AimHorizontal = 0f, float AimVertical = 0f, float DeltaTime = 0f);
+    float AimHorizontal = 0f, float AimVertical = 0f, float DeltaTime = 0f,
+    MouseAimKind Mouse = MouseAimKind.Point, Vector2 Motion = default, float DegreesPerPixel = MouseAimHost.DefaultDegreesPerPixel,
+    bool InvertMouse = false, float VerticalFov = MouseAimHost.DefaultVerticalFov);
 
 /// <summary>
-/// Host mode's own controls, turned into the host's commands as the phone's host app sent them. The pointer's
-/// place in the window sets the turret's pitch and yaw through "P_PlayerRotation": the window's centre is (0, 0)
-/// and its edges are the cone's limits; moving the pointer up aims up (negative pitch), right aims right. While
-/// the pointer stands still, the aim keys and the stick turn the aim from where it is, at
-/// <see cref="TurnRate"/> degrees a second. The left button pressed off the UI, a fire key or Space held
-/// sets the fire state through "P_Fire": "2" (keep firing pairs) from the frame of the press, "0" when let go.
+/// Host mode's own controls, turned into the host's commands as the phone's host app sent them, through
+/// "P_PlayerRotation" (pitch and yaw, within the cone) and "P_Fire". The mouse aims one of two ways
+/// (<see cref="HostInput.Mouse"/>): its motion turns the aim from where it is, at a number of degrees per pixel
+/// (up aims up, unless inverted); or the pointer's place in the window picks the direction that pixel shows while
+/// the turret looks straight ahead (the camera's projection inverted), so that pointing at something seen there
+/// aims at it. The aim keys and the stick turn the aim from where it is, at <see cref="TurnRate"/> degrees a second
+/// (in point mode while the pointer stands still). The left button pressed off the UI, a fire key or Space held
+/// sets the fire state: "2" (keep firing pairs) from the frame of the press, "0" when let go.
 /// </summary>
 public sealed class MouseAimHost
 {
     /// <summary>Degrees a second that a full deflection of the aim keys or the stick turns the aim.</summary>
     public const float DefaultTurnRate = 90f;
+
+    /// <summary>Degrees of turn per pixel of mouse motion at a sensitivity of 1.</summary>
+    public const float DefaultDegreesPerPixel = 0.08f;
+
+    /// <summary>The vertical field of view assumed when the scene's camera gives none.</summary>
+    public const float DefaultVerticalFov = 60f;
 
     private readonly float _pitchRange, _yawRange;
     private readonly List<HostMessage> _out = new(2);
@@ -61,22 +86,33 @@ public sealed class MouseAimHost
         _out.Clear();
         var pointer = input.Pointer;
         var size = input.WindowSize;
-        bool haveWindow = size.X >= 1 && size.Y >= 1 && float.IsFinite(pointer.X) && float.IsFinite(pointer.Y);
-        if (haveWindow && pointer != _lastPointer)
+        bool haveWindow = size.X >= 1 && size.Y >= 1 && float.IsFinite(size.X) && float.IsFinite(size.Y);
+        bool pointed = false;
+        if (input.Mouse == MouseAimKind.Point)
         {
-            _lastPointer = pointer;
-            float nx = Math.Clamp((pointer.X - size.X / 2) / (size.X / 2), -1f, 1f);
-            float ny = Math.Clamp((pointer.Y - size.Y / 2) / (size.Y / 2), -1f, 1f);
-            _pitch = ny * _pitchRange;
-            _yaw = nx * _yawRange;
+            // A pointer that stands still leaves the aim to the keys; (0, 0) is a place like any other.
+            if (haveWindow && float.IsFinite(pointer.X) && float.IsFinite(pointer.Y) && pointer != _lastPointer)
+            {
+                _lastPointer = pointer;
+                (_pitch, _yaw) = PointedAim(pointer, size, input.VerticalFov);
+                pointed = true;
+            }
         }
-        else if ((input.AimHorizontal != 0f || input.AimVertical != 0f) && float.IsFinite(input.DeltaTime) && input.DeltaTime > 0f
+        else
+        {
+            _lastPointer = null; // back in point mode, the pointer takes the aim at once
+            if (input.Mouse == MouseAimKind.Turn)
+                (_pitch, _yaw) = Turned(_pitch, _yaw, input.Motion, input.DegreesPerPixel, input.InvertMouse);
+        }
+        if (!pointed && (input.AimHorizontal != 0f || input.AimVertical != 0f) && float.IsFinite(input.DeltaTime) && input.DeltaTime > 0f
             && float.IsFinite(input.AimHorizontal) && float.IsFinite(input.AimVertical))
         {
             float dt = Math.Min(input.DeltaTime, 0.25f);
-            _pitch = Math.Clamp(_pitch - input.AimVertical * TurnRate * dt, -_pitchRange, _pitchRange);
-            _yaw = Math.Clamp(_yaw + input.AimHorizontal * TurnRate * dt, -_yawRange, _yawRange);
+            _pitch -= input.AimVertical * TurnRate * dt;
+            _yaw += input.AimHorizontal * TurnRate * dt;
         }
+        _pitch = Math.Clamp(_pitch, -_pitchRange, _pitchRange);
+        _yaw = Math.Clamp(_yaw, -_yawRange, _yawRange);
         if (haveWindow || _lastAim is not null)
         {
             var aim = string.Create(CultureInfo.InvariantCulture, $"{Format(_pitch)},{Format(_yaw)},0");
@@ -98,6 +134,45 @@ public sealed class MouseAimHost
             _out.Add(new HostMessage(HostCommands.Fire, fire ? "2" : "0"));
         }
         return _out;
+    }
+
+    /// <summary>Sets the aim (pitch, yaw in degrees) to send next, within the cone: a new game starts straight ahead.</summary>
+    public void SetAim(float pitch, float yaw)
+    {
+        if (float.IsFinite(pitch)) _pitch = Math.Clamp(pitch, -_pitchRange, _pitchRange);
+        if (float.IsFinite(yaw)) _yaw = Math.Clamp(yaw, -_yawRange, _yawRange);
+    }
+
+    /// <summary>
+    /// The aim turned by <paramref name="motion"/> pixels of mouse motion (right and down positive) at
+    /// <paramref name="degreesPerPixel"/>: right turns right, down lowers the barrel (raises it when inverted).
+    /// Not clamped. Motion that is not a finite number, or a rate that is not positive, turns nothing.
+    /// </summary>
+    public static (float Pitch, float Yaw) Turned(float pitch, float yaw, Vector2 motion, float degreesPerPixel, bool invert)
+    {
+        if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(degreesPerPixel) || degreesPerPixel <= 0f)
+            return (pitch, yaw);
+        float dy = motion.Y * degreesPerPixel;
+        return (pitch + (invert ? -dy : dy), yaw + motion.X * degreesPerPixel);
+    }
+
+    /// <summary>
+    /// The pitch and yaw (degrees; positive pitch lowers the barrel, positive yaw turns right) of the direction that
+    /// the window's pixel <paramref name="pointer"/> shows through a perspective camera of vertical field of view
+    /// <paramref name="verticalFov"/> looking straight ahead, with the window's aspect ratio. Not clamped to the cone;
+    /// a pointer outside the window is taken at the nearest edge.
+    /// </summary>
+    public static (float Pitch, float Yaw) PointedAim(Vector2 pointer, Vector2 windowSize, float verticalFov = DefaultVerticalFov)
+    {
+        if (!float.IsFinite(verticalFov) || verticalFov <= 0f || verticalFov >= 180f) verticalFov = DefaultVerticalFov;
+        float nx = Math.Clamp((pointer.X - windowSize.X / 2) / (windowSize.X / 2), -1f, 1f);
+        float ny = Math.Clamp((pointer.Y - windowSize.Y / 2) / (windowSize.Y / 2), -1f, 1f);
+        float tanHalf = MathF.Tan(verticalFov * MathF.PI / 360f);
+        float aspect = windowSize.X / windowSize.Y;
+        // The ray through the pixel in the camera's own axes: x right, y up, z forward.
+        float x = nx * tanHalf * aspect, y = -ny * tanHalf;
+        const float toDeg = 180f / MathF.PI;
+        return (MathF.Atan2(-y, MathF.Sqrt(x * x + 1f)) * toDeg, MathF.Atan2(x, 1f) * toDeg);
     }
 
     private static string Format(float v)

@@ -91,6 +91,9 @@ internal sealed class InputMapper
     /// </summary>
     public X11ButtonWatch? ServerButtons { get; set; }
 
+    /// <summary>Whether the window holds the pointer (hidden, in play): every press of the server's then counts.</summary>
+    public bool PointerHeld { get; set; }
+
     /// <summary>The bindings read at each <see cref="Read"/> (settings may swap them for another table).</summary>
     public InputBindings Bindings { get; set; }
 
@@ -111,6 +114,19 @@ internal sealed class InputMapper
 
     /// <summary>Whether a key bound to <see cref="InputAction.HoldFire"/> or a pad button bound to <see cref="InputAction.Fire"/> is down this frame (the host's held fire).</summary>
     public bool FireHeld { get; private set; }
+
+    /// <summary>
+    /// The mouse's motion between the last two <see cref="Read"/>s, in window pixels (right and down positive), summed
+    /// over every poll between them; with the pointer held in the window this is the only trace of the mouse.
+    /// </summary>
+    public Vector2 Motion { get; private set; }
+
+    /// <summary>Forgets the motion gathered so far: the pointer was just held or let go, and its jump is no motion.</summary>
+    public void ForgetMotion()
+    {
+        _motionSince = Vector2.Zero;
+        _motionFrom = null;
+    }
 
     /// <summary>The gamepad slot in play, or −1.</summary>
     public int PadSlot => _pad.Slot;
@@ -133,6 +149,8 @@ internal sealed class InputMapper
     private readonly HashSet<InputAction> _actionsNow = new();
     private bool _leftSince, _rightSince, _middleSince, _middleNow;
     private float _wheelSince, _wheelNow;
+    private Vector2 _motionSince;
+    private Vector2? _motionFrom;
 
     /// <summary>
     /// Whether <paramref name="key"/> went down since the last <see cref="Read"/>, even when it came up again
@@ -169,13 +187,20 @@ internal sealed class InputMapper
         if (Raylib.IsMouseButtonPressed(MouseButton.Middle)) _middleSince = true;
         if (ServerButtons is { } x)
         {
-            if (Raylib.IsCursorOnScreen())
+            // A pointer held in the window is over it, whatever the window library says of its comings and goings.
+            if (PointerHeld || Raylib.IsCursorOnScreen())
             {
                 if (x.TakePresses(1) > 0) _leftSince = true;
                 if (x.TakePresses(2) > 0) _middleSince = true;
                 if (x.TakePresses(3) > 0) _rightSince = true;
             }
             else x.Clear();
+        }
+        var at = Raylib.GetMousePosition();
+        if (float.IsFinite(at.X) && float.IsFinite(at.Y))
+        {
+            if (_motionFrom is { } from) _motionSince += at - from;
+            _motionFrom = at;
         }
         float wheel = Raylib.GetMouseWheelMove();
         if (float.IsFinite(wheel)) _wheelSince += wheel;
@@ -203,6 +228,8 @@ internal sealed class InputMapper
         _wheelNow = _wheelSince;
         _leftSince = _rightSince = _middleSince = false;
         _wheelSince = 0f;
+        Motion = _motionSince;
+        _motionSince = Vector2.Zero;
 
         // Mouse gestures for actions: a wheel notch and a middle click, each one press for this frame.
         _actionsNow.Clear();

@@ -8,7 +8,9 @@ namespace SkyTurret.Desktop.Input;
 /// poll of its events, so a press and its release that reach it in one poll (a quick click, or one sent by a
 /// program) leave no trace there; here every press is an event of its own. Presses anywhere are counted: the
 /// caller keeps those made while the pointer is over its window. Linux with X only; anywhere else, or when the
-/// extension is missing, it stays off and says why once.
+/// extension is missing, it stays off and says why once. It also asks the server where the pointer is: the window
+/// library drops a motion that ends exactly where it last put the pointer itself (at first the window's corner
+/// (0, 0), where a fullscreen pointer stops; after the pointer was held in the window, its centre).
 /// </summary>
 internal sealed unsafe class X11ButtonWatch : IDisposable
 {
@@ -23,12 +25,16 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
     private readonly delegate* unmanaged<nint, byte*, int> _getEventData;
     private readonly delegate* unmanaged<nint, byte*, void> _freeEventData;
     private readonly delegate* unmanaged<nint, int> _closeDisplay;
+    private readonly delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int> _queryPointer;
+    private readonly nuint _root;
     private readonly int[] _presses = new int[8];
 
-    private X11ButtonWatch(nint display, int opcode, nint x11)
+    private X11ButtonWatch(nint display, int opcode, nint x11, nuint root)
     {
         _display = display;
         _opcode = opcode;
+        _root = root;
+        _queryPointer = (delegate* unmanaged<nint, nuint, nuint*, nuint*, int*, int*, int*, int*, uint*, int>)NativeLibrary.GetExport(x11, "XQueryPointer");
         _pending = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XPending");
         _nextEvent = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XNextEvent");
         _getEventData = (delegate* unmanaged<nint, byte*, int>)NativeLibrary.GetExport(x11, "XGetEventData");
@@ -66,14 +72,16 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             var displayName = System.Text.Encoding.UTF8.GetBytes(name + "\0");
             fixed (byte* p = displayName) display = open(p);
             if (display == 0) { why = "cannot open the display"; return null; }
-            int opcode, ev, err, major = 2, minor = 0;
+            // Version 2.1 at least: from 2.1 on the server sends raw events whatever grab is active, and the window
+            // grabs the pointer while it holds it in play.
+            int opcode, ev, err, major = 2, minor = 2;
             var ext = "XInputExtension\0"u8;
             int found;
             fixed (byte* p = ext) found = query(display, p, &opcode, &ev, &err);
-            if (found == 0 || version(display, &major, &minor) != 0 || major < 2)
+            if (found == 0 || version(display, &major, &minor) != 0 || major < 2 || (major == 2 && minor < 1))
             {
                 close(display);
-                why = "the X server has no input extension 2";
+                why = "the X server has no input extension 2.1";
                 return null;
             }
             byte* bits = stackalloc byte[4];
@@ -82,7 +90,7 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
             var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
             select(display, root(display), &mask, 1);
             flush(display);
-            return new X11ButtonWatch(display, opcode, x11);
+            return new X11ButtonWatch(display, opcode, x11, root(display));
         }
         catch (EntryPointNotFoundException ex)
         {
@@ -99,6 +107,23 @@ internal sealed unsafe class X11ButtonWatch : IDisposable
         int n = _presses[button];
         _presses[button] = 0;
         return n;
+    }
+
+    /// <summary>
+    /// Main thread: where the pointer is on the screen (the root window's pixels), as the server knows it now; false
+    /// when the pointer is on another screen or the watch is closed. One round trip to the server.
+    /// </summary>
+    public bool TryPointer(out int x, out int y)
+    {
+        x = y = 0;
+        if (_closed) return false;
+        nuint rootOut, child;
+        int rx, ry, wx, wy;
+        uint mask;
+        if (_queryPointer(_display, _root, &rootOut, &child, &rx, &ry, &wx, &wy, &mask) == 0) return false;
+        x = rx;
+        y = ry;
+        return true;
     }
 
     /// <summary>Forgets the presses read so far (made while the pointer was elsewhere).</summary>
