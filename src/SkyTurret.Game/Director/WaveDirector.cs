@@ -33,6 +33,9 @@ public sealed class WaveDirector : Behaviour
     private Routine? _spawner;
     private Routine? _follow;
     private double _bannerUntil = double.NegativeInfinity;
+    private SceneObject? _enemys;
+    private SceneObject[] _waveKinds = [];
+    private readonly List<SceneObject> _open = new();
 
     /// <summary>The settings last given to the scene.</summary>
     public WaveSettings? Current { get; private set; }
@@ -41,6 +44,7 @@ public sealed class WaveDirector : Behaviour
     {
         _manager = GameManage.Instance;
         _allKinds = _manager.hazards.ToArray();
+        _enemys = Find(SceneNames.Enemys);
         var found = new List<Enemy>();
         foreach (var kind in _allKinds)
         {
@@ -69,6 +73,7 @@ public sealed class WaveDirector : Behaviour
             if (running is not null) _follow = StartRoutine(Follow());
         }
         if (banner is not null && banner.SceneObject.ActiveFlag && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActiveFlag(false);
+        LimitKinds();
     }
 
     /// <summary>Waits as the spawner waits, from the same frame: <c>startWait</c>, then per wave its attempts and the wait between waves.</summary>
@@ -102,14 +107,66 @@ public sealed class WaveDirector : Behaviour
     private void Apply(WaveSettings s)
     {
         Current = s;
-        var kinds = _allKinds.Where(k => s.Kinds.Contains(k.Name)).ToArray();
+        // A kind named twice is drawn twice as often.
+        var kinds = s.Kinds.Select(name => Array.Find(_allKinds, k => k.Name == name)).OfType<SceneObject>().ToArray();
         // A schedule that names no template of this scene leaves the kinds as they are.
-        if (kinds.Length > 0) _manager.hazards = kinds;
+        if (kinds.Length > 0) _waveKinds = kinds;
+        LimitKinds();
         _manager.ENEMY_SUM = s.EnemyLimit;
         _manager.hazardCount = s.Attempts;
         _manager.spawnWait = s.SpawnWait;
         _manager.waveWait = s.WaveWait;
         foreach (var (e, speed) in _baseSpeed) e.speed = speed * s.Speed;
         foreach (var (e, interval) in _baseShotInterval) e.fireRate = interval * s.ShotInterval;
+    }
+
+    /// <summary>
+    /// Leaves out of <c>hazards</c> each kind that has as many craft flying as its limit allows, so the spawner draws
+    /// among the others; it runs every frame, before the spawner's attempts. When every kind of the wave is at its
+    /// limit, the wave's kinds stay and the cap on live enemies alone holds the sky.
+    /// </summary>
+    private void LimitKinds()
+    {
+        if (Current is not { } s || _waveKinds.Length == 0) return;
+        _full.Clear();
+        foreach (var group in s.KindLimits)
+        {
+            int flying = 0;
+            foreach (var kind in group.Kinds) flying += Flying(kind);
+            if (flying >= group.Max) _full.Add(group);
+        }
+        _open.Clear();
+        foreach (var kind in _waveKinds)
+            if (!_full.Exists(g => g.Kinds.Contains(kind.Name))) _open.Add(kind);
+        var chosen = _open.Count > 0 ? _open : (IReadOnlyList<SceneObject>)_waveKinds;
+        if (SameKinds(_manager.hazards, chosen)) return;
+        _manager.hazards = chosen.ToArray();
+    }
+
+    private readonly List<KindGroupLimit> _full = new();
+
+    /// <summary>Craft of <paramref name="kind"/> under "Enemys" now (clones are named after their template).</summary>
+    private int Flying(string kind)
+    {
+        if (_enemys is null) return 0;
+        int n = 0;
+        var children = _enemys.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.IsRemoved && c.ActiveFlag && c.Name.Length == kind.Length + CloneSuffix.Length
+                && c.Name.StartsWith(kind, StringComparison.Ordinal) && c.Name.EndsWith(CloneSuffix, StringComparison.Ordinal)) n++;
+        }
+        return n;
+    }
+
+    private const string CloneSuffix = "(Clone)";
+
+    private static bool SameKinds(SceneObject[] a, IReadOnlyList<SceneObject> b)
+    {
+        if (a.Length != b.Count) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 }
