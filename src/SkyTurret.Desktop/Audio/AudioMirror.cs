@@ -62,6 +62,18 @@ internal sealed class AudioMirror : IDisposable
 
     private static MasterLimiter? s_limiter;
 
+    /// <summary>Frames the mixed processor has seen since the device opened (written on the audio thread).</summary>
+    private static long s_framesMixed;
+
+    /// <summary>
+    /// Where each voice's start is written, when the environment variable <see cref="CueVariable"/> names a file:
+    /// the frames mixed so far, the clip, its volume and its object's name, one line a voice, for the mix benchmark.
+    /// </summary>
+    private StreamWriter? _cues;
+
+    /// <summary>The environment variable naming the cue file.</summary>
+    public const string CueVariable = "SKYTURRET_AUDIO_CUES";
+
     private AudioMirror(EngineLog log, bool enabled)
     {
         _log = log;
@@ -94,9 +106,29 @@ internal sealed class AudioMirror : IDisposable
             return new AudioMirror(log, false);
         }
         s_limiter = new MasterLimiter(DeviceRate);
+        Interlocked.Exchange(ref s_framesMixed, 0);
         unsafe { Raylib.AttachAudioMixedProcessor(&ProcessMixed); }
-        return new AudioMirror(log, true);
+        var mirror = new AudioMirror(log, true);
+        mirror.OpenCues(Environment.GetEnvironmentVariable(CueVariable));
+        return mirror;
     }
+
+    private void OpenCues(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            _cues = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Write($"audio: cannot write the cue file {path}: {ex.Message}");
+        }
+    }
+
+    private void Cue(AudioClip clip, float volume, SoundEmitter e) =>
+        _cues?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{Interlocked.Read(ref s_framesMixed)} {clip.Name} {volume:0.####} {e.SceneObject.Name}"));
 
     /// <summary>Runs on the audio thread with the mixed float32 stereo frames.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -105,6 +137,7 @@ internal sealed class AudioMirror : IDisposable
         var l = s_limiter;
         if (l is null || buffer is null) return;
         l.Process(new Span<float>(buffer, (int)frames * 2), 2);
+        Interlocked.Add(ref s_framesMixed, frames);
     }
 
     /// <summary>Voices playing now.</summary>
@@ -182,6 +215,7 @@ internal sealed class AudioMirror : IDisposable
             _voices[e] = v;
             Apply(v, e);
             Raylib.PlaySound(sound);
+            Cue(v.Clip, e.Volume, e);
             return;
         }
         Apply(v, e);
@@ -293,6 +327,7 @@ internal sealed class AudioMirror : IDisposable
         _music.Clear();
         unsafe { Raylib.DetachAudioMixedProcessor(&ProcessMixed); }
         s_limiter = null;
+        _cues?.Dispose();
         foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
         _voices.Clear();
         foreach (var c in _clips.Values)
