@@ -54,6 +54,7 @@ def median(v):
     return float('nan') if not v else (v[len(v) // 2] if len(v) % 2 else (v[len(v) // 2 - 1] + v[len(v) // 2]) / 2)
 def db(power): return 10 * math.log10(max(power, 1e-20))
 figures = {'bomb': [], 'near kill': [], 'shots': []}
+levels = {k: [] for k in figures}
 runs_rms, runs_peak, runs_clipped = [], [], []
 for i in range(1, runs + 1):
     x = array.array('f')
@@ -88,12 +89,13 @@ for i in range(1, runs + 1):
         before = db(power(at - rate, at))
         loudest = max(db(power(k, k + w50)) for k in range(at, at + int(0.8 * rate) - w50 + 1, step))
         figures[kind].append(loudest - before)
+        levels[kind].append((before, loudest))
 print(f"median half-second RMS: median {median(runs_rms):.1f} dBFS (runs: {', '.join(f'{v:.1f}' for v in runs_rms)})  target near -18 dBFS")
 print(f"peak: median {median(runs_peak):.1f} dBFS (runs: {', '.join(f'{v:.1f}' for v in runs_peak)})  target < 0 dBFS")
 print(f"clipped samples (at full scale): {sum(runs_clipped)} in all runs  target 0")
 for kind, target in (('bomb', '>= +12 dB'), ('near kill', '>= +8 dB'), ('shots', 'under the near kill')):
     v = figures[kind]
     line = f"{kind}: loudest 50 ms within 0.8 s over the second before: median {median(v):+.1f} dB" if v else f"{kind}: none heard"
-    if v: line += f" (min {min(v):+.1f}, max {max(v):+.1f}, {len(v)} events)"
+    if v: line += f" (min {min(v):+.1f}, max {max(v):+.1f}, {len(v)} events; {median([b for b, _ in levels[kind]]):.1f} dBFS before, {median([l for _, l in levels[kind]]):.1f} at the loudest)"
     print(line + f"  target {target}")
 PY

@@ -66,8 +66,10 @@ public class MixTests
         var loud = Sine(-6, 1.0);
         l.Process(loud, 2);
         double outDb = RmsDb(loud.AsSpan(loud.Length / 2));
-        // 34 dB apart going in; the loud one is turned down by the compressor, the quiet one is not.
-        Assert.InRange(outDb - RmsDb(quiet.AsSpan(quiet.Length / 2)), 10, 34 - 8);
+        // 34 dB apart going in; the loud one is turned down by the compressor and the limiter, the quiet one is
+        // not. The bus keeps most of the difference: big events are meant to sound big.
+        Assert.True(outDb <= -6 - 3.01 + l.MakeupDb - 3, $"a loud sine left at {outDb:0.0} dBFS RMS");
+        Assert.InRange(outDb - RmsDb(quiet.AsSpan(quiet.Length / 2)), 10, 34 - 3);
     }
 
     [Fact]
