@@ -137,6 +137,7 @@ public class MixTests
     [Fact]
     public void Every_shot_of_the_default_fire_stands_above_the_driving_music()
     {
+        // Shots and music are both the mix's bed, so the bed's level leaves them as they are to each other.
         double over = WorstOverMusic(Clip("weapon_player_1"), Tuning.Manager.Volume);
         Assert.True(over >= 6, $"a shot is only {over:0.0} dB over the music at its loudest moment");
     }
@@ -145,7 +146,13 @@ public class MixTests
     public void A_kill_at_the_far_end_of_the_play_area_stands_above_the_driving_music()
     {
         // The enemy's own explosion fades with distance; the presentation tops the smallest kill up to its floor.
-        double over = WorstOverMusic(Clip("explode"), Tuning.Feel.KillFloorMin);
+        // In the mix a far kill sits at its own level, and the music is the bed, ducked under the explosion.
+        var mix = new MixDynamics();
+        float bed = mix.Gain(SoundRole.Bed, music: true);
+        mix.Trigger(SoundRole.Kill);
+        double duck = 20 * Math.Log10(bed / mix.Gain(SoundRole.Bed, music: true));
+        double kill = 20 * Math.Log10(mix.Gain(SoundRole.Kill) / bed);
+        double over = WorstOverMusic(Clip("explode"), Tuning.Feel.KillFloorMin) + kill + duck;
         Assert.True(over >= 3, $"a far kill is only {over:0.0} dB over the music at its loudest moment");
     }
 }
