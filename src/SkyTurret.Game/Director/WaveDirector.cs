@@ -36,6 +36,7 @@ public sealed class WaveDirector : Behaviour
     private SceneObject? _enemys;
     private SceneObject[] _waveKinds = [];
     private readonly List<SceneObject> _open = new();
+    private readonly List<KindGroupLimit> _full = new();
 
     /// <summary>The settings last given to the scene.</summary>
     public WaveSettings? Current { get; private set; }
@@ -129,21 +130,29 @@ public sealed class WaveDirector : Behaviour
     {
         if (Current is not { } s || _waveKinds.Length == 0) return;
         _full.Clear();
-        foreach (var group in s.KindLimits)
+        var limits = s.KindLimits;
+        for (int g = 0; g < limits.Count; g++)
         {
+            var group = limits[g];
             int flying = 0;
-            foreach (var kind in group.Kinds) flying += Flying(kind);
+            for (int k = 0; k < group.Kinds.Count; k++) flying += Flying(group.Kinds[k]);
             if (flying >= group.Max) _full.Add(group);
         }
         _open.Clear();
         foreach (var kind in _waveKinds)
-            if (!_full.Exists(g => g.Kinds.Contains(kind.Name))) _open.Add(kind);
+            if (!InFullGroup(kind.Name)) _open.Add(kind);
         var chosen = _open.Count > 0 ? _open : (IReadOnlyList<SceneObject>)_waveKinds;
         if (SameKinds(_manager.hazards, chosen)) return;
         _manager.hazards = chosen.ToArray();
     }
 
-    private readonly List<KindGroupLimit> _full = new();
+    private bool InFullGroup(string kind)
+    {
+        for (int g = 0; g < _full.Count; g++)
+            for (int i = 0; i < _full[g].Kinds.Count; i++)
+                if (_full[g].Kinds[i] == kind) return true;
+        return false;
+    }
 
     /// <summary>Craft of <paramref name="kind"/> under "Enemys" now (clones are named after their template).</summary>
     private int Flying(string kind)
