@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# How much the big events stand out of a fight, as a player hears it: the program plays RUNS (default 3)
+# How much the big events stand out of a fight, as a player hears it: the program plays RUNS (default 4)
 # bot games of SECONDS (default 45) in the default window under Xvfb, its sound captured through ALSA's
 # file output into a FIFO drained at the stream's byte rate (48 kHz stereo float32), while the audio
 # mirror writes the start of every voice to a cue file (SKYTURRET_AUDIO_CUES). For each bomb (the bomb's
@@ -10,7 +10,7 @@
 #   bench/audio-events.sh [RUNS] [SECONDS]
 set -eu
 cd "$(dirname "$0")/.."
-runs="${1:-3}"
+runs="${1:-4}"
 secs="${2:-45}"
 dotnet build -c Release src/SkyTurret.Desktop -v q -nologo >/dev/null
 exe=$PWD/src/SkyTurret.Desktop/bin/Release/net10.0/SkyTurret
@@ -90,12 +90,14 @@ for i in range(1, runs + 1):
         loudest = max(db(power(k, k + w50)) for k in range(at, at + int(0.8 * rate) - w50 + 1, step))
         figures[kind].append(loudest - before)
         levels[kind].append((before, loudest))
-print(f"median half-second RMS: median {median(runs_rms):.1f} dBFS (runs: {', '.join(f'{v:.1f}' for v in runs_rms)})  target near -18 dBFS")
-print(f"peak: median {median(runs_peak):.1f} dBFS (runs: {', '.join(f'{v:.1f}' for v in runs_peak)})  target < 0 dBFS")
-print(f"clipped samples (at full scale): {sum(runs_clipped)} in all runs  target 0")
+def figure(what, v, unit, target, fmt='.1f'):
+    if not v: print(f"{what}: none heard  target {target}"); return
+    print(f"{what}: median {median(v):{fmt}} {unit} (min {min(v):{fmt}}, max {max(v):{fmt}}, runs {len(v)})  target {target}")
+figure("median half-second RMS (per game)", runs_rms, "dBFS", "near -18 dBFS")
+figure("peak (per game)", runs_peak, "dBFS", "< 0 dBFS")
+figure("clipped samples, at full scale (per game)", [float(c) for c in runs_clipped], "samples", "0", '.0f')
 for kind, target in (('bomb', '>= +12 dB'), ('near kill', '>= +8 dB'), ('shots', 'under the near kill')):
-    v = figures[kind]
-    line = f"{kind}: loudest 50 ms within 0.8 s over the second before: median {median(v):+.1f} dB" if v else f"{kind}: none heard"
-    if v: line += f" (min {min(v):+.1f}, max {max(v):+.1f}, {len(v)} events; {median([b for b, _ in levels[kind]]):.1f} dBFS before, {median([l for _, l in levels[kind]]):.1f} at the loudest)"
-    print(line + f"  target {target}")
+    figure(f"{kind} over the second before, loudest 50 ms within 0.8 s (per event)", figures[kind], "dB", target, '+.1f')
+    if levels[kind]:
+        print(f"  {kind}: {median([b for b, _ in levels[kind]]):.1f} dBFS in the second before, {median([l for _, l in levels[kind]]):.1f} dBFS at the loudest (medians)")
 PY
