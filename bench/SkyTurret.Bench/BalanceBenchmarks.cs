@@ -100,7 +100,7 @@ public sealed class BalanceBenchmarks : IRunOnRequest
             report.Samples($"{n}: bot's share of the game with a missile in stock ({seedsText})", b.Select(r => 100 * r.MissileStocked).ToList(), "%");
             report.Samples($"{n}: bot's missiles used per game minute ({seedsText})", b.Select(r => r.MissilesUsed / (r.Length / 60)).ToList(), "/min");
             report.Samples($"{n}: bot's bombs left at the end ({seedsText})", b.Select(r => (double)r.BombsLeft).ToList(), "bombs");
-            report.Samples($"{n}: most bombers within 20 units at once (seeds 1-5, bot)", b.Select(r => (double)r.MostBombersNear).ToList(), "craft");
+            report.Samples($"{n}: most bombers within 20 units at once, bot ({seedsText})", b.Select(r => (double)r.MostBombersNear).ToList(), "craft");
         }
         foreach (var p in profiles)
         {
