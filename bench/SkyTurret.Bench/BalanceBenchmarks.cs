@@ -14,7 +14,8 @@ namespace SkyTurret.Bench;
 /// <summary>
 /// Whether skill pays, in game time, headless at 1/60 s a frame on the scene the program plays (host mode, the
 /// director on): the bot's first game and a player who only holds fire straight ahead, seeds 1 to 5, under the
-/// earlier difficulty table and the game's own, interleaved seed by seed. Run it by name:
+/// earlier difficulty table (with the shots' and fighters' speeds and the pickups of then) and the game's own,
+/// interleaved seed by seed. Run it by name:
 /// <c>dotnet run -c Release --project bench/SkyTurret.Bench -- balance</c>.
 /// </summary>
 public sealed class BalanceBenchmarks : IRunOnRequest
@@ -91,7 +92,7 @@ public sealed class BalanceBenchmarks : IRunOnRequest
             string n = p.Name;
             report.Samples($"{n}: bot's score per game minute ({seedsText})", b.Select(r => r.Score / (r.Length / 60)).ToList(), "points/min",
                 n == "now" ? ">= 1.4x earlier" : null);
-            report.Samples($"{n}: bot's kills per game minute ({seedsText})", b.Select(r => r.Kills / (r.Length / 60)).ToList(), "kills/min");
+            report.Samples($"{n}: bot's kills (rises of the score) per game minute ({seedsText})", b.Select(r => r.Kills / (r.Length / 60)).ToList(), "kills/min");
             report.Samples($"{n}: bot's game length ({seedsText})", b.Select(r => r.Length / 60).ToList(), "min");
             report.Samples($"{n}: enemies in the sky 30-60 s, bot ({seedsText})", b.Select(r => r.EnemiesMid).ToList(), "craft", n == "now" ? ">= 3" : null);
             report.Samples($"{n}: enemies in the sky 30-60 s, fire held ({seedsText})", h.Select(r => r.EnemiesMid).ToList(), "craft", n == "now" ? ">= 3" : null);
