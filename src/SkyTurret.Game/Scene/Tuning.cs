@@ -160,6 +160,7 @@ public static partial class Tuning
         public static readonly Kind Drone = new(Speed: 4f, Life: 20f, Score: 10, Radius: 1.1f, Injured: false);
         public const float DroneTumble = 1.5f;
 
+        /// <summary>The fighter dives at the turret: at this speed a player who sees it coming can shoot it down before it rams.</summary>
         public static readonly Kind Fighter = new(Speed: 11f, Life: 30f, Score: 20, Radius: 1.4f, Injured: false);
 
         public static readonly Kind Bomber = new(Speed: 9f, Life: 80f, Score: 50, Radius: 2.2f, Injured: true);
@@ -179,7 +180,10 @@ public static partial class Tuning
         public static readonly Kind Rammer = new(Speed: 11f, Life: 60f, Score: 70, Radius: 2.2f, Injured: true);
         public const float RammerMass = 1f;
 
-        /// <summary>Shots: speed in units per second, score when shot down, trigger radius.</summary>
+        /// <summary>
+        /// Shots: speed in units per second, score when shot down, trigger radius. They fly slowly enough that a
+        /// player who watches for them can shoot them down, for their points, in a sky kept full.
+        /// </summary>
         public readonly record struct Shot(float Speed, int Score, float Radius);
 
         public static readonly Shot Missile = new(Speed: 9f, Score: 100, Radius: 0.5f);
