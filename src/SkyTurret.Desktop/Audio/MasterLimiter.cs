@@ -28,7 +28,7 @@ internal sealed class MasterLimiter
     public float Ratio { get; set; } = 2f;
 
     /// <summary>Gain added after compression, in dB.</summary>
-    public float MakeupDb { get; set; } = 9f;
+    public float MakeupDb { get; set; } = 12f;
 
     /// <summary>No output sample goes above this, in dBFS.</summary>
     public float CeilingDb { get; set; } = -1f;

@@ -42,7 +42,7 @@ internal sealed class MixDynamics
     public const float NearShare = 0.2f;
 
     /// <summary>A far explosion's level, in dB.</summary>
-    public float FarKillDb { get; set; } = -7f;
+    public float FarKillDb { get; set; } = -10f;
 
     /// <summary>
     /// A near explosion plays at this share of the full volume, however near: the game's fade with distance leaves
@@ -51,13 +51,13 @@ internal sealed class MixDynamics
     public float NearKillShare { get; set; } = 1f;
 
     /// <summary>A blast's level over the game's full volume, in dB (a voice goes no higher than full scale).</summary>
-    public float BlastDb { get; set; } = 2f;
+    public float BlastDb { get; set; } = 6f;
 
     /// <summary>How far the bed's effects duck under a near kill, in dB.</summary>
     public float NearKillBedDuckDb { get; set; } = 4f;
 
     /// <summary>The bed's level under the explosions, in dB.</summary>
-    public float BedDb { get; set; } = -8f;
+    public float BedDb { get; set; } = -10f;
 
     /// <summary>How far the music ducks under a kill and under a blast, in dB.</summary>
     public float KillMusicDuckDb { get; set; } = 6f;
