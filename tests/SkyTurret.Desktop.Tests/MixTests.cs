@@ -66,8 +66,10 @@ public class MixTests
         var loud = Sine(-6, 1.0);
         l.Process(loud, 2);
         double outDb = RmsDb(loud.AsSpan(loud.Length / 2));
-        // 34 dB apart going in; the loud one is turned down by the compressor, the quiet one is not.
-        Assert.InRange(outDb - RmsDb(quiet.AsSpan(quiet.Length / 2)), 10, 34 - 8);
+        // 34 dB apart going in; the loud one is turned down by the compressor and the limiter, the quiet one is
+        // not. The bus keeps most of the difference: big events are meant to sound big.
+        Assert.True(outDb <= -6 - 3.01 + l.MakeupDb - 3, $"a loud sine left at {outDb:0.0} dBFS RMS");
+        Assert.InRange(outDb - RmsDb(quiet.AsSpan(quiet.Length / 2)), 10, 34 - 3);
     }
 
     [Fact]
@@ -135,6 +137,7 @@ public class MixTests
     [Fact]
     public void Every_shot_of_the_default_fire_stands_above_the_driving_music()
     {
+        // Shots and music are both the mix's bed, so the bed's level leaves them as they are to each other.
         double over = WorstOverMusic(Clip("weapon_player_1"), Tuning.Manager.Volume);
         Assert.True(over >= 6, $"a shot is only {over:0.0} dB over the music at its loudest moment");
     }
@@ -143,7 +146,13 @@ public class MixTests
     public void A_kill_at_the_far_end_of_the_play_area_stands_above_the_driving_music()
     {
         // The enemy's own explosion fades with distance; the presentation tops the smallest kill up to its floor.
-        double over = WorstOverMusic(Clip("explode"), SkyTurret.Game.Presentation.KillBlasts.FloorMin);
+        // In the mix a far kill sits at its own level, and the music is the bed, ducked under the explosion.
+        var mix = new MixDynamics();
+        float bed = mix.Gain(SoundRole.Bed, music: true);
+        mix.Trigger(SoundRole.Kill);
+        double duck = 20 * Math.Log10(bed / mix.Gain(SoundRole.Bed, music: true));
+        double kill = 20 * Math.Log10(mix.Gain(SoundRole.Kill) / bed);
+        double over = WorstOverMusic(Clip("explode"), SkyTurret.Game.Presentation.KillBlasts.FloorMin) + kill + duck;
         Assert.True(over >= 3, $"a far kill is only {over:0.0} dB over the music at its loudest moment");
     }
 }

@@ -21,7 +21,7 @@ public class AssetTests
     {
         { "weapon_player_1", false }, { "weapon_player", false }, { "explode", false }, { "hit", false },
         { "missile", false }, { "explode2", false }, { "explosion_asteroid", false },
-        { "engine_bomber", true }, { "engine_heavy", true }, { "helicopter", true }, { "pickup", false },
+        { "engine_bomber", true }, { "engine_heavy", true }, { "helicopter", true }, { "pickup", false }, { "blast_low", false },
     };
 
     [Theory]

@@ -24,7 +24,23 @@ public static class Sounds
         new("engine_heavy", HeavyEngine(), true),
         new("helicopter", Rotor(), true),
         new("pickup", PickupChime(), false),
+        new("blast_low", BlastLow(), false),
     ];
+
+    /// <summary>
+    /// The low layer the desktop mix lays under a blast: a sub-bass drop from 75 to 30 Hz with a thump of low noise,
+    /// driven a little so that its harmonics reach small speakers too.
+    /// </summary>
+    public static float[] BlastLow()
+    {
+        var rng = new Rng(707);
+        var o = Buffer(1.8);
+        Tone(o, 0, 1.8, Wave.Sine, t => 30 + 45 * Math.Exp(-t / 0.35), t => Perc(t, 0.004, 0.55));
+        Tone(o, 0, 0.6, Wave.Sine, t => 60 + 90 * Math.Exp(-t / 0.08), t => 0.5 * Perc(t, 0.002, 0.12));
+        var thump = Filter(BrownNoise(o.Length, rng), FilterMode.LowPass, t => 90 + 400 * Math.Exp(-t / 0.05));
+        Mix(o, Shape(thump, t => Perc(t, 0.003, 0.25)), 2.5);
+        return Finish(Saturate(o, 3.0), 0.3);
+    }
 
     /// <summary>Something gained: two bright bell notes a fifth apart, rising, over a soft swell of noise.</summary>
     public static float[] PickupChime()

@@ -2,7 +2,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using SkyTurret.Engine;
+using SkyTurret.Game;
 using SkyTurret.Game.Presentation;
+using SkyTurret.Game.Support;
 
 namespace SkyTurret.Desktop.Audio;
 
@@ -27,6 +29,8 @@ internal sealed class AudioMirror : IDisposable
         public bool Paused;
         public float Volume = float.NaN, Pitch = float.NaN;
         public bool Seen;
+        public SoundRole Role;
+        public float StartVolume, FullVolume;
     }
 
     private sealed class MusicVoice
@@ -62,6 +66,18 @@ internal sealed class AudioMirror : IDisposable
 
     private static MasterLimiter? s_limiter;
 
+    /// <summary>Frames the mixed processor has seen since the device opened (written on the audio thread).</summary>
+    private static long s_framesMixed;
+
+    /// <summary>
+    /// Where each voice's start is written, when the environment variable <see cref="CueVariable"/> names a file:
+    /// the frames mixed so far, the clip, its volume and its object's name, one line a voice, for the mix benchmark.
+    /// </summary>
+    private StreamWriter? _cues;
+
+    /// <summary>The environment variable naming the cue file.</summary>
+    public const string CueVariable = "SKYTURRET_AUDIO_CUES";
+
     private AudioMirror(EngineLog log, bool enabled)
     {
         _log = log;
@@ -70,6 +86,18 @@ internal sealed class AudioMirror : IDisposable
 
     /// <summary>The bus gains and master; the effects bus scales every emitter's voice, the master the device output.</summary>
     public AudioMix Mix { get; } = new();
+
+    /// <summary>The bed under the explosions and the ducks; see <see cref="MixDynamics"/>.</summary>
+    public MixDynamics Dynamics { get; } = new();
+
+    /// <summary>The low layer played under a blast, beside the explosion clip's file; none when it is missing.</summary>
+    public const string BlastLayerFile = "blast_low.wav";
+
+    private readonly System.Diagnostics.Stopwatch _clock = System.Diagnostics.Stopwatch.StartNew();
+    private double _lastSync = double.NaN;
+    private Sound _blastLayer;
+    private bool _blastLayerTried, _blastLayerValid;
+    private readonly List<Sound> _blastVoices = new();
 
     private float _outputGain = float.NaN, _effectsGain = 1f, _uiGain = 1f, _musicGain = 1f;
 
@@ -94,9 +122,29 @@ internal sealed class AudioMirror : IDisposable
             return new AudioMirror(log, false);
         }
         s_limiter = new MasterLimiter(DeviceRate);
+        Interlocked.Exchange(ref s_framesMixed, 0);
         unsafe { Raylib.AttachAudioMixedProcessor(&ProcessMixed); }
-        return new AudioMirror(log, true);
+        var mirror = new AudioMirror(log, true);
+        mirror.OpenCues(Environment.GetEnvironmentVariable(CueVariable));
+        return mirror;
     }
+
+    private void OpenCues(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return;
+        try
+        {
+            _cues = new StreamWriter(path, append: false) { AutoFlush = true };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            _log.Write($"audio: cannot write the cue file {path}: {ex.Message}");
+        }
+    }
+
+    private void Cue(AudioClip clip, float volume, SoundEmitter e) =>
+        _cues?.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"{Interlocked.Read(ref s_framesMixed)} {clip.Name} {volume:0.####} {e.SceneObject.Name}"));
 
     /// <summary>Runs on the audio thread with the mixed float32 stereo frames.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -105,6 +153,7 @@ internal sealed class AudioMirror : IDisposable
         var l = s_limiter;
         if (l is null || buffer is null) return;
         l.Process(new Span<float>(buffer, (int)frames * 2), 2);
+        Interlocked.Add(ref s_framesMixed, frames);
     }
 
     /// <summary>Voices playing now.</summary>
@@ -127,6 +176,9 @@ internal sealed class AudioMirror : IDisposable
             foreach (var v in _voices.Values) v.Volume = float.NaN;
         }
         _musicGain = Mix.Music;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (!double.IsNaN(_lastSync)) Dynamics.Advance((float)Math.Min(0.25, now - _lastSync));
+        _lastSync = now;
         _emitters.Clear();
         world.CollectMedia(_emitters);
         foreach (var v in _voices.Values) v.Seen = false;
@@ -178,10 +230,16 @@ internal sealed class AudioMirror : IDisposable
         {
             if (!e.IsPlaying) return; // paused before it ever sounded
             if (!TryVoice(e.Clip!, out var sound)) return;
-            v = new Voice { Sound = sound, Clip = e.Clip!, PlayVersion = e.PlayVersion, Seen = true };
+            bool fromGame = e.SceneObject.Parent?.GetComponent<AudioController>() is not null;
+            float full = GameManage.Instance is { } gm && !gm.SceneObject.IsRemoved ? gm.P_Volume : 0f;
+            var role = MixDynamics.Classify(e.Clip!.Name, e.Volume, full, fromGame);
+            v = new Voice { Sound = sound, Clip = e.Clip!, PlayVersion = e.PlayVersion, Seen = true, Role = role, StartVolume = e.Volume, FullVolume = full };
             _voices[e] = v;
+            Dynamics.Trigger(role);
             Apply(v, e);
             Raylib.PlaySound(sound);
+            if (role == SoundRole.Blast) PlayBlastLayer(e.Clip!, full > 0f ? e.Volume / full : 1f);
+            Cue(v.Clip, e.Volume, e);
             return;
         }
         Apply(v, e);
@@ -210,7 +268,7 @@ internal sealed class AudioMirror : IDisposable
             Raylib.PlayMusicStream(stream);
         }
         m.Stream.Looping = e.Loop;
-        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * _musicGain;
+        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * _musicGain * Dynamics.Gain(SoundRole.Bed, music: true);
         if (vol != m.Volume) { Raylib.SetMusicVolume(m.Stream, vol); m.Volume = vol; }
         if (e.IsPaused && !m.Paused) { Raylib.PauseMusicStream(m.Stream); m.Paused = true; }
         else if (!e.IsPaused && m.Paused) { Raylib.ResumeMusicStream(m.Stream); m.Paused = false; }
@@ -242,10 +300,38 @@ internal sealed class AudioMirror : IDisposable
     private void Apply(Voice v, SoundEmitter e)
     {
         float bus = e.SceneObject.Tag == SoundBuses.UiTag ? _uiGain : _effectsGain;
-        float vol = Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * bus;
+        float role = e.SceneObject.Tag == SoundBuses.UiTag ? 1f : Dynamics.Gain(v.Role, v.StartVolume, v.FullVolume);
+        float vol = Math.Min(1f, Math.Clamp(float.IsFinite(e.Volume) ? e.Volume : 0f, 0f, 1f) * bus * role);
         float pitch = Math.Clamp(float.IsFinite(e.Pitch) ? e.Pitch : 1f, 0.05f, 4f);
         if (vol != v.Volume) { Raylib.SetSoundVolume(v.Sound, vol); v.Volume = vol; }
         if (pitch != v.Pitch) { Raylib.SetSoundPitch(v.Sound, pitch); v.Pitch = pitch; }
+    }
+
+    /// <summary>
+    /// The blast's low layer: a sub-bass drop loaded once from beside the explosion's file, a few voices of it at
+    /// most, at the blast's share of the full volume under the effects bus.
+    /// </summary>
+    private void PlayBlastLayer(AudioClip explosion, float share)
+    {
+        if (!_blastLayerTried)
+        {
+            _blastLayerTried = true;
+            if (explosion.FilePath is { } at && Path.GetDirectoryName(at) is { } dir && File.Exists(Path.Combine(dir, BlastLayerFile)))
+            {
+                _blastLayer = Raylib.LoadSound(Path.Combine(dir, BlastLayerFile));
+                _blastLayerValid = Raylib.IsSoundValid(_blastLayer);
+            }
+            if (!_blastLayerValid) _log.Write($"audio: no {BlastLayerFile} beside {explosion.Name}; blasts play without their low layer");
+        }
+        if (!_blastLayerValid) return;
+        Sound? free = null;
+        foreach (var s in _blastVoices)
+            if (!Raylib.IsSoundPlaying(s)) { free = s; break; }
+        if (free is null && _blastVoices.Count >= 3) return;
+        var voice = free ?? Raylib.LoadSoundAlias(_blastLayer);
+        if (free is null) _blastVoices.Add(voice);
+        Raylib.SetSoundVolume(voice, Math.Clamp(share, 0f, 1f) * _effectsGain);
+        Raylib.PlaySound(voice);
     }
 
     private bool TryVoice(AudioClip clip, out Sound sound)
@@ -293,8 +379,16 @@ internal sealed class AudioMirror : IDisposable
         _music.Clear();
         unsafe { Raylib.DetachAudioMixedProcessor(&ProcessMixed); }
         s_limiter = null;
+        _cues?.Dispose();
         foreach (var v in _voices.Values) Raylib.StopSound(v.Sound);
         _voices.Clear();
+        foreach (var b in _blastVoices)
+        {
+            Raylib.StopSound(b);
+            Raylib.UnloadSoundAlias(b);
+        }
+        _blastVoices.Clear();
+        if (_blastLayerValid) Raylib.UnloadSound(_blastLayer);
         foreach (var c in _clips.Values)
         {
             if (!c.Valid) continue;

@@ -1,11 +1,11 @@
 namespace SkyTurret.Desktop.Audio;
 
 /// <summary>
-/// The master bus's dynamics, run on the mixed output before it reaches the device: a stereo-linked
-/// compressor (peak envelope, threshold and ratio) with make-up gain lifts quiet sounds (far explosions,
-/// the music between shots), and a peak limiter behind it holds every sample under the ceiling, so a
-/// pile of explosions does not clip. The limiter's envelope jumps to a peak at once and lets go slowly,
-/// so no sample ever leaves above the ceiling.
+/// The master bus's dynamics, run on the mixed output before it reaches the device: make-up gain lifts the
+/// whole mix to its level, a stereo-linked compressor (peak envelope, a high threshold and a gentle ratio)
+/// evens only the loudest sums, so that an explosion still stands well above the play under it, and a peak
+/// limiter behind it holds every sample under the ceiling, so a pile of explosions does not clip. The
+/// limiter's envelope jumps to a peak at once and lets go slowly, so no sample ever leaves above the ceiling.
 /// <para>Hazard: <see cref="Process"/> runs on the audio thread; the settings are read there each block
 /// and may be changed from the main thread between blocks, nothing else is shared.</para>
 /// </summary>
@@ -22,13 +22,13 @@ internal sealed class MasterLimiter
     }
 
     /// <summary>Level above which the compressor turns the gain down, in dBFS.</summary>
-    public float ThresholdDb { get; set; } = -22f;
+    public float ThresholdDb { get; set; } = -10f;
 
     /// <summary>Input dB above the threshold per output dB.</summary>
-    public float Ratio { get; set; } = 3f;
+    public float Ratio { get; set; } = 2f;
 
     /// <summary>Gain added after compression, in dB.</summary>
-    public float MakeupDb { get; set; } = 9f;
+    public float MakeupDb { get; set; } = 12f;
 
     /// <summary>No output sample goes above this, in dBFS.</summary>
     public float CeilingDb { get; set; } = -1f;

@@ -1,10 +1,14 @@
 using System.Numerics;
 using SkyTurret.Engine;
+using SkyTurret.Game.Pickups;
 using SkyTurret.Game.Scene;
 
 namespace SkyTurret.Game.Director;
 
-/// <summary>Adds the difficulty director to the scene: its object, and the wave banner on the HUD.</summary>
+/// <summary>
+/// Adds the difficulty director to the scene: its object, the wave banner on the HUD, and the share of each ordinary
+/// pickup in the manager's <c>BonusAll</c>.
+/// </summary>
 public static class DirectorSetup
 {
     /// <summary>Name of the director's scene object.</summary>
@@ -28,7 +32,27 @@ public static class DirectorSetup
         });
         text.Place(new Vector2(0.5f, 0f), new Vector2(0f, 150f), new Vector2(300f, 68f));
 
+        WeighPickups(ctx.Manager);
+
         var o = world.CreateObject(ObjectName);
         o.AddComponent(new WaveDirector { banner = text });
+    }
+
+    /// <summary>Repeats each of the manager's ordinary pickup templates by its share, so the bonus spawner draws it that often.</summary>
+    private static void WeighPickups(GameManage manager)
+    {
+        var weighed = new List<SceneObject>();
+        foreach (var t in manager.BonusAll.DistinctBy(t => t))
+        {
+            int share = t.GetComponent<Bonus>()?.BonusType switch
+            {
+                Bonus.TypeMissile => Tuning.Director.MissileShare,
+                Bonus.TypeBomb => Tuning.Director.BombShare,
+                Bonus.TypeLife => Tuning.Director.LifeShare,
+                _ => 1,
+            };
+            for (int i = 0; i < share; i++) weighed.Add(t);
+        }
+        manager.BonusAll = weighed.ToArray();
     }
 }

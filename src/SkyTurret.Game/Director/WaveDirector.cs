@@ -34,6 +34,10 @@ public sealed class WaveDirector : Behaviour
     private EventStream<WaveEnded> _waveEnds = null!;
     private int _wave;
     private double _bannerUntil = double.NegativeInfinity;
+    private SceneObject? _enemys;
+    private SceneObject[] _waveKinds = [];
+    private readonly List<SceneObject> _open = new();
+    private readonly List<KindGroupLimit> _full = new();
 
     /// <summary>The settings last given to the scene.</summary>
     public WaveSettings? Current { get; private set; }
@@ -55,6 +59,7 @@ public sealed class WaveDirector : Behaviour
     {
         _manager = GameManage.Instance;
         _allKinds = _manager.hazards.ToArray();
+        _enemys = Find(SceneNames.Enemys);
         var found = new List<Enemy>();
         foreach (var kind in _allKinds)
         {
@@ -84,6 +89,7 @@ public sealed class WaveDirector : Behaviour
         // The spawner has begun its wait between waves already: the next wave's settings take effect when it ends.
         foreach (ref readonly var _ in _waveEnds.ThisFrame) Apply(WaveSchedule.For(_wave + 1));
         if (banner is not null && banner.SceneObject.ActiveFlag && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActiveFlag(false);
+        LimitKinds();
     }
 
     /// <summary>Every entry into play starts the spawner afresh; a change to another state stops it.</summary>
@@ -117,14 +123,74 @@ public sealed class WaveDirector : Behaviour
     private void Apply(WaveSettings s)
     {
         Current = s;
-        var kinds = _allKinds.Where(k => s.Kinds.Contains(k.Name)).ToArray();
+        // A kind named twice is drawn twice as often.
+        var kinds = s.Kinds.Select(name => Array.Find(_allKinds, k => k.Name == name)).OfType<SceneObject>().ToArray();
         // A schedule that names no template of this scene leaves the kinds as they are.
-        if (kinds.Length > 0) _manager.hazards = kinds;
+        if (kinds.Length > 0) _waveKinds = kinds;
+        LimitKinds();
         _manager.ENEMY_SUM = s.EnemyLimit;
         _manager.hazardCount = s.Attempts;
         _manager.spawnWait = s.SpawnWait;
         _manager.waveWait = s.WaveWait;
         foreach (var (e, speed) in _baseSpeed) e.speed = speed * s.Speed;
         foreach (var (e, interval) in _baseShotInterval) e.fireRate = interval * s.ShotInterval;
+    }
+
+    /// <summary>
+    /// Leaves out of <c>hazards</c> each kind that has as many craft flying as its limit allows, so the spawner draws
+    /// among the others; it runs every frame, before the spawner's attempts. When every kind of the wave is at its
+    /// limit, the wave's kinds stay and the cap on live enemies alone holds the sky.
+    /// </summary>
+    private void LimitKinds()
+    {
+        if (Current is not { } s || _waveKinds.Length == 0) return;
+        _full.Clear();
+        var limits = s.KindLimits;
+        for (int g = 0; g < limits.Count; g++)
+        {
+            var group = limits[g];
+            int flying = 0;
+            for (int k = 0; k < group.Kinds.Count; k++) flying += Flying(group.Kinds[k]);
+            if (flying >= group.Max) _full.Add(group);
+        }
+        _open.Clear();
+        foreach (var kind in _waveKinds)
+            if (!InFullGroup(kind.Name)) _open.Add(kind);
+        var chosen = _open.Count > 0 ? _open : (IReadOnlyList<SceneObject>)_waveKinds;
+        if (SameKinds(_manager.hazards, chosen)) return;
+        _manager.hazards = chosen.ToArray();
+    }
+
+    private bool InFullGroup(string kind)
+    {
+        for (int g = 0; g < _full.Count; g++)
+            for (int i = 0; i < _full[g].Kinds.Count; i++)
+                if (_full[g].Kinds[i] == kind) return true;
+        return false;
+    }
+
+    /// <summary>Craft of <paramref name="kind"/> under "Enemys" now (clones are named after their template).</summary>
+    private int Flying(string kind)
+    {
+        if (_enemys is null) return 0;
+        int n = 0;
+        var children = _enemys.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (!c.IsRemoved && c.ActiveFlag && c.Name.Length == kind.Length + CloneSuffix.Length
+                && c.Name.StartsWith(kind, StringComparison.Ordinal) && c.Name.EndsWith(CloneSuffix, StringComparison.Ordinal)) n++;
+        }
+        return n;
+    }
+
+    private const string CloneSuffix = "(Clone)";
+
+    private static bool SameKinds(SceneObject[] a, IReadOnlyList<SceneObject> b)
+    {
+        if (a.Length != b.Count) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 }

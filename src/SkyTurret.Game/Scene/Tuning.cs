@@ -160,7 +160,8 @@ public static partial class Tuning
         public static readonly Kind Drone = new(Speed: 4f, Life: 20f, Score: 10, Radius: 1.1f, Injured: false);
         public const float DroneTumble = 1.5f;
 
-        public static readonly Kind Fighter = new(Speed: 14f, Life: 30f, Score: 20, Radius: 1.4f, Injured: false);
+        /// <summary>The fighter dives at the turret: at this speed a player who sees it coming can shoot it down before it rams.</summary>
+        public static readonly Kind Fighter = new(Speed: 11f, Life: 30f, Score: 20, Radius: 1.4f, Injured: false);
 
         public static readonly Kind Bomber = new(Speed: 9f, Life: 80f, Score: 50, Radius: 2.2f, Injured: true);
 
@@ -179,12 +180,15 @@ public static partial class Tuning
         public static readonly Kind Rammer = new(Speed: 11f, Life: 60f, Score: 70, Radius: 2.2f, Injured: true);
         public const float RammerMass = 1f;
 
-        /// <summary>Shots: speed in units per second, score when shot down, trigger radius.</summary>
+        /// <summary>
+        /// Shots: speed in units per second, score when shot down, trigger radius. They fly slowly enough that a
+        /// player who watches for them can shoot them down, for their points, in a sky kept full.
+        /// </summary>
         public readonly record struct Shot(float Speed, int Score, float Radius);
 
-        public static readonly Shot Missile = new(Speed: 12f, Score: 100, Radius: 0.5f);
-        public static readonly Shot Bomb = new(Speed: 7f, Score: 100, Radius: 0.55f);
-        public static readonly Shot HeavyShot = new(Speed: 14f, Score: 100, Radius: 0.5f);
+        public static readonly Shot Missile = new(Speed: 9f, Score: 100, Radius: 0.5f);
+        public static readonly Shot Bomb = new(Speed: 5f, Score: 100, Radius: 0.55f);
+        public static readonly Shot HeavyShot = new(Speed: 10f, Score: 100, Radius: 0.5f);
 
         /// <summary>Effect lifetimes in seconds.</summary>
         public const float ExplosionLife = 1.4f;
@@ -289,21 +293,58 @@ public static partial class Tuning
         public readonly record struct Hardening(int LimitEveryWaves, int MaxLimit, float SpawnWaitFactor, float MinSpawnWait,
             float SpeedStep, float MaxSpeed, float ShotIntervalFactor, float MinShotInterval);
 
+        /// <summary>
+        /// From wave <paramref name="FromWave"/> on, at most <paramref name="Max"/> craft of the <paramref name="Kinds"/>
+        /// (together) fly at once; a later row for the same kinds replaces it.
+        /// </summary>
+        public readonly record struct KindLimit(int FromWave, string[] Kinds, int Max);
+
+        /// <summary>A whole difficulty curve: the stages, the hardening after them and the caps per kind.</summary>
+        public sealed record Table(IReadOnlyList<Stage> Schedule, Hardening Escalation, IReadOnlyList<KindLimit> KindLimits);
+
+        // Many attempts close together under a cap make the cap the pace: an enemy shot down is replaced within a
+        // second, so the sky is as full as the cap allows and a player who clears it quickly meets the next ones
+        // sooner. The short wait between waves keeps the refill going from one wave to the next.
         public static readonly Stage[] Schedule =
         [
             //    wave  kinds in play                                                      cap  tries spawnWait waveWait speed shots
-            new(1,  [Drone],                                                                2,   4,    3.0f,     6f,      0.70f, 1.0f),
-            new(2,  [Drone, Fighter],                                                       3,   5,    2.5f,     6f,      0.80f, 1.0f),
-            new(3,  [Drone, Fighter, Bomber],                                               3,   5,    2.5f,     6f,      0.85f, 1.0f),
-            new(4,  [Drone, Fighter, Bomber, Heli],                                         4,   6,    2.0f,     6f,      0.90f, 1.0f),
-            new(5,  [Drone, Fighter, Bomber, Heli, Gunship],                                4,   6,    2.0f,     6f,      0.95f, 1.0f),
-            new(6,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy],                         4,   6,    2.0f,     6f,      1.00f, 2.0f),
-            new(8,  [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 5,   7,    1.5f,     5f,      1.00f, 1.5f),
-            new(11, [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 6,   8,    1.25f,    4f,      1.05f, 1.0f),
+            new(1,  [Drone],                                                                4,   24,   0.5f,     2f,      0.70f, 1.0f),
+            new(2,  [Drone, Drone, Fighter],                                                5,   24,   0.5f,     2f,      0.80f, 1.0f),
+            new(3,  [Drone, Drone, Fighter, Bomber],                                        5,   24,   0.5f,     2f,      0.85f, 1.0f),
+            new(4,  [Drone, Drone, Fighter, Bomber, Heli],                                  5,   24,   0.5f,     2f,      0.90f, 1.0f),
+            new(5,  [Drone, Drone, Fighter, Bomber, Heli, Gunship],                         5,   24,   0.5f,     2f,      0.95f, 1.0f),
+            new(6,  [Drone, Drone, Fighter, Bomber, Heli, Gunship, Heavy],                  6,   24,   0.5f,     2f,      1.00f, 2.0f),
+            new(8,  [Drone, Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],          6,   28,   0.5f,     2f,      1.00f, 1.5f),
+            new(11, [Drone, Fighter, Bomber, Heli, Gunship, Heavy, Rammer],                 7,   28,   0.5f,     2f,      1.05f, 1.0f),
         ];
 
-        public static readonly Hardening Escalation = new(LimitEveryWaves: 3, MaxLimit: 12, SpawnWaitFactor: 0.96f, MinSpawnWait: 0.6f,
+        public static readonly Hardening Escalation = new(LimitEveryWaves: 3, MaxLimit: 12, SpawnWaitFactor: 0.97f, MinSpawnWait: 0.4f,
             SpeedStep: 0.02f, MaxSpeed: 1.6f, ShotIntervalFactor: 0.95f, MinShotInterval: 0.5f);
+
+        /// <summary>
+        /// Limits on kinds that fly at once. Bombers all dive through the same point in front of the turret: two or
+        /// more there pile up, fill the view and ram through, so one flies at a time, two late in a game. The kinds
+        /// that fire back are held to a few together, so that the refilled sky is mostly craft a player can clear.
+        /// </summary>
+        public static readonly KindLimit[] KindLimits =
+        [
+            new(1, [Bomber], 1),
+            new(1, [Fighter], 2),
+            new(1, [Bomber, Heli, Gunship, Heavy, Rammer], 2),
+            new(8, [Bomber, Heli, Gunship, Heavy, Rammer], 3),
+            new(11, [Bomber], 2),
+            new(11, [Fighter], 3),
+            new(14, [Bomber, Heli, Gunship, Heavy, Rammer], 4),
+        ];
+
+        /// <summary>The game's difficulty curve.</summary>
+        public static readonly Table Game = new(Schedule, Escalation, KindLimits);
+
+        /// <summary>
+        /// How often the director has each ordinary pickup come, as its entries in the manager's <c>BonusAll</c> (drawn
+        /// alike): players spend missiles freely and save bombs, so missiles and life come twice as often as bombs.
+        /// </summary>
+        public const int MissileShare = 2, BombShare = 1, LifeShare = 2;
 
         /// <summary>Seconds the "Wave N" banner stays on screen, and its size.</summary>
         public const float BannerSeconds = 2.5f;
