@@ -6,7 +6,6 @@ namespace SkyTurret.Desktop.Tests;
 /// clear message. Every case runs the real program from its build output (or a copy of it).
 /// </summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-[Collection("window")]
 public class FaultsTests
 {
     /// <summary>
@@ -144,6 +143,24 @@ public class FaultsTests
         finally { Directory.Delete(home, true); }
     }
 
+    /// <summary>A copy of the program's build output in <paramref name="home"/>, to take files away from.</summary>
+    private static string CopyOfBuildOutput(string home)
+    {
+        var from = Path.GetDirectoryName(ProgramProcess.ProgramDll)!;
+        var to = Path.Combine(home, "program");
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+        return to;
+    }
+}
+
+/// <summary>The keyboard focus taken by a second window on the display.</summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public class FocusLossTests
+{
     /// <summary>
     /// A second window opened on the same display takes the keyboard focus (without a window manager, GLFW
     /// gives a new window the focus itself), and gives it back when it closes. A running game pauses, with the
@@ -177,18 +194,5 @@ public class FaultsTests
             if (expectPause) Assert.EndsWith(": Start", Assert.Single(lines, l => l.StartsWith("label Btn_Pause_Label ", StringComparison.Ordinal)));
         }
         finally { Directory.Delete(home, true); }
-    }
-
-    /// <summary>A copy of the program's build output in <paramref name="home"/>, to take files away from.</summary>
-    private static string CopyOfBuildOutput(string home)
-    {
-        var from = Path.GetDirectoryName(ProgramProcess.ProgramDll)!;
-        var to = Path.Combine(home, "program");
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        return to;
     }
 }

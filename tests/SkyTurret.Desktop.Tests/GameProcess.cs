@@ -5,7 +5,8 @@ namespace SkyTurret.Desktop.Tests;
 
 /// <summary>
 /// The built program running in the background, for tests that act on it while it runs (signals, a second
-/// copy beside it): its output lines are collected as they come.
+/// copy beside it): its output lines are collected as they come, each stream by a thread of its own, so a
+/// busy thread pool never delays them.
 /// </summary>
 internal sealed partial class GameProcess : IDisposable
 {
@@ -16,8 +17,12 @@ internal sealed partial class GameProcess : IDisposable
 
     private readonly Process _p;
     private readonly List<string> _out = new(), _err = new();
+    private readonly Thread _outReader, _errReader;
 
-    public GameProcess(IEnumerable<string> args, string home, IDictionary<string, string?>? env = null, bool redirectInput = false)
+    /// <param name="stopAt">a line of standard output on which the program is stopped (SIGSTOP) before the line
+    /// is collected, so the program is held at that point of its run, whatever the machine's load; SIGCONT goes on</param>
+    public GameProcess(IEnumerable<string> args, string home, IDictionary<string, string?>? env = null, bool redirectInput = false,
+        Func<string, bool>? stopAt = null)
     {
         var psi = new ProcessStartInfo(ProgramProcess.DotnetHost)
         {
@@ -40,10 +45,28 @@ internal sealed partial class GameProcess : IDisposable
                 else psi.Environment[k] = v;
             }
         _p = Process.Start(psi)!;
-        _p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (_out) _out.Add(e.Data); };
-        _p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_err) _err.Add(e.Data); };
-        _p.BeginOutputReadLine();
-        _p.BeginErrorReadLine();
+        _outReader = Collect(_p.StandardOutput, _out, stopAt);
+        _errReader = Collect(_p.StandardError, _err, null);
+    }
+
+    private Thread Collect(StreamReader from, List<string> into, Func<string, bool>? stopAt)
+    {
+        int pid = _p.Id;
+        bool stopped = false;
+        var t = new Thread(() =>
+        {
+            while (from.ReadLine() is { } line)
+            {
+                if (!stopped && stopAt is not null && stopAt(line))
+                {
+                    stopped = true;
+                    Kill(pid, SigStop);
+                }
+                lock (into) into.Add(line);
+            }
+        }) { IsBackground = true };
+        t.Start();
+        return t;
     }
 
     public int Pid => _p.Id;
@@ -61,10 +84,21 @@ internal sealed partial class GameProcess : IDisposable
         while (sw.Elapsed.TotalSeconds < seconds)
         {
             if (Stdout.Any(match) || Stderr.Any(match)) return true;
-            if (_p.HasExited) return Stdout.Any(match) || Stderr.Any(match);
+            if (_p.HasExited)
+            {
+                DrainOutput();
+                return Stdout.Any(match) || Stderr.Any(match);
+            }
             Thread.Sleep(10);
         }
         return false;
+    }
+
+    /// <summary>After the exit: waits a little for the last output lines (a child left running may hold the pipes open).</summary>
+    private void DrainOutput()
+    {
+        _outReader.Join(5000);
+        _errReader.Join(5000);
     }
 
     public void Signal(int signal) => Assert.Equal(0, Kill(_p.Id, signal));
@@ -73,7 +107,7 @@ internal sealed partial class GameProcess : IDisposable
     public int? WaitForExit(double seconds)
     {
         if (!_p.WaitForExit(TimeSpan.FromSeconds(seconds))) return null;
-        _p.WaitForExit(); // the last output lines
+        DrainOutput();
         return _p.ExitCode;
     }
 

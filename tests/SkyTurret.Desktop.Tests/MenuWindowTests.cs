@@ -4,7 +4,6 @@ using System.Text.Json;
 namespace SkyTurret.Desktop.Tests;
 
 /// <summary>The pause menu in the real window, driven by keys through the X server's test extension.</summary>
-[Collection("window")]
 public class MenuWindowTests
 {
     [Fact]
@@ -37,39 +36,6 @@ public class MenuWindowTests
     }
 
     /// <summary>
-    /// On the start screen, Esc then Enter on Settings or Controls: the Enter goes to the menu only, so no game
-    /// starts behind it (the host's query, a few seconds later, still finds the start screen).
-    /// </summary>
-    [Theory]
-    [InlineData(1)] // Settings
-    [InlineData(2)] // Controls
-    public void Enter_in_the_menu_over_the_start_screen_starts_no_game(int downs)
-    {
-        var home = ProgramProcess.TempHome();
-        try
-        {
-            var script = Path.Combine(home, "query.txt");
-            File.WriteAllText(script, "6 query\n");
-            var wrapper = WindowTests.XvfbRunWithInput(home, $$"""
-                xdotool mousemove 640 360; sleep 0.3
-                xdotool key Escape; sleep 0.4
-                for i in $(seq {{downs}}); do xdotool key Down; sleep 0.3; done
-                xdotool key Return; sleep 0.4
-                """);
-            var log = Path.Combine(home, "run.log");
-            var r = ProgramProcess.Run(["--seconds", "10", "--mute", "--host-script", script, "--log", log], home, wrapper, timeoutSeconds: 40);
-
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            var state = r.Stdout.Split('\n').FirstOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal));
-            Assert.True(state is not null, "no answer to the query: " + r.Stdout);
-            using var doc = JsonDocument.Parse(state["state ".Length..]);
-            Assert.Equal("GAMESTART", doc.RootElement.GetProperty("gamestate").GetString());
-            Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("wave ", StringComparison.Ordinal));
-        }
-        finally { Directory.Delete(home, true); }
-    }
-
-    /// <summary>
     /// Four Down presses 12 ms apart, while the menu idles over a paused game, are four steps: Resume, Settings,
     /// Controls, Phone controller, Quit; Enter then quits.
     /// </summary>
@@ -91,7 +57,48 @@ public class MenuWindowTests
         }
         finally { Directory.Delete(home, true); }
     }
+}
 
+/// <summary>The menu over the start screen in the real window.</summary>
+public class MenuOverStartScreenTests
+{
+    /// <summary>
+    /// On the start screen, Esc then Enter on Settings or Controls: the Enter goes to the menu only, so no game
+    /// starts behind it (the host's query, a few seconds later, still finds the start screen).
+    /// </summary>
+    [Theory]
+    [InlineData(1)] // Settings
+    [InlineData(2)] // Controls
+    public void Enter_in_the_menu_over_the_start_screen_starts_no_game(int downs)
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var script = Path.Combine(home, "query.txt");
+            File.WriteAllText(script, "4 query\n");
+            var wrapper = WindowTests.XvfbRunWithInput(home, $$"""
+                xdotool mousemove 640 360; sleep 0.3
+                xdotool key Escape; sleep 0.4
+                for i in $(seq {{downs}}); do xdotool key Down; sleep 0.3; done
+                xdotool key Return; sleep 0.4
+                """);
+            var log = Path.Combine(home, "run.log");
+            var r = ProgramProcess.Run(["--seconds", "7", "--mute", "--host-script", script, "--log", log], home, wrapper, timeoutSeconds: 40);
+
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            var state = r.Stdout.Split('\n').FirstOrDefault(l => l.StartsWith("state ", StringComparison.Ordinal));
+            Assert.True(state is not null, "no answer to the query: " + r.Stdout);
+            using var doc = JsonDocument.Parse(state["state ".Length..]);
+            Assert.Equal("GAMESTART", doc.RootElement.GetProperty("gamestate").GetString());
+            Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("wave ", StringComparison.Ordinal));
+        }
+        finally { Directory.Delete(home, true); }
+    }
+}
+
+/// <summary>A key rebound in the menu of the real window.</summary>
+public class RebindWindowTests
+{
     /// <summary>
     /// Missile rebound to G in the menu during a game: the HUD's missile button says "(G)" as soon as the menu
     /// closes, and after a relaunch the button and the start screen say G too.
@@ -116,7 +123,7 @@ public class MenuWindowTests
                 return string.Join("\n", File.ReadAllLines(log).Where(l => l.StartsWith("label ", StringComparison.Ordinal)));
             }
 
-            var first = Labels("rebind", rebind, "--autostart", "--seconds", "9");
+            var first = Labels("rebind", rebind, "--autostart", "--seconds", "7");
             Assert.Contains("Missile  (G)", first);
             Assert.DoesNotContain("(Q)", first);
 
@@ -126,7 +133,11 @@ public class MenuWindowTests
         }
         finally { Directory.Delete(home, true); }
     }
+}
 
+/// <summary>The saved master volume through the real program, its sound captured.</summary>
+public class MasterVolumeWindowTests
+{
     /// <summary>
     /// A game played by the bot for a few seconds, its sound captured from ALSA's file output as 48 kHz stereo
     /// float samples: with the master at 0 nothing the game plays is heard, whatever volume a sound asked for

@@ -7,7 +7,6 @@ namespace SkyTurret.Desktop.Tests;
 /// ALSA's file output through a FIFO drained at the stream's byte rate (48 kHz stereo float32), so the
 /// mixer runs in real time as on a sound card and the music stream has to keep up.
 /// </summary>
-[Collection("window")]
 public class MusicWindowTests
 {
     private const int BytesPerSecond = 48000 * 8;

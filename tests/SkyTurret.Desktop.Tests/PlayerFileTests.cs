@@ -201,9 +201,10 @@ public class PlayerFileTests : IDisposable
             var script = SweepScript(home, 40);
             string[] args = ["--headless", "--seed", "3", "--host-script", script, "--seconds", "41", "--log-console"];
             // B reads the (empty) table at start and is held there while A plays a whole game and saves it.
-            using var b = new GameProcess(args, home);
+            // Stopped as its reader takes the line, not when a test thread gets round to it: headless, B plays its
+            // whole game in a fraction of a second.
+            using var b = new GameProcess(args, home, stopAt: l => l == "StartUI");
             Assert.True(b.WaitForLine(l => l == "StartUI"), "B did not start: " + string.Join('\n', b.Stderr));
-            b.Signal(GameProcess.SigStop);
             using (var a = new GameProcess(args, home))
             {
                 Assert.Equal(0, a.WaitForExit(60));

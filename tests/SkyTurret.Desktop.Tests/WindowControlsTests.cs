@@ -2,7 +2,7 @@ using System.Text.Json;
 
 namespace SkyTurret.Desktop.Tests;
 
-public partial class WindowTests
+public class WindowControlsTests
 {
     /// <summary>
     /// A player at the real window, through the X server's test extension: the program runs behind a script that
@@ -23,7 +23,8 @@ public partial class WindowTests
                 pid=$!
                 exec 3> "$fifo"
                 ask() { echo query >&3; sleep 0.4; }
-                sleep 3
+
+                """ + WindowTests.AwaitFirstFrame + """
                 # No window manager: the keyboard goes to the window under the pointer.
                 xdotool mousemove 640 360; sleep 0.3
                 ask
@@ -46,9 +47,9 @@ public partial class WindowTests
                 exec 3>&-
                 wait $pid
                 """);
-            var wrapper = XvfbRunScript(script);
+            var wrapper = WindowTests.XvfbRunScript(script);
             var log = Path.Combine(home, "run.log");
-            var r = ProgramProcess.Run(["--seconds", "14", "--mute", "--host-stdin", "--log", log], home, wrapper);
+            var r = ProgramProcess.Run(["--seconds", "12", "--mute", "--host-stdin", "--log", log], home, wrapper);
             Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
             var states = r.Stdout.Split('\n').Where(l => l.StartsWith("state ", StringComparison.Ordinal))
                 .Select(l => JsonDocument.Parse(l["state ".Length..]).RootElement).ToList();

@@ -4,9 +4,11 @@ using Raylib_cs;
 
 namespace SkyTurret.Desktop.Tests;
 
-/// <summary>The real program in a real window under Xvfb (which CI installs: see ci-setup.sh).</summary>
-// Every test that starts Xvfb is in one collection: two "xvfb-run -a" starting together can pick the same display.
-[Collection("window")]
+/// <summary>
+/// The real program in a real window under Xvfb (which CI installs: see ci-setup.sh). Each run has an X server
+/// of its own on a display of its own, so window tests run side by side: the slow ones are classes of their own,
+/// as xunit runs the tests of one class one after another.
+/// </summary>
 public partial class WindowTests
 {
     [GeneratedRegex(@"^label (\S+) at (-?\d+),(-?\d+),(\d+),(\d+): (.*)$")]
@@ -39,13 +41,32 @@ public partial class WindowTests
     }
 
     /// <summary>
-    /// xvfb-run around a script that starts the program in the background, gives its window three seconds,
+    /// Shell lines for a script that has started the program in the background (its id in <c>$pid</c>, its command
+    /// line in <c>"$@"</c>): they wait until the program has drawn its first frame (the log's line, when the command
+    /// line names a log; otherwise its window on the screen), at most a minute and no longer than the program
+    /// lives, then give it a moment, so that input reaches a window that polls it however slowly the machine starts it.
+    /// </summary>
+    internal const string AwaitFirstFrame = """
+        log=; prev=
+        for a in "$@"; do [ "$prev" = --log ] && log=$a; prev=$a; done
+        for i in $(seq 600); do
+          if [ -n "$log" ]; then grep -qs '^first frame' "$log" && break
+          elif xdotool search --onlyvisible --name '^SkyTurret$' >/dev/null 2>&1; then break; fi
+          kill -0 $pid 2>/dev/null || break
+          sleep 0.1
+        done
+        sleep 0.2
+
+        """;
+
+    /// <summary>
+    /// xvfb-run around a script that starts the program in the background, waits for its first frame,
     /// plays <paramref name="actions"/> (xdotool lines, as a player's hands would) and waits for the program to end.
     /// </summary>
     internal static string[] XvfbRunWithInput(string home, string actions, string screen = "1280x720")
     {
         var script = Path.Combine(home, "input.sh");
-        File.WriteAllText(script, "\"$@\" &\npid=$!\nsleep 3\n" + actions.TrimEnd() + "\nwait $pid\n");
+        File.WriteAllText(script, "\"$@\" &\npid=$!\n" + AwaitFirstFrame + actions.TrimEnd() + "\nwait $pid\n");
         return XvfbRunScript(script, screen);
     }
 
@@ -131,120 +152,9 @@ public partial class WindowTests
         finally { Directory.Delete(home, true); }
     }
 
-    [Theory]
-    [InlineData("pattern:JPG")]
-    [InlineData("pattern:BMP480")]
-    [InlineData("pattern:BMP576")]
-    [InlineData("pattern:BMP720")]
-    [InlineData("video")]
-    public void A_camera_feed_of_each_format_and_a_video_show_upright_behind_the_game(string feed)
-    {
-        var wrapper = XvfbRun();
-        var home = ProgramProcess.TempHome();
-        try
-        {
-            var shot = Path.Combine(home, "feed.png");
-            var log = Path.Combine(home, "run.log");
-            // A video's first rows are a white band too, as the test picture's are.
-            if (feed == "video") feed = "video:" + FfmpegFeedTests.MakeVideo(home, 1280, 720, 30, 1.0);
-            var r = ProgramProcess.Run(["--seconds", feed.StartsWith("video:", StringComparison.Ordinal) ? "4" : "3", "--autostart", "--host-mode", "--feed", feed, "--mute", "--screenshot", shot, "--log", log], home, wrapper);
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            Assert.True(File.Exists(shot), "no screenshot: " + File.ReadAllText(log));
-            var img = Raylib.LoadImage(shot);
-            try
-            {
-                var px = Pixels(img);
-                double WhiteShare(int y0, int rows)
-                {
-                    int white = 0;
-                    for (int y = y0; y < y0 + rows; y++)
-                        for (int x = 0; x < img.Width; x++)
-                        {
-                            var c = px[y * img.Width + x];
-                            if (c.R > 230 && c.G > 230 && c.B > 230) white++;
-                        }
-                    return white / (double)(rows * img.Width);
-                }
-                // The pattern's first rows are a white band: at the top of the screen, above the HUD's labels,
-                // and nowhere near the bottom (a feed upside down, or no feed, fails one of the two).
-                double top = WhiteShare(2, 6), bottom = WhiteShare(img.Height - 12, 10);
-                Assert.True(top > 0.8, $"only {top:0.00} of the top rows are the pattern's white band");
-                Assert.True(bottom < 0.1, $"{bottom:0.00} of the bottom rows are white: the feed is upside down");
-            }
-            finally { Raylib.UnloadImage(img); }
-        }
-        finally { Directory.Delete(home, true); }
-    }
-
-    [Fact]
-    public void F12_saves_a_screenshot_Alt_Enter_goes_fullscreen_without_starting_a_game_and_Enter_starts_one()
-    {
-        var home = ProgramProcess.TempHome();
-        try
-        {
-            // The program runs in the background of a script that presses keys through the X server's test
-            // extension, as a player's keyboard would; the screen is larger than the window, so fullscreen shows.
-            var wrapper = XvfbRunWithInput(home, """
-                # No window manager: the keyboard goes to the window under the pointer.
-                xdotool mousemove 800 450; sleep 0.3
-                # Quick taps: a press and its release may reach the window within one frame. Alt is held
-                # while Return is tapped, as a hand does.
-                xdotool key F12; sleep 0.7
-                xdotool keydown Alt_L; sleep 0.1; xdotool key Return; sleep 0.1; xdotool keyup Alt_L; sleep 1.5
-                [ "${ENTER:-}" = 1 ] && xdotool key Return
-                """, "1600x900");
-            string Run(string name, bool enter)
-            {
-                var log = Path.Combine(home, name + ".log");
-                var r = ProgramProcess.Run(["--seconds", "7", "--mute", "--screenshot", Path.Combine(home, name + ".png"), "--log", log], home, wrapper,
-                    env: new Dictionary<string, string?> { ["ENTER"] = enter ? "1" : "0" });
-                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-                return File.ReadAllText(log);
-            }
-
-            var log = Run("alt-enter", enter: false);
-            var saved = Directory.GetFiles(home, "skyturret-*.png", SearchOption.AllDirectories);
-            Assert.Single(saved);
-            Assert.Contains("screenshots", saved[0]);
-            Assert.Contains("screenshot saved to " + saved[0], log);
-            var img = Raylib.LoadImage(Path.Combine(home, "alt-enter.png"));
-            try { Assert.Equal((1600, 900), (img.Width, img.Height)); }
-            finally { Raylib.UnloadImage(img); }
-            // Still the start screen: its title is shown and the HUD's score is not.
-            Assert.Contains("label UI_Title at", log);
-            Assert.DoesNotContain("Score：", log);
-
-            log = Run("enter", enter: true);
-            Assert.DoesNotContain("label UI_Title at", log);
-            Assert.Contains("Score：0", log);
-        }
-        finally { Directory.Delete(home, true); }
-    }
-
-    [Fact]
-    public void A_held_F12_saves_one_screenshot_and_writes_nothing_into_the_working_folder()
-    {
-        var home = ProgramProcess.TempHome();
-        try
-        {
-            // Held across several frames, as a finger presses it: the native library sees the key down at the
-            // end of a frame too, and would save a capture of its own into the working folder.
-            var wrapper = XvfbRunWithInput(home, """
-                xdotool mousemove 640 360; sleep 0.3
-                xdotool keydown F12; sleep 0.4; xdotool keyup F12
-                """, "1600x900");
-            var cwd = Directory.CreateDirectory(Path.Combine(home, "cwd")).FullName;
-            var r = ProgramProcess.Run(["--seconds", "5", "--mute", "--log", Path.Combine(home, "run.log")], home, wrapper, workingDirectory: cwd);
-            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
-            Assert.Empty(Directory.GetFileSystemEntries(cwd));
-            Assert.Single(Directory.GetFiles(Path.Combine(home, ".local", "share", "SkyTurret", "screenshots"), "*.png"));
-        }
-        finally { Directory.Delete(home, true); }
-    }
-
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
-    private static unsafe Color[] Pixels(Image img)
+    internal static unsafe Color[] Pixels(Image img)
     {
         var colors = Raylib.LoadImageColors(img);
         try { return new ReadOnlySpan<Color>(colors, img.Width * img.Height).ToArray(); }
@@ -285,5 +195,128 @@ public partial class WindowTests
                 if (free) return (x, y, size, size);
             }
         throw new InvalidOperationException("no free patch of background above the middle");
+    }
+}
+
+/// <summary>The camera feed behind the game in the real window.</summary>
+public class WindowFeedTests
+{
+    [Theory]
+    [InlineData("pattern:JPG")]
+    [InlineData("pattern:BMP480")]
+    [InlineData("pattern:BMP576")]
+    [InlineData("pattern:BMP720")]
+    [InlineData("video")]
+    public void A_camera_feed_of_each_format_and_a_video_show_upright_behind_the_game(string feed)
+    {
+        var wrapper = WindowTests.XvfbRun();
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            var shot = Path.Combine(home, "feed.png");
+            var log = Path.Combine(home, "run.log");
+            // A video's first rows are a white band too, as the test picture's are.
+            if (feed == "video") feed = "video:" + FfmpegFeedTests.MakeVideo(home, 1280, 720, 30, 1.0);
+            var r = ProgramProcess.Run(["--seconds", feed.StartsWith("video:", StringComparison.Ordinal) ? "4" : "3", "--autostart", "--host-mode", "--feed", feed, "--mute", "--screenshot", shot, "--log", log], home, wrapper);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.True(File.Exists(shot), "no screenshot: " + File.ReadAllText(log));
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                var px = WindowTests.Pixels(img);
+                double WhiteShare(int y0, int rows)
+                {
+                    int white = 0;
+                    for (int y = y0; y < y0 + rows; y++)
+                        for (int x = 0; x < img.Width; x++)
+                        {
+                            var c = px[y * img.Width + x];
+                            if (c.R > 230 && c.G > 230 && c.B > 230) white++;
+                        }
+                    return white / (double)(rows * img.Width);
+                }
+                // The pattern's first rows are a white band: at the top of the screen, above the HUD's labels,
+                // and nowhere near the bottom (a feed upside down, or no feed, fails one of the two).
+                double top = WhiteShare(2, 6), bottom = WhiteShare(img.Height - 12, 10);
+                Assert.True(top > 0.8, $"only {top:0.00} of the top rows are the pattern's white band");
+                Assert.True(bottom < 0.1, $"{bottom:0.00} of the bottom rows are white: the feed is upside down");
+            }
+            finally { Raylib.UnloadImage(img); }
+        }
+        finally { Directory.Delete(home, true); }
+    }
+}
+
+/// <summary>Keys for the screenshot and fullscreen at the real window.</summary>
+public class FullscreenWindowTests
+{
+    [Fact]
+    public void F12_saves_a_screenshot_Alt_Enter_goes_fullscreen_without_starting_a_game_and_Enter_starts_one()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            // The program runs in the background of a script that presses keys through the X server's test
+            // extension, as a player's keyboard would; the screen is larger than the window, so fullscreen shows.
+            var wrapper = WindowTests.XvfbRunWithInput(home, """
+                # No window manager: the keyboard goes to the window under the pointer.
+                xdotool mousemove 800 450; sleep 0.3
+                # Quick taps: a press and its release may reach the window within one frame. Alt is held
+                # while Return is tapped, as a hand does.
+                xdotool key F12; sleep 0.7
+                xdotool keydown Alt_L; sleep 0.1; xdotool key Return; sleep 0.1; xdotool keyup Alt_L; sleep 1.5
+                [ "${ENTER:-}" = 1 ] && xdotool key Return
+                """, "1600x900");
+            string Run(string name, bool enter)
+            {
+                var log = Path.Combine(home, name + ".log");
+                var r = ProgramProcess.Run(["--seconds", "5", "--mute", "--screenshot", Path.Combine(home, name + ".png"), "--log", log], home, wrapper,
+                    env: new Dictionary<string, string?> { ["ENTER"] = enter ? "1" : "0" });
+                Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+                return File.ReadAllText(log);
+            }
+
+            var log = Run("alt-enter", enter: false);
+            var saved = Directory.GetFiles(home, "skyturret-*.png", SearchOption.AllDirectories);
+            Assert.Single(saved);
+            Assert.Contains("screenshots", saved[0]);
+            Assert.Contains("screenshot saved to " + saved[0], log);
+            var img = Raylib.LoadImage(Path.Combine(home, "alt-enter.png"));
+            try { Assert.Equal((1600, 900), (img.Width, img.Height)); }
+            finally { Raylib.UnloadImage(img); }
+            // Still the start screen: its title is shown and the HUD's score is not.
+            Assert.Contains("label UI_Title at", log);
+            Assert.DoesNotContain("Score：", log);
+
+            log = Run("enter", enter: true);
+            Assert.DoesNotContain("label UI_Title at", log);
+            Assert.Contains("Score：0", log);
+        }
+        finally { Directory.Delete(home, true); }
+    }
+}
+
+/// <summary>A held screenshot key at the real window.</summary>
+public class ScreenshotKeyTests
+{
+    [Fact]
+    public void A_held_F12_saves_one_screenshot_and_writes_nothing_into_the_working_folder()
+    {
+        var home = ProgramProcess.TempHome();
+        try
+        {
+            // Held across several frames, as a finger presses it: the native library sees the key down at the
+            // end of a frame too, and would save a capture of its own into the working folder.
+            var wrapper = WindowTests.XvfbRunWithInput(home, """
+                xdotool mousemove 640 360; sleep 0.3
+                xdotool keydown F12; sleep 0.4; xdotool keyup F12
+                """, "1600x900");
+            var cwd = Directory.CreateDirectory(Path.Combine(home, "cwd")).FullName;
+            var r = ProgramProcess.Run(["--seconds", "3", "--mute", "--log", Path.Combine(home, "run.log")], home, wrapper, workingDirectory: cwd);
+            Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+            Assert.Single(Directory.GetFiles(Path.Combine(home, ".local", "share", "SkyTurret", "screenshots"), "*.png"));
+        }
+        finally { Directory.Delete(home, true); }
     }
 }
