@@ -179,13 +179,17 @@ public class PlayerFileTests : IDisposable
         Assert.Empty(_dir.Capture.Lines);
     }
 
-    /// <summary>A host script that plays a game by sweeping the aim while firing, and ends it at <paramref name="end"/> s.</summary>
+    /// <summary>
+    /// A host script that plays a game by sweeping the aim while firing, and ends it at <paramref name="end"/> s. The
+    /// sweep stays near the band where the enemies fly (a little above the horizon, 20 degrees either side), so that
+    /// it scores whatever the difficulty's pacing.
+    /// </summary>
     private static string SweepScript(string folder, double end)
     {
         var ci = CultureInfo.InvariantCulture;
         var lines = new List<string> { "0 P_GameControl GAMEPLAY", "0.1 P_Fire 2" };
         for (double t = 0.2; t < end; t += 0.05)
-            lines.Add(string.Create(ci, $"{t:0.00} P_PlayerRotation {-15 + 10 * Math.Sin(t * 2.3):0.0},{60 * Math.Sin(t * 0.9):0.0},0"));
+            lines.Add(string.Create(ci, $"{t:0.00} P_PlayerRotation {-6 + 6 * Math.Sin(t * 2.3):0.0},{20 * Math.Sin(t * 0.9):0.0},0"));
         lines.Add(string.Create(ci, $"{end} P_GameControl GAMEEND"));
         var path = Path.Combine(folder, "sweep.txt");
         File.WriteAllLines(path, lines);
