@@ -85,6 +85,9 @@ public sealed record HostOptions
     /// <summary>Path of the Unix domain socket to listen on, or null.</summary>
     public string? SocketPath { get; init; }
 
+    /// <summary>Name of the named pipe to listen on, or null.</summary>
+    public string? PipeName { get; init; }
+
     /// <summary>The protocol runs on standard input and output.</summary>
     public bool UseStandardIO { get; init; }
 
@@ -107,10 +110,10 @@ public sealed record HostOptions
     public bool BenchFeed { get; init; }
 
     /// <summary>Headless runs are paced in real time: asked for, or implied by a live host link.</summary>
-    public bool PaceHeadless => Realtime || SocketPath is not null || UseStandardIO;
+    public bool PaceHeadless => Realtime || SocketPath is not null || PipeName is not null || UseStandardIO;
 
     /// <summary>Whether anything of the host is in use (a link, a script, a feed or host mode).</summary>
-    public bool Active => HostMode || SocketPath is not null || UseStandardIO || ScriptPath is not null || Feed.Kind != FeedKind.None;
+    public bool Active => HostMode || SocketPath is not null || PipeName is not null || UseStandardIO || ScriptPath is not null || Feed.Kind != FeedKind.None;
 
     /// <summary>Adds the host's options to a command; read them back with <see cref="HostCommandLine.Read"/>.</summary>
     public static HostCommandLine AddTo(Command command) => new(command);
@@ -120,7 +123,8 @@ public sealed record HostOptions
 public sealed class HostCommandLine
 {
     private readonly Option<bool> _hostMode = new("--host-mode") { Description = "Aim with the mouse and fire with the left button or Space through host commands (the default; the scene's debug controls are off)" };
-    private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH", HelpName = "PATH" };
+    private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH (on Windows: on the named pipe PATH)", HelpName = "PATH" };
+    private readonly Option<string?> _pipe = new("--host-pipe") { Description = "Listen for one host program at a time on the named pipe NAME (\\\\.\\pipe\\NAME on Windows)", HelpName = "NAME" };
     private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
     private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };
     private readonly Option<FileInfo?> _script = new("--host-script") { Description = "Send the lines '<seconds> <message>' of FILE at those game times", HelpName = "FILE" };
@@ -157,7 +161,12 @@ public sealed class HostCommandLine
             var p = r.GetValueOrDefault<string?>();
             if (p is not null && p.Length == 0) r.AddError("--host-socket: the path is empty");
         });
-        foreach (var o in new Option[] { _hostMode, _socket, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
+        _pipe.Validators.Add(static r =>
+        {
+            var p = r.GetValueOrDefault<string?>();
+            if (p is not null && HostPipe.Problem(p) is { } problem) r.AddError($"--host-pipe: {problem}");
+        });
+        foreach (var o in new Option[] { _hostMode, _socket, _pipe, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
             command.Options.Add(o);
     }
 
@@ -166,6 +175,7 @@ public sealed class HostCommandLine
     {
         HostMode = result.GetValue(_hostMode),
         SocketPath = result.GetValue(_socket),
+        PipeName = result.GetValue(_pipe),
         UseStandardIO = result.GetValue(_stdin),
         Realtime = result.GetValue(_realtime),
         ScriptPath = result.GetValue(_script)?.FullName,
