@@ -18,7 +18,7 @@ public enum FeedKind
 }
 
 /// <summary>The value of <c>--feed</c>.</summary>
-public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null, string? Device = null, string? File = null)
+public sealed partial record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null, string? Device = null, string? File = null)
 {
     public static readonly FeedSource None = new(FeedKind.None);
 
@@ -36,7 +36,10 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
     public static readonly IReadOnlyList<string> Formats = ["JPG", "BMP480", "BMP576", "BMP720"];
 
     /// <summary>Parses "none", "pattern:FORMAT" or a directory path; null with <paramref name="error"/> when it is none of these.</summary>
-    public static FeedSource? Parse(string text, out string? error)
+    public static FeedSource? Parse(string text, out string? error) => Parse(text, out error, FfmpegSettings.SystemCapture);
+
+    /// <summary>As <see cref="Parse(string, out string?)"/>, with the camera names of <paramref name="capture"/>.</summary>
+    public static FeedSource? Parse(string text, out string? error, CaptureSystem capture)
     {
         error = null;
         if (text == "none") return None;
@@ -51,10 +54,9 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
         if (text.StartsWith("camera:", StringComparison.Ordinal))
         {
             var device = text["camera:".Length..];
-            // A device is a path of its own: never an FFmpeg option, protocol or relative name.
-            if (device.Length == 0 || device[0] != '/' || device.Contains('\0', StringComparison.Ordinal))
+            if (CameraProblem(device, capture) is { } problem)
             {
-                error = $"--feed: '{device}' is no device path; use camera (the first camera) or camera:/dev/videoN";
+                error = $"--feed: '{device}' {problem}";
                 return null;
             }
             return new FeedSource(FeedKind.Camera, Device: device);
@@ -73,6 +75,29 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
         if (System.IO.Directory.Exists(text)) return new FeedSource(FeedKind.Directory, Directory: Path.GetFullPath(text));
         error = $"--feed: '{text}' is not none, pattern:FORMAT, camera, camera:DEVICE, video:FILE or an existing directory";
         return null;
+    }
+}
+
+/// <summary>The value of <c>--feed</c> (continued): camera names.</summary>
+public sealed partial record FeedSource
+{
+    /// <summary>Why <paramref name="device"/> names no camera of <paramref name="capture"/>, or null when it may.</summary>
+    internal static string? CameraProblem(string device, CaptureSystem capture)
+    {
+        if (capture == CaptureSystem.V4l2)
+        {
+            // A device is a path of its own: never an FFmpeg option, protocol or relative name.
+            return device.Length == 0 || device[0] != '/' || device.Contains('\0', StringComparison.Ordinal)
+                ? "is no device path; use camera (the first camera) or camera:/dev/videoN"
+                : null;
+        }
+        // A name goes to ffmpeg after "video=" (Windows) or before ":none" (macOS): a colon or a quote would
+        // change what it asks for, and a leading minus could read as an option.
+        bool bad = device.Length == 0 || device.Length > 200 || device[0] == '-' || device.Any(c => char.IsControl(c) || c is ':' or '"');
+        if (!bad) return null;
+        return capture == CaptureSystem.DirectShow
+            ? "is no camera name; use camera (the first camera) or camera:NAME as ffmpeg -list_devices true -f dshow -i dummy lists it"
+            : "is no camera name; use camera (the first camera) or camera:NAME or camera:N as ffmpeg -f avfoundation -list_devices true -i \"\" lists it";
     }
 }
 
@@ -128,7 +153,7 @@ public sealed class HostCommandLine
     private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
     private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };
     private readonly Option<FileInfo?> _script = new("--host-script") { Description = "Send the lines '<seconds> <message>' of FILE at those game times", HelpName = "FILE" };
-    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, camera (the first webcam), camera:/dev/videoN, video:FILE (looped), or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
+    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, camera (the first webcam), camera:DEVICE (/dev/videoN on Linux, a camera's name on Windows and macOS), video:FILE (looped), or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
     private readonly Option<int> _feedFps = new("--feed-fps") { Description = "Camera frames per second (1 to 240)", HelpName = "N", DefaultValueFactory = _ => 30 };
     private readonly Option<bool> _bench = new("--bench-host") { Hidden = true };
     private readonly Option<bool> _benchFeed = new("--bench-feed") { Hidden = true };
