@@ -49,33 +49,7 @@ internal sealed class WindowApp
     }
 
     /// <summary>Why the window could not be opened, or none when a display seems to be there.</summary>
-    internal static string? MissingDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (run under a desktop session, or use --headless)";
-        // Raylib goes on after GLFW fails to reach the X server and crashes: ask the server first.
-        return X11DisplayAnswers(display) == false
-            ? $"no display: nothing answers at DISPLAY={display} (is the X server running? or use --headless)"
-            : null;
-    }
-
-    /// <summary>Whether an X server answers at <paramref name="display"/>; none when libX11 is not there to ask.</summary>
-    private static unsafe bool? X11DisplayAnswers(string display)
-    {
-        // Left loaded: GLFW loads the same library next.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var lib)) return null;
-        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
-        fixed (byte* p = name)
-        {
-            var d = ((delegate* unmanaged<byte*, nint>)open)(p);
-            if (d == 0) return false;
-            ((delegate* unmanaged<nint, int>)close)(d);
-            return true;
-        }
-    }
+    internal static string? MissingDisplay() => DisplayCheck.Missing();
 
     public int Run()
     {
@@ -84,7 +58,7 @@ internal sealed class WindowApp
         if (MissingDisplay() is { } why) return Fail(log, why);
 
         SoftwareRenderer.LimitThreads(SoftwareRenderer.ThreadsFor(_o.Width, _o.Height, _o.Fullscreen));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (DisplayCheck.HighDpi ? ConfigFlags.HighDpiWindow : 0));
         _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
         var (width, height) = WindowSize.Clamp(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, WindowSize.OfDisplay(), out var clamped);

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs what the window and sound tests need: an X server without a screen (Xvfb), Mesa's
 # software OpenGL, ALSA (with its file output), xauth for xvfb-run, xdotool (keys pressed in tests) and
-# ffmpeg (the webcam and video feeds); and, if it can, Debian's JPEG
+# ffmpeg (the webcam and video feeds), Wine (the Windows build's smoke test); and, if it can, Debian's JPEG
 # tools (djpeg, tjbench). Safe to run again: packages
 # already present are left alone. Writes nothing outside the package system, /tmp and $HOME.
 set -eu
@@ -18,6 +18,9 @@ want alsa-utils
 want xdotool
 # The webcam and video feeds run the ffmpeg program; their tests make their videos with it.
 want ffmpeg
+# The Windows build's smoke test runs it under Wine (Debian's 64-bit Wine is enough).
+want wine
+want wine64
 
 # Debian 13 and Ubuntu 24.04 renamed libasound2 to libasound2t64.
 if ! have libasound2 && ! have libasound2t64; then
