@@ -81,6 +81,7 @@ internal static class Program
         })).ToList();
         try
         {
+            if (options.Host.ConnectPipe is { } pipe) return Host.HostPipeClient.Run(pipe, Console.OpenStandardInput(), Console.OpenStandardOutput(), error);
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
             if (options.Host.BenchHost) return Host.HostBench.Run(output);
             if (options.Host.BenchFeed) return Host.FeedBench.Run(output, h => GameSession.Create(options with { Host = h, Headless = true }, [], decodeOgg: false));

@@ -176,6 +176,26 @@ public class HostSocketTests
         Assert.StartsWith("state {", c.ReadLine());
     }
 
+    [Fact]
+    public void The_pipe_client_sends_its_input_and_prints_every_reply_and_says_when_no_game_listens()
+    {
+        using var rig = new HostRig(transport: HostTransport.Pipe);
+        var output = new MemoryStream();
+        var error = new StringWriter();
+        int code = -1;
+        var client = new Thread(() => code = HostPipeClient.Run(rig.PipeName, new MemoryStream("P_Fire 2\nquery\n"u8.ToArray()), output, error));
+        client.Start();
+        rig.PumpUntil(() => !client.IsAlive, "the client to finish");
+        Assert.Equal(0, code);
+        var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("result P_Fire 0", lines[0]);
+        Assert.StartsWith("state {", lines[1]);
+        Assert.Equal(2, lines.Length);
+
+        Assert.Equal(1, HostPipeClient.Run(rig.PipeName + "-none", new MemoryStream(), new MemoryStream(), error, connectSeconds: 0.2));
+        Assert.Contains("no game listens on the pipe " + rig.PipeName + "-none", error.ToString());
+    }
+
     public enum Occupant { StaleSocket, RegularFile, LiveListener, Directory }
 
     [Theory]

@@ -14,7 +14,8 @@ internal static partial class HandleFile
 {
     private const uint FileTypeDisk = 1, FileTypeChar = 2, FileTypePipe = 3;
 
-    [StructLayout(LayoutKind.Sequential)]
+    // FILETIMEs are pairs of 32-bit words: 4-byte aligned, not 8.
+    [StructLayout(LayoutKind.Sequential, Pack = 4)]
     private struct ByHandleFileInformation
     {
         public uint FileAttributes;

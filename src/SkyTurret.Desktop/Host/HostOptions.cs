@@ -113,6 +113,9 @@ public sealed record HostOptions
     /// <summary>Name of the named pipe to listen on, or null.</summary>
     public string? PipeName { get; init; }
 
+    /// <summary>Name of a game's pipe to connect standard input and output to (a client, no game), or null.</summary>
+    public string? ConnectPipe { get; init; }
+
     /// <summary>The protocol runs on standard input and output.</summary>
     public bool UseStandardIO { get; init; }
 
@@ -150,6 +153,7 @@ public sealed class HostCommandLine
     private readonly Option<bool> _hostMode = new("--host-mode") { Description = "Aim with the mouse and fire with the left button or Space through host commands (the default; the scene's debug controls are off)" };
     private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH (on Windows: on the named pipe PATH)", HelpName = "PATH" };
     private readonly Option<string?> _pipe = new("--host-pipe") { Description = "Listen for one host program at a time on the named pipe NAME (\\\\.\\pipe\\NAME on Windows)", HelpName = "NAME" };
+    private readonly Option<string?> _connect = new("--host-connect") { Description = "Run no game: connect to the game listening on the pipe NAME (--host-pipe NAME), send it standard input and print its replies", HelpName = "NAME" };
     private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
     private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };
     private readonly Option<FileInfo?> _script = new("--host-script") { Description = "Send the lines '<seconds> <message>' of FILE at those game times", HelpName = "FILE" };
@@ -191,7 +195,12 @@ public sealed class HostCommandLine
             var p = r.GetValueOrDefault<string?>();
             if (p is not null && HostPipe.Problem(p) is { } problem) r.AddError($"--host-pipe: {problem}");
         });
-        foreach (var o in new Option[] { _hostMode, _socket, _pipe, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
+        _connect.Validators.Add(static r =>
+        {
+            var p = r.GetValueOrDefault<string?>();
+            if (p is not null && HostPipe.Problem(p) is { } problem) r.AddError($"--host-connect: {problem}");
+        });
+        foreach (var o in new Option[] { _hostMode, _socket, _pipe, _connect, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
             command.Options.Add(o);
     }
 
@@ -201,6 +210,7 @@ public sealed class HostCommandLine
         HostMode = result.GetValue(_hostMode),
         SocketPath = result.GetValue(_socket),
         PipeName = result.GetValue(_pipe),
+        ConnectPipe = result.GetValue(_connect),
         UseStandardIO = result.GetValue(_stdin),
         Realtime = result.GetValue(_realtime),
         ScriptPath = result.GetValue(_script)?.FullName,
