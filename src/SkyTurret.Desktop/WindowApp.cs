@@ -281,12 +281,12 @@ internal sealed class WindowApp
     {
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
-        var with = Raylib.LoadImageFromScreen();
+        var with = FrameCapture.Read();
         renderer.DrawUI = false;
         renderer.Draw(_world, w, h, fbW, fbH);
         renderer.DrawUI = true;
         Rlgl.DrawRenderBatchActive();
-        var without = Raylib.LoadImageFromScreen();
+        var without = FrameCapture.Read();
         renderer.Draw(_world, w, h, fbW, fbH);
         try
         {
@@ -312,7 +312,7 @@ internal sealed class WindowApp
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = FrameCapture.Read();
         int size = 0;
         byte* png;
         fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
