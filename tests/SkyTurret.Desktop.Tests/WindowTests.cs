@@ -244,14 +244,14 @@ public partial class WindowTests
 
     private static int Int(Match m, int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
 
-    private static unsafe Color[] Pixels(Image img)
+    internal static unsafe Color[] Pixels(Image img)
     {
         var colors = Raylib.LoadImageColors(img);
         try { return new ReadOnlySpan<Color>(colors, img.Width * img.Height).ToArray(); }
         finally { Raylib.UnloadImageColors(colors); }
     }
 
-    private static int Luma(Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+    internal static int Luma(Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
 
     /// <summary>Share of pixels in a rectangle whose brightness jumps sharply to the right neighbour.</summary>
     internal static double EdgeFraction(Color[] px, int width, int x, int y, int w, int h)
