@@ -149,15 +149,25 @@ internal sealed class HostClient : IDisposable
             pipe.Connect(10_000);
             _stream = pipe;
         }
-        new Thread(Receive) { IsBackground = true, Name = "test host client" }.Start();
     }
+
+    private Thread? _receiver;
 
     /// <summary>The socket (socket clients only).</summary>
     public Socket Socket => _socket ?? throw new InvalidOperationException("a pipe client has no socket");
 
     public void Send(string text) => Send(Encoding.UTF8.GetBytes(text));
 
-    public void Send(byte[] bytes) => _stream.Write(bytes);
+    public void Send(byte[] bytes)
+    {
+        if (_socket is null)
+        {
+            _stream.Write(bytes);
+            return;
+        }
+        int sent = 0;
+        while (sent < bytes.Length) sent += _socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+    }
 
     /// <summary>Sends a frame announcement and its bytes.</summary>
     public void SendFrame(byte[] bytes)
@@ -189,6 +199,12 @@ internal sealed class HostClient : IDisposable
     private bool TryTakeLine(out string? line)
     {
         line = null;
+        // Reading starts with the first line asked for: a client that never asks reads nothing, as a stuck host program.
+        if (_receiver is null)
+        {
+            _receiver = new Thread(Receive) { IsBackground = true, Name = "test host client" };
+            _receiver.Start();
+        }
         lock (_pending)
         {
             int nl = _pending.IndexOf((byte)'\n');

@@ -78,8 +78,8 @@ public sealed class WineRig : IDisposable
         Run("wine", ["reg", "add", key, "/v", name, "/t", "REG_DWORD", "/d", value.ToString(System.Globalization.CultureInfo.InvariantCulture), "/f"], Work, _env, 60);
 
     /// <summary>Runs the Windows program with <paramref name="args"/>; its exit code and standard output (standard error after it).</summary>
-    public (int Code, string Out) Game(IEnumerable<string> args, double seconds = 120, string? input = null) =>
-        Run("wine", [Exe, .. args], Work, _env, seconds, input);
+    public (int Code, string Out) Game(IEnumerable<string> args, double seconds = 120, string? input = null, bool display = true) =>
+        Run("wine", [Exe, .. args], Work, display ? _env : _env.Where(e => e.Key != "DISPLAY").ToDictionary(), seconds, input, display);
 
     /// <summary>Starts the Windows program and returns at once.</summary>
     public Process StartGame(IEnumerable<string> args)
@@ -96,7 +96,7 @@ public sealed class WineRig : IDisposable
     /// <summary>Runs a program of this machine (a script, xdotool) with Wine's display and prefix.</summary>
     public (int Code, string Out) Here(string program, IEnumerable<string> args) => Run(program, args, Work, _env, 120);
 
-    private static ProcessStartInfo Psi(string program, IEnumerable<string> args, string dir, IDictionary<string, string>? env)
+    private static ProcessStartInfo Psi(string program, IEnumerable<string> args, string dir, IDictionary<string, string>? env, bool display = true)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -108,15 +108,16 @@ public sealed class WineRig : IDisposable
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env is not null) foreach (var (k, v) in env) psi.Environment[k] = v;
+        if (!display) psi.Environment.Remove("DISPLAY");
         return psi;
     }
 
     // Wine's own background programs (the server, services.exe, explorer.exe) outlive the command that
     // started them and hold on to its output: the output is read as it comes, never to its end.
-    private static (int Code, string Out) Run(string program, IEnumerable<string> args, string dir, IDictionary<string, string>? env, double seconds, string? input = null)
+    private static (int Code, string Out) Run(string program, IEnumerable<string> args, string dir, IDictionary<string, string>? env, double seconds, string? input = null, bool display = true)
     {
         var text = new System.Text.StringBuilder();
-        using var p = Process.Start(Psi(program, args, dir, env))!;
+        using var p = Process.Start(Psi(program, args, dir, env, display))!;
         p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (text) text.Append(e.Data).Append('\n'); };
         p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (text) text.Append(e.Data).Append('\n'); };
         p.BeginOutputReadLine();
@@ -194,6 +195,16 @@ public sealed class WineSmokeTests(WineRig wine) : IClassFixture<WineRig>
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.Contains(@"listening on the pipe \\.\pipe\skysmoke", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.Contains("pipe client connected", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Without_a_display_the_window_is_not_tried_and_the_program_says_so()
+    {
+        Ready();
+        var (code, output) = wine.Game(["--seconds", "2", "--mute"], display: false);
+        Assert.True(code == 1, $"exit {code}: {output}");
+        Assert.Contains("skyturret: no display", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("0xC0000005", output, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -70,6 +70,16 @@ internal static unsafe class DisplayCheck
         if (NativeLibrary.TryGetExport(user32, "GetSystemMetrics", out var metrics)
             && ((delegate* unmanaged[Stdcall]<int, int>)metrics)(SmCMonitors) == 0)
             return "no display: no monitor is attached to this session (use --headless)";
+        // What the window library does first: a hidden top-level window. Where that fails (Wine without an
+        // X server, a session whose desktop is gone) the library would go on and crash.
+        if (NativeLibrary.TryGetExport(user32, "CreateWindowExW", out var create) && NativeLibrary.TryGetExport(user32, "DestroyWindow", out var destroy))
+        {
+            nint hwnd;
+            fixed (char* cls = "STATIC\0", title = "\0")
+                hwnd = ((delegate* unmanaged[Stdcall]<uint, char*, char*, uint, int, int, int, int, nint, nint, nint, nint, nint>)create)(0, cls, title, 0, 0, 0, 1, 1, 0, 0, 0, 0);
+            if (hwnd == 0) return "no display: a window cannot be made in this session (run it from a desktop session, or use --headless)";
+            ((delegate* unmanaged[Stdcall]<nint, int>)destroy)(hwnd);
+        }
         return null;
     }
 

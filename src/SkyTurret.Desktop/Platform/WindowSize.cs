@@ -27,9 +27,16 @@ internal static class WindowSize
         return (w, h);
     }
 
-    /// <summary>The X display's size in pixels (from $DISPLAY), or null when there is none or it cannot be asked.</summary>
+    /// <summary>The display's size in pixels (Windows' primary screen, or the X display of $DISPLAY), or null when it cannot be asked.</summary>
     public static unsafe (int Width, int Height)? OfDisplay()
     {
+        if (OperatingSystem.IsWindows())
+        {
+            if (!NativeLibrary.TryLoad("user32.dll", out var user32) || !NativeLibrary.TryGetExport(user32, "GetSystemMetrics", out var metrics)) return null;
+            var get = (delegate* unmanaged[Stdcall]<int, int>)metrics;
+            int w = get(0), h = get(1); // SM_CXSCREEN, SM_CYSCREEN
+            return w > 0 && h > 0 ? (w, h) : null;
+        }
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name) || !OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null;
         try
