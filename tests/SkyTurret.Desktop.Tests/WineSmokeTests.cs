@@ -182,10 +182,14 @@ public sealed class WineSmokeTests(WineRig wine) : IClassFixture<WineRig>
     {
         Ready();
         var log = Path.Combine(wine.Work, "pipe.log");
-        using var game = wine.StartGame(["--headless", "--autostart", "--seconds", "8", "--host-pipe", "skysmoke", "--log", WineRig.WinPath(log)]);
+        using var game = wine.StartGame(["--headless", "--autostart", "--seconds", "12", "--host-pipe", "skysmoke", "--log", WineRig.WinPath(log)]);
         // The client waits up to 10 s for the game's pipe to appear.
         var (code, replies) = wine.Game(["--host-connect", "skysmoke"], 60, "query\nP_Fire 2\nquery\n");
         Assert.True(code == 0, replies);
+        // A second game cannot take the name while the first listens on it.
+        var (second, refusal) = wine.Game(["--headless", "--seconds", "1", "--host-pipe", "skysmoke"]);
+        Assert.True(second == 2, $"exit {second}: {refusal}");
+        Assert.Contains("another program is listening on it", refusal, StringComparison.Ordinal);
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end");
         Assert.Equal(0, game.ExitCode);
         Assert.Contains("result P_Fire 0", replies, StringComparison.Ordinal);

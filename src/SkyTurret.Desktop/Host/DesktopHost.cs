@@ -498,6 +498,11 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     {
         if (HostPipe.Problem(name) is { } problem) throw new HostStartException($"--host-pipe: '{name}': {problem}");
         try { _pipe = new HostPipe(name); }
+        catch (UnauthorizedAccessException ex) when (OperatingSystem.IsWindows())
+        {
+            // The first instance of a pipe is refused when the name is taken.
+            throw new HostStartException($"--host-pipe: cannot listen on the pipe {name}: another program is listening on it (or it belongs to another user)", ex);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SocketException or PlatformNotSupportedException or ArgumentException)
         {
             throw new HostStartException($"--host-pipe: cannot listen on the pipe {name}: {ex.Message}", ex);

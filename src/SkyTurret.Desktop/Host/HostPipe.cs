@@ -7,8 +7,14 @@ namespace SkyTurret.Desktop.Host;
 /// <c>\\.\pipe\NAME</c>; elsewhere .NET keeps it as a socket in the temporary folder. One instance waits
 /// for the next client while another serves the current one, so a second client can be told it is busy.
 /// </summary>
-internal sealed class HostPipe : IDisposable
+internal sealed partial class HostPipe : IDisposable
 {
+    private const int ErrorFileNotFound = 2;
+
+    [System.Runtime.InteropServices.LibraryImport("kernel32.dll", EntryPoint = "WaitNamedPipeW", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf16, SetLastError = true)]
+    [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+    private static partial bool WaitNamedPipe(string name, uint milliseconds);
+
     private const int MaxNameLength = 80;
 
     private readonly CancellationTokenSource _stop = new();
@@ -20,6 +26,9 @@ internal sealed class HostPipe : IDisposable
         Name = name;
         if (!OperatingSystem.IsWindows() && File.Exists(Where) && UnixSocketFile.SomeoneListens(Where))
             throw new IOException("another program is listening on it");
+        // Asked without connecting: a pipe of that name that is free or busy is there; only "not found" is not.
+        if (OperatingSystem.IsWindows() && (WaitNamedPipe(Where, 1) || System.Runtime.InteropServices.Marshal.GetLastPInvokeError() != ErrorFileNotFound))
+            throw new IOException("another program is listening on it (or it belongs to another user)");
         _next = Make(first: true);
     }
 
