@@ -73,7 +73,7 @@ internal static class HeadlessRunner
     /// <summary>Whether everything the host program would send has arrived.</summary>
     private static bool InputDone(DesktopHost host, HostOptions h)
     {
-        if (h.SocketPath is not null) return false;
+        if (h.SocketPath is not null || h.PipeName is not null) return false;
         if (h.UseStandardIO) return host.StandardInputEnded && (h.ScriptPath is null || host.ScriptFinished);
         return h.ScriptPath is not null && host.ScriptFinished;
     }

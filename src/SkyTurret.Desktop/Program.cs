@@ -17,7 +17,14 @@ internal static class Program
            (System.Runtime.InteropServices.PosixSignal)10, (System.Runtime.InteropServices.PosixSignal)12]
         : [System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGHUP];
 
-    private static int Main(string[] args) => Run(args, Console.Out, Console.Error);
+    // Set once a run has cleaned up; Windows ends the process as soon as a console close handler returns.
+    private static readonly ManualResetEventSlim s_cleanedUp = new();
+
+    private static int Main(string[] args)
+    {
+        WindowsConsole.JoinParent();
+        return Run(args, Console.Out, Console.Error);
+    }
 
     internal static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -68,9 +75,13 @@ internal static class Program
         {
             ctx.Cancel = true;
             cancel.Cancel();
+            // On Windows these are the console's close, log-off and shut-down events, after which the system
+            // ends the process once the handler returns (at most 5 s later): the handler waits for the clean-up.
+            if (OperatingSystem.IsWindows()) s_cleanedUp.Wait(TimeSpan.FromSeconds(4));
         })).ToList();
         try
         {
+            if (options.Host.ConnectPipe is { } pipe) return Host.HostPipeClient.Run(pipe, Console.OpenStandardInput(), Console.OpenStandardOutput(), error);
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
             if (options.Host.BenchHost) return Host.HostBench.Run(output);
             if (options.Host.BenchFeed) return Host.FeedBench.Run(output, h => GameSession.Create(options with { Host = h, Headless = true }, [], decodeOgg: false));
@@ -89,7 +100,6 @@ internal static class Program
         }
         finally
         {
-            foreach (var r in onSignals) r.Dispose();
             Console.CancelKeyPress -= onCancel;
             AppDomain.CurrentDomain.UnhandledException -= onUnhandled;
             // The last buffered lines are flushed here; a full disk must not turn a finished run into a crash.
@@ -99,6 +109,8 @@ internal static class Program
                 file?.Dispose();
             }
             catch (IOException) { }
+            s_cleanedUp.Set();
+            foreach (var r in onSignals) r.Dispose();
         }
     }
 }

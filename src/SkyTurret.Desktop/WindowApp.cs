@@ -58,18 +58,7 @@ internal sealed class WindowApp
     /// Why the window could not be opened, or none when a display seems to be there. <paramref name="probe"/>
     /// holds a connection to the X server that answered, to be kept until the window is open (see <see cref="X11Probe"/>).
     /// </summary>
-    internal static string? MissingDisplay(out X11Probe? probe)
-    {
-        probe = null;
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "no display: DISPLAY is not set (run under a desktop session, or use --headless)";
-        // Raylib goes on after GLFW fails to reach the X server and crashes: ask the server first.
-        return X11Probe.TryOpen(display, out probe) == false
-            ? $"no display: nothing answers at DISPLAY={display} (is the X server running? or use --headless)"
-            : null;
-    }
+    internal static string? MissingDisplay(out X11Probe? probe) => DisplayCheck.Missing(out probe);
 
     public int Run()
     {
@@ -83,7 +72,7 @@ internal sealed class WindowApp
     {
 
         SoftwareRenderer.LimitThreads(SoftwareRenderer.ThreadsFor(_o.Width, _o.Height, _o.Fullscreen));
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (DisplayCheck.HighDpi ? ConfigFlags.HighDpiWindow : 0));
         _product = new ProductState(log, keepScores: !_o.Bot && !_o.Bench);
         var saved = _product.Settings;
         var (width, height) = WindowSize.Clamp(_o.WindowGiven ? _o.Width : saved.WindowWidth, _o.WindowGiven ? _o.Height : saved.WindowHeight, WindowSize.OfDisplay(probe), out var clamped);
@@ -386,12 +375,12 @@ internal sealed class WindowApp
     {
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();
         Rlgl.DrawRenderBatchActive();
-        var with = Raylib.LoadImageFromScreen();
+        var with = FrameCapture.Read();
         renderer.DrawUI = false;
         renderer.Draw(_world, w, h, fbW, fbH);
         renderer.DrawUI = true;
         Rlgl.DrawRenderBatchActive();
-        var without = Raylib.LoadImageFromScreen();
+        var without = FrameCapture.Read();
         renderer.Draw(_world, w, h, fbW, fbH);
         try
         {
@@ -417,7 +406,7 @@ internal sealed class WindowApp
             return;
         }
         Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
+        var img = FrameCapture.Read();
         int size = 0;
         byte* png;
         fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);

@@ -90,13 +90,17 @@ internal sealed partial class WindowBench
         Console.WriteLine(string.Create(ci, $"bench paused-cpu-percent {_pausedPercent:0.00}"));
     }
 
-    /// <summary>CPU seconds the calling thread has used, or NaN where the C library's thread clock cannot be read.</summary>
+    /// <summary>CPU seconds the calling thread has used, or NaN where the system's thread clock cannot be read.</summary>
     private static double MainThreadSeconds()
     {
-        if (!OperatingSystem.IsLinux()) return double.NaN;
         try
         {
-            return ClockGetTime(ThreadCpuClock, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds * 1e-9 : double.NaN;
+            if (OperatingSystem.IsWindows())
+                // Kernel and user time, in 100 ns units; the pseudo-handle names the calling thread.
+                return GetThreadTimes(-2, out _, out _, out long kernel, out long user) ? (kernel + user) * 1e-7 : double.NaN;
+            int clock = OperatingSystem.IsLinux() ? ThreadCpuClock : OperatingSystem.IsMacOS() ? DarwinThreadCpuClock : -1;
+            if (clock < 0) return double.NaN;
+            return ClockGetTime(clock, out var ts) == 0 ? ts.Seconds + ts.Nanoseconds * 1e-9 : double.NaN;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -104,7 +108,11 @@ internal sealed partial class WindowBench
         }
     }
 
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+    private const int ThreadCpuClock = 3, DarwinThreadCpuClock = 16; // CLOCK_THREAD_CPUTIME_ID
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool GetThreadTimes(nint thread, out long creation, out long exit, out long kernel, out long user);
 
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec

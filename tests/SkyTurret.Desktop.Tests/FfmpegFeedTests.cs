@@ -83,6 +83,50 @@ public class FfmpegFeedTests
         Assert.Equal(new FeedSource(FeedKind.Camera), FeedSource.Parse("camera", out _));
     }
 
+    [Theory]
+    [InlineData(CaptureSystem.V4l2, "/dev/video3", "-f v4l2 -i /dev/video3")]
+    [InlineData(CaptureSystem.DirectShow, "Integrated Webcam", "-f dshow -i video=Integrated Webcam")]
+    [InlineData(CaptureSystem.AVFoundation, "FaceTime HD Camera", "-f avfoundation -framerate 30 -i FaceTime HD Camera:none")]
+    public void Each_system_opens_its_camera_by_its_own_capture_input(CaptureSystem capture, string device, string input)
+    {
+        var args = FfmpegFeed.Arguments(new FeedSource(FeedKind.Camera, Device: device), device, "BMP480", 15, capture);
+        int f = IndexOf(args, "-f");
+        Assert.Equal(input, string.Join(' ', args.Skip(f).Take(IndexOf(args, "-i") - f + 2)));
+        Assert.Contains("fps=15", args[IndexOf(args, "-vf") + 1], StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(CaptureSystem.V4l2, "/dev/video0", true)]
+    [InlineData(CaptureSystem.V4l2, "video0", false)]
+    [InlineData(CaptureSystem.DirectShow, "USB2.0 HD UVC WebCam", true)]
+    [InlineData(CaptureSystem.DirectShow, "cam:audio=Microphone", false)]
+    [InlineData(CaptureSystem.DirectShow, "-list_devices", false)]
+    [InlineData(CaptureSystem.DirectShow, "a\"b", false)]
+    [InlineData(CaptureSystem.AVFoundation, "0", true)]
+    [InlineData(CaptureSystem.AVFoundation, "0:0", false)]
+    public void A_camera_name_is_taken_only_where_it_cannot_ask_ffmpeg_for_more(CaptureSystem capture, string device, bool taken)
+    {
+        var source = FeedSource.Parse("camera:" + device, out var error, capture);
+        Assert.Equal(taken, source is not null);
+        if (taken) Assert.Equal(device, source!.Device);
+        else Assert.Contains(capture == CaptureSystem.V4l2 ? "/dev/videoN" : "camera:NAME", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("[dshow @ 01] \"Microphone (Realtek)\" (audio)\n[dshow @ 01] \"HD Webcam\" (video)\n[dshow @ 01]   Alternative name \"@device_pnp_x\"\n", "HD Webcam")]
+    [InlineData("[dshow @ 02] DirectShow video devices (some may be both video and audio devices)\n[dshow @ 02]  \"Old Cam\"\n[dshow @ 02]     Alternative name \"@device_pnp_y\"\n[dshow @ 02] DirectShow audio devices\n[dshow @ 02]  \"Mic\"\n", "Old Cam")]
+    [InlineData("[dshow @ 03] DirectShow video devices\n[dshow @ 03] Could not enumerate video devices (or none found).\n[dshow @ 03] DirectShow audio devices\n[dshow @ 03]  \"Mic\"\n", null)]
+    public void The_first_DirectShow_camera_is_read_from_either_listing(string listing, string? camera) =>
+        Assert.Equal(camera, FfmpegFeed.FirstDirectShowCamera(listing));
+
+    [Fact]
+    public void On_Windows_a_program_name_means_its_exe_or_com_and_never_a_batch_file()
+    {
+        Assert.Equal([@"C:\ff\ffmpeg.com", @"C:\ff\ffmpeg.exe"], HelperProcess.Candidates(@"C:\ff\ffmpeg", windows: true));
+        Assert.Equal([@"C:\ff\ffmpeg.EXE"], HelperProcess.Candidates(@"C:\ff\ffmpeg.EXE", windows: true));
+        Assert.Equal(["/usr/bin/ffmpeg"], HelperProcess.Candidates("/usr/bin/ffmpeg", windows: false));
+    }
+
     private static int IndexOf(IReadOnlyList<string> list, string item, int from = 0)
     {
         for (int i = from; i < list.Count; i++) if (list[i] == item) return i;
@@ -137,6 +181,7 @@ public class FfmpegFeedTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
     public void A_file_that_is_no_video_a_missing_program_and_a_missing_camera_each_say_so_once_and_give_no_frames()
     {
         var dir = ProgramProcess.TempHome();
@@ -144,6 +189,10 @@ public class FfmpegFeedTests
         {
             var text = Path.Combine(dir, "notes.mp4");
             File.WriteAllText(text, "these are not the frames you are looking for\n");
+            // An ffmpeg whose DirectShow list holds a microphone and no camera.
+            var lister = Path.Combine(dir, "audio-only-ffmpeg");
+            File.WriteAllText(lister, "#!/bin/sh\necho '[dshow @ 0000] \"Microphone (USB)\" (audio)' >&2\nexit 1\n");
+            File.SetUnixFileMode(lister, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             var cases = new (string Source, FfmpegSettings Settings, string Says)[]
             {
                 ("video:" + text, new FfmpegSettings(), "cannot play video:" + text),
@@ -151,6 +200,8 @@ public class FfmpegFeedTests
                 ("video:" + text, new FfmpegSettings { Ffmpeg = Path.Combine(dir, "no-ffmpeg"), Ffprobe = Path.Combine(dir, "no-ffprobe") }, "ffmpeg is not installed"),
                 ("camera", new FfmpegSettings { DeviceFolder = dir, RetrySeconds = 0.1 }, "no camera found"),
                 ("camera:" + Path.Combine(dir, "video9"), new FfmpegSettings { RetrySeconds = 0.1 }, "no camera at " + Path.Combine(dir, "video9")),
+                ("camera", new FfmpegSettings { Capture = CaptureSystem.DirectShow, Ffmpeg = Path.Combine(dir, "no-ffmpeg"), Ffprobe = Path.Combine(dir, "no-ffprobe") }, "not found; winget install"),
+                ("camera", new FfmpegSettings { Capture = CaptureSystem.DirectShow, Ffmpeg = lister, RetrySeconds = 0.1 }, "no camera found (ffmpeg lists no DirectShow video device)"),
             };
             foreach (var c in cases)
             {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.IO.Pipes;
 using System.Net.Sockets;
 using System.Text;
 using SkyTurret.Desktop.Host;
@@ -58,14 +59,20 @@ internal sealed class FakeManager : Behaviour
     public void readByte(string format) => Frames.Add((format, HostBridge.currentActivity!.getByte("")));
 }
 
+/// <summary>How a host program reaches the game.</summary>
+public enum HostTransport { Socket, Pipe }
+
 /// <summary>A world with the fake manager and a desktop host on it, stepped by the test.</summary>
 internal sealed class HostRig : IDisposable
 {
-    public HostRig(Func<string, HostOptions>? options = null, HostStdio? stdio = null, IGameStateSource? state = null)
+    public HostRig(Func<string, HostOptions>? options = null, HostStdio? stdio = null, IGameStateSource? state = null, HostTransport transport = HostTransport.Socket)
     {
-        Dir = Path.Combine(Path.GetTempPath(), "skyhost-" + Guid.NewGuid().ToString("N")[..8]);
+        string id = Guid.NewGuid().ToString("N")[..8];
+        Dir = Path.Combine(Path.GetTempPath(), "skyhost-" + id);
         Directory.CreateDirectory(Dir);
         SocketPath = Path.Combine(Dir, "h.sock");
+        PipeName = "skyhost-" + id;
+        Transport = transport;
         World = new World();
         World.Log.AddSink(Log);
         World.LoadScene(w =>
@@ -74,11 +81,14 @@ internal sealed class HostRig : IDisposable
             w.CreateObject("E1").Tag = "Enemy";
             w.CreateObject("B1").Tag = "Bonus";
         });
-        Host = new DesktopHost(World, options?.Invoke(SocketPath) ?? new HostOptions { SocketPath = SocketPath }, state, stdio);
+        var defaults = transport == HostTransport.Socket ? new HostOptions { SocketPath = SocketPath } : new HostOptions { PipeName = PipeName };
+        Host = new DesktopHost(World, options?.Invoke(SocketPath) ?? defaults, state, stdio);
     }
 
     public string Dir { get; }
     public string SocketPath { get; }
+    public string PipeName { get; }
+    public HostTransport Transport { get; }
     public World World { get; }
     public FakeManager Manager { get; private set; } = null!;
     public DesktopHost Host { get; }
@@ -115,28 +125,48 @@ internal sealed class HostRig : IDisposable
     }
 }
 
-/// <summary>A host program on the socket.</summary>
+/// <summary>A host program on the rig's socket or pipe; what the game writes is read by a thread of its own.</summary>
 internal sealed class HostClient : IDisposable
 {
     private readonly HostRig _rig;
+    private readonly Socket? _socket;
+    private readonly Stream _stream;
     private readonly List<byte> _pending = new();
-    private bool _eof;
+    private volatile bool _eof;
 
     public HostClient(HostRig rig)
     {
         _rig = rig;
-        Socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-        Socket.Connect(new UnixDomainSocketEndPoint(rig.SocketPath));
+        if (rig.Transport == HostTransport.Socket)
+        {
+            _socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            _socket.Connect(new UnixDomainSocketEndPoint(rig.SocketPath));
+            _stream = new NetworkStream(_socket, ownsSocket: false);
+        }
+        else
+        {
+            var pipe = new NamedPipeClientStream(".", rig.PipeName, PipeDirection.InOut, PipeOptions.CurrentUserOnly);
+            pipe.Connect(10_000);
+            _stream = pipe;
+        }
     }
 
-    public Socket Socket { get; }
+    private Thread? _receiver;
+
+    /// <summary>The socket (socket clients only).</summary>
+    public Socket Socket => _socket ?? throw new InvalidOperationException("a pipe client has no socket");
 
     public void Send(string text) => Send(Encoding.UTF8.GetBytes(text));
 
     public void Send(byte[] bytes)
     {
+        if (_socket is null)
+        {
+            _stream.Write(bytes);
+            return;
+        }
         int sent = 0;
-        while (sent < bytes.Length) sent += Socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+        while (sent < bytes.Length) sent += _socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
     }
 
     /// <summary>Sends a frame announcement and its bytes.</summary>
@@ -146,30 +176,56 @@ internal sealed class HostClient : IDisposable
         Send(bytes);
     }
 
+    /// <summary>Ends the connection both ways, as a host program that quits.</summary>
+    public void Hang()
+    {
+        if (_socket is not null) _socket.Shutdown(SocketShutdown.Both);
+        else _stream.Dispose();
+    }
+
+    private void Receive()
+    {
+        var buf = new byte[65536];
+        try
+        {
+            int n;
+            while ((n = _stream.Read(buf)) > 0)
+                lock (_pending) _pending.AddRange(buf.AsSpan(0, n).ToArray());
+        }
+        catch (Exception ex) when (ex is IOException or SocketException or ObjectDisposedException) { }
+        _eof = true;
+    }
+
     private bool TryTakeLine(out string? line)
     {
         line = null;
-        if (!_eof && Socket.Poll(0, SelectMode.SelectRead))
+        // Reading starts with the first line asked for: a client that never asks reads nothing, as a stuck host program.
+        if (_receiver is null)
         {
-            var buf = new byte[65536];
-            int n;
-            try { n = Socket.Receive(buf); }
-            catch (SocketException) { n = 0; }
-            if (n == 0) _eof = true;
-            else _pending.AddRange(buf.AsSpan(0, n).ToArray());
+            _receiver = new Thread(Receive) { IsBackground = true, Name = "test host client" };
+            _receiver.Start();
         }
-        int nl = _pending.IndexOf((byte)'\n');
-        if (nl < 0) return false;
-        line = Encoding.UTF8.GetString(_pending.GetRange(0, nl).ToArray());
-        _pending.RemoveRange(0, nl + 1);
-        return true;
+        lock (_pending)
+        {
+            int nl = _pending.IndexOf((byte)'\n');
+            if (nl < 0) return false;
+            line = Encoding.UTF8.GetString(_pending.GetRange(0, nl).ToArray());
+            _pending.RemoveRange(0, nl + 1);
+            return true;
+        }
+    }
+
+    private bool Ended()
+    {
+        if (!_eof) return false;
+        lock (_pending) return _pending.IndexOf((byte)'\n') < 0;
     }
 
     /// <summary>The next line from the game, stepping frames while waiting; null when the connection ended.</summary>
     public string? ReadLine()
     {
         string? line = null;
-        _rig.PumpUntil(() => TryTakeLine(out line) || (_eof && _pending.IndexOf((byte)'\n') < 0), "a line from the game");
+        _rig.PumpUntil(() => TryTakeLine(out line) || Ended(), "a line from the game");
         return line;
     }
 
@@ -185,5 +241,9 @@ internal sealed class HostClient : IDisposable
         }
     }
 
-    public void Dispose() => Socket.Dispose();
+    public void Dispose()
+    {
+        _stream.Dispose();
+        _socket?.Dispose();
+    }
 }

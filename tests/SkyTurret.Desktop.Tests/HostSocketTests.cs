@@ -10,10 +10,14 @@ namespace SkyTurret.Desktop.Tests;
 [System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class HostSocketTests
 {
-    [Fact]
-    public void Commands_get_their_results_in_order_and_query_reports_the_state()
+    /// <summary>Every channel a host program can open here: the same protocol on each.</summary>
+    public static TheoryData<HostTransport> Transports => new() { HostTransport.Socket, HostTransport.Pipe };
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Commands_get_their_results_in_order_and_query_reports_the_state(HostTransport transport)
     {
-        using var rig = new HostRig(state: new EngineGameStateSource(w => new HostGameFields { GameState = "GAMEPLAY", Score = 40, Weapon = "Laser", Volume = 0.5f }));
+        using var rig = new HostRig(state: new EngineGameStateSource(w => new HostGameFields { GameState = "GAMEPLAY", Score = 40, Weapon = "Laser", Volume = 0.5f }), transport: transport);
         using var c = rig.Connect();
         c.Send("P_Fire 2\nP_GameControl GAMEPLAY\nP_PlayerRotation 1,2\nP_PlayerRotation -5.5,20,0\n" +
                "P_PlayerRotationGyroscope 1,2,3\nP_PlayerMove 1,2,3\nP_SetProjectOrientationLandscape\nP_ReloadScene\nP_SetGameVolume\nquery\n");
@@ -70,10 +74,11 @@ public class HostSocketTests
         Assert.Equal(b, rig.Manager.Frames[2].Bytes); // a frame stays staged until the next one
     }
 
-    [Fact]
-    public void Bad_lines_get_errors_in_place_and_the_connection_goes_on()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Bad_lines_get_errors_in_place_and_the_connection_goes_on(HostTransport transport)
     {
-        using var rig = new HostRig();
+        using var rig = new HostRig(transport: transport);
         using var c = rig.Connect();
         c.Send("P_Fire 1\nStartUI\np_fire 2\n");
         c.Send(new string('x', HostProtocol.MaxLineBytes + 1) + "\n");
@@ -88,10 +93,11 @@ public class HostSocketTests
         Assert.Equal(new[] { "P_Fire 1", "P_Fire 2" }, rig.Manager.Calls);
     }
 
-    [Fact]
-    public void An_oversized_frame_closes_that_connection_and_the_next_client_is_served()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void An_oversized_frame_closes_that_connection_and_the_next_client_is_served(HostTransport transport)
     {
-        using var rig = new HostRig();
+        using var rig = new HostRig(transport: transport);
         using (var c = rig.Connect())
         {
             c.Send($"P_Fire 1\nframe {HostProtocol.MaxFrameBytes + 1}\n");
@@ -107,10 +113,11 @@ public class HostSocketTests
         Assert.Equal("result P_Fire 0", next.ReadLine());
     }
 
-    [Fact]
-    public void A_second_client_is_turned_away_while_the_first_is_connected()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void A_second_client_is_turned_away_while_the_first_is_connected(HostTransport transport)
     {
-        using var rig = new HostRig();
+        using var rig = new HostRig(transport: transport);
         using var first = rig.Connect();
         first.Send("P_Fire 1\n");
         Assert.Equal("result P_Fire 0", first.ReadLine());
@@ -121,7 +128,7 @@ public class HostSocketTests
         }
         first.Send("P_Fire 2\n");
         Assert.Equal("result P_Fire 0", first.ReadLine());
-        first.Socket.Shutdown(SocketShutdown.Both);
+        first.Hang();
         rig.PumpUntil(() => !rig.Host.ClientConnected, "the first client to leave");
         using var third = rig.Connect();
         third.Send("query\n");
@@ -149,6 +156,44 @@ public class HostSocketTests
         }
         Assert.Equal(500, results);
         Assert.Equal("P_Fire 499", rig.Manager.Calls[^1]);
+    }
+
+    [Theory]
+    [InlineData("", "empty")]
+    [InlineData("a/b", "slash")]
+    [InlineData("a\\b", "slash")]
+    [InlineData("taken", "another program is listening")]
+    public void A_pipe_that_cannot_be_had_stops_the_start_with_the_reason(string name, string reason)
+    {
+        using var first = new HostRig(transport: HostTransport.Pipe);
+        if (name == "taken") name = first.PipeName;
+        var world = new SkyTurret.Engine.World();
+        var ex = Assert.Throws<HostStartException>(() => new DesktopHost(world, new HostOptions { PipeName = name }));
+        Assert.Contains(reason, ex.Message);
+        // The game that had the name first still serves its client.
+        using var c = first.Connect();
+        c.Send("query\n");
+        Assert.StartsWith("state {", c.ReadLine());
+    }
+
+    [Fact]
+    public void The_pipe_client_sends_its_input_and_prints_every_reply_and_says_when_no_game_listens()
+    {
+        using var rig = new HostRig(transport: HostTransport.Pipe);
+        var output = new MemoryStream();
+        var error = new StringWriter();
+        int code = -1;
+        var client = new Thread(() => code = HostPipeClient.Run(rig.PipeName, new MemoryStream("P_Fire 2\nquery\n"u8.ToArray()), output, error));
+        client.Start();
+        rig.PumpUntil(() => !client.IsAlive, "the client to finish");
+        Assert.Equal(0, code);
+        var lines = Encoding.UTF8.GetString(output.ToArray()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("result P_Fire 0", lines[0]);
+        Assert.StartsWith("state {", lines[1]);
+        Assert.Equal(2, lines.Length);
+
+        Assert.Equal(1, HostPipeClient.Run(rig.PipeName + "-none", new MemoryStream(), new MemoryStream(), error, connectSeconds: 0.2));
+        Assert.Contains("no game listens on the pipe " + rig.PipeName + "-none", error.ToString());
     }
 
     public enum Occupant { StaleSocket, RegularFile, LiveListener, Directory }

@@ -15,11 +15,8 @@ public sealed class ReleaseFolder : IDisposable
 
     public ReleaseFolder()
     {
-        var repo = RepoRoot();
         var src = Path.Combine(Work, "src");
-        foreach (var part in new[] { "src", "assets", "packaging" }) CopyTree(Path.Combine(repo, part), Path.Combine(src, part));
-        foreach (var f in new[] { "Directory.Build.props", ".editorconfig", "global.json", "NuGet.config", "Directory.Packages.props" })
-            if (File.Exists(Path.Combine(repo, f))) File.Copy(Path.Combine(repo, f), Path.Combine(src, f));
+        CopySources(src);
         var psi = new ProcessStartInfo(ProgramProcess.DotnetHost)
         {
             RedirectStandardOutput = true,
@@ -34,6 +31,15 @@ public sealed class ReleaseFolder : IDisposable
         Output = p.StandardOutput.ReadToEnd() + err.Result;
         p.WaitForExit();
         ExitCode = p.ExitCode;
+    }
+
+    /// <summary>Copies what a publish needs (the sources, assets, packaging and build settings, no build output) to <paramref name="to"/>.</summary>
+    internal static void CopySources(string to)
+    {
+        var repo = RepoRoot();
+        foreach (var part in new[] { "src", "assets", "packaging" }) CopyTree(Path.Combine(repo, part), Path.Combine(to, part));
+        foreach (var f in new[] { "Directory.Build.props", ".editorconfig", "global.json", "NuGet.config", "Directory.Packages.props" })
+            if (File.Exists(Path.Combine(repo, f))) File.Copy(Path.Combine(repo, f), Path.Combine(to, f));
     }
 
     private static string RepoRoot()

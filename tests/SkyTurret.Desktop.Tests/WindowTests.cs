@@ -161,7 +161,7 @@ public partial class WindowTests
         finally { Raylib.UnloadImageColors(colors); }
     }
 
-    private static int Luma(Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+    internal static int Luma(Color c) => (c.R * 3 + c.G * 6 + c.B) / 10;
 
     /// <summary>Share of pixels in a rectangle whose brightness jumps sharply to the right neighbour.</summary>
     internal static double EdgeFraction(Color[] px, int width, int x, int y, int w, int h)

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Installs what the window and sound tests need: an X server without a screen (Xvfb), Mesa's
 # software OpenGL, ALSA (with its file output), xauth for xvfb-run, xdotool (keys pressed in tests),
-# ffmpeg (the webcam and video feeds) and Chromium (the phone in the phone controller's tests); and, if it can, Debian's JPEG
+# ffmpeg (the webcam and video feeds), Chromium (the phone in the phone controller's tests) and Wine (the
+# Windows build's smoke test); and, if it can, Debian's JPEG
 # tools (djpeg, tjbench). Safe to run again: packages
 # already present are left alone. Writes nothing outside the package system, /tmp and $HOME.
 set -eu
@@ -20,6 +21,9 @@ want xdotool
 want ffmpeg
 # The phone controller's tests drive Debian's Chromium as the phone.
 want chromium
+# The Windows build's smoke test runs it under Wine (Debian's 64-bit Wine is enough).
+want wine
+want wine64
 
 # Debian 13 and Ubuntu 24.04 renamed libasound2 to libasound2t64.
 if ! have libasound2 && ! have libasound2t64; then

@@ -41,6 +41,14 @@ foreach (var sprite in Sprites.All())
     File.WriteAllBytes(Path.Combine(icons, "skyturret.png"), bytes);
     total += bytes.Length;
     Console.WriteLine($"Icons/skyturret.png  {icon.Width}x{icon.Height}  {bytes.Length / 1024.0:0.0} KiB");
+    // The Windows and macOS packages' icons, made from the same picture.
+    var rgba = icon.ToRgba();
+    foreach (var (name, file) in new[] { ("skyturret.ico", IconFiles.Ico(rgba, icon.Width)), ("skyturret.icns", IconFiles.Icns(rgba, icon.Width)) })
+    {
+        File.WriteAllBytes(Path.Combine(icons, name), file);
+        total += file.Length;
+        Console.WriteLine($"Icons/{name}  {file.Length / 1024.0:0.0} KiB");
+    }
 }
 Console.WriteLine($"total {total / 1024.0:0.0} KiB in {Path.GetFullPath(root)}");
 return 0;

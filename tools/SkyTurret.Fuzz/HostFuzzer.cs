@@ -22,6 +22,8 @@ internal sealed record HostFuzzSettings
     public int Seed { get; init; } = 1;
     /// <summary>Over the Unix socket (with frames over the size limit) instead of standard input and output.</summary>
     public bool Socket { get; init; }
+    /// <summary>With <see cref="Socket"/>: the connection is the host's named pipe instead of the socket.</summary>
+    public bool Pipe { get; init; }
     /// <summary>The scene in host mode (the host's aim and fire drive the turret) rather than debug mode.</summary>
     public bool HostMode { get; init; } = true;
     public int BatchLines { get; init; } = 400;
@@ -134,7 +136,9 @@ internal sealed class HostFuzzer : IDisposable
         {
             _dir = Path.Combine(Path.GetTempPath(), "skyfuzz-" + Guid.NewGuid().ToString("N")[..8]);
             Directory.CreateDirectory(_dir);
-            _host = new DesktopHost(_world, new HostOptions { SocketPath = Path.Combine(_dir, "fuzz.sock") }, state);
+            _host = new DesktopHost(_world, settings.Pipe
+                ? new HostOptions { PipeName = "skyfuzz-" + Path.GetFileName(_dir)[8..] }
+                : new HostOptions { SocketPath = Path.Combine(_dir, "fuzz.sock") }, state);
             _link = ConnectSocket();
         }
         else
@@ -169,9 +173,9 @@ internal sealed class HostFuzzer : IDisposable
         };
     }
 
-    private SocketLink ConnectSocket()
+    private HostLink ConnectSocket()
     {
-        var link = new SocketLink(_host.SocketPath!);
+        HostLink link = _s.Pipe ? new NamedPipeLink(_host.Options.PipeName!) : new SocketLink(_host.SocketPath!);
         var sw = Stopwatch.StartNew();
         while (!_host.ClientConnected)
         {

@@ -116,3 +116,28 @@ internal sealed class SocketLink : HostLink
         _socket.Dispose();
     }
 }
+
+/// <summary>The host protocol over the desktop host's named pipe.</summary>
+internal sealed class NamedPipeLink : HostLink
+{
+    private readonly System.IO.Pipes.NamedPipeClientStream _pipe;
+
+    public NamedPipeLink(string name)
+    {
+        _pipe = new System.IO.Pipes.NamedPipeClientStream(".", name, System.IO.Pipes.PipeDirection.InOut, System.IO.Pipes.PipeOptions.CurrentUserOnly);
+        _pipe.Connect(10_000);
+        StartReading(_pipe);
+    }
+
+    public override bool Send(ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            _pipe.Write(bytes);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException) { return false; }
+    }
+
+    public override void Dispose() => _pipe.Dispose();
+}

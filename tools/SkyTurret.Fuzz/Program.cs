@@ -5,21 +5,21 @@ namespace SkyTurret.Fuzz;
 
 /// <summary>
 /// The long-run fuzzer of everything that reaches the game from outside: host lines and camera frames
-/// (over standard input and output, or the Unix socket with --socket), host scripts, camera-feed
+/// (over standard input and output, the Unix socket with --socket, or the named pipe with --pipe), host scripts, camera-feed
 /// directories and the host's command-line options. Prints its figures and every finding; exits 1
 /// when there was a finding, 2 on bad options.
 /// </summary>
 internal static class Program
 {
     private const string Usage =
-        "usage: SkyTurret.Fuzz [--lines N] [--frames N] [--seed N] [--socket] [--debug-mode] [--scripts N] [--feed-dirs N] [--options N] [--step-limit SECONDS]";
+        "usage: SkyTurret.Fuzz [--lines N] [--frames N] [--seed N] [--socket | --pipe] [--debug-mode] [--scripts N] [--feed-dirs N] [--options N] [--step-limit SECONDS]";
 
     private static int Main(string[] args)
     {
         long lines = 1_000_000;
         int frames = 10_000, seed = 1, scripts = 200, feedDirs = 20, optionSets = 20_000;
         double stepLimit = 10;
-        bool socket = false, debugMode = false;
+        bool socket = false, pipe = false, debugMode = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -34,6 +34,7 @@ internal static class Program
                 "--options" => int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out optionSets),
                 "--step-limit" => double.TryParse(Value(), NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out stepLimit) && stepLimit > 0,
                 "--socket" => socket = true,
+                "--pipe" => socket = pipe = true,
                 "--debug-mode" => debugMode = true,
                 "--help" or "-h" => Help(),
                 _ => false,
@@ -47,13 +48,14 @@ internal static class Program
         }
 
         var total = Stopwatch.StartNew();
-        Console.WriteLine($"SkyTurret fuzz: seed {seed}, {lines:N0} lines, {frames:N0} frames over {(socket ? "the Unix socket" : "standard input/output")}, {(debugMode ? "debug" : "host")} mode");
+        Console.WriteLine($"SkyTurret fuzz: seed {seed}, {lines:N0} lines, {frames:N0} frames over {(pipe ? "the named pipe" : socket ? "the Unix socket" : "standard input/output")}, {(debugMode ? "debug" : "host")} mode");
         var settings = new HostFuzzSettings
         {
             Lines = lines,
             Frames = frames,
             Seed = seed,
             Socket = socket,
+            Pipe = pipe,
             HostMode = !debugMode,
             StepLimit = TimeSpan.FromSeconds(stepLimit),
             ExtraJpegs = FixtureJpegs.Find(),

@@ -63,6 +63,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     private readonly long _feedInterval;
     private long _feedDue;
     private Socket? _listener;
+    private HostPipe? _pipe;
     private string? _socketPath;
     private FileIdentity _socketIdentity;
     private volatile HostPeer? _client;
@@ -118,6 +119,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         _feedInterval = GameClock.TicksPerSecond / Math.Clamp(options.FeedFps, 1, 240);
 
         if (options.SocketPath is not null) StartSocket(options.SocketPath);
+        if (options.PipeName is not null) StartPipe(options.PipeName);
         if (options.UseStandardIO)
         {
             _stdioPeer = new HostPeer("standard input", _stdout, false);
@@ -150,7 +152,10 @@ public sealed class DesktopHost : IHostActivity, IDisposable
     /// <summary>The full path of the socket listened on, or null.</summary>
     public string? SocketPath => _socketPath;
 
-    /// <summary>Whether a socket client is connected now.</summary>
+    /// <summary>Where the pipe listened on is found (its full name on Windows), or null.</summary>
+    public string? PipeWhere => _pipe?.Where;
+
+    /// <summary>Whether a socket or pipe client is connected now.</summary>
     public bool ClientConnected => _client is { IsClosed: false };
 
     /// <summary>The phone controller's part of the state report (null while it is off).</summary>
@@ -396,7 +401,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
                 }
             }
         }
-        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException)
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException or OperationCanceledException)
         {
             // The connection went away; end it below.
         }
@@ -408,7 +413,13 @@ public sealed class DesktopHost : IHostActivity, IDisposable
 
     private void StartSocket(string path)
     {
-        if (OperatingSystem.IsWindows()) throw new HostStartException("--host-socket: Unix domain sockets are not offered on this system");
+        if (OperatingSystem.IsWindows())
+        {
+            // Windows has no socket files of the kind made here: the same protocol runs on a named pipe.
+            Log("host: --host-socket takes a pipe name on Windows");
+            StartPipe(path);
+            return;
+        }
         path = Path.GetFullPath(path);
         var info = new FileInfo(path);
         if (Directory.Exists(path)) throw new HostStartException($"--host-socket: {path} is a directory");
@@ -458,40 +469,71 @@ public sealed class DesktopHost : IHostActivity, IDisposable
             Socket client;
             try { client = _listener!.Accept(); }
             catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { break; }
-            // A client whose input has ended is only waiting for its last replies: the next one is served.
-            if (_client is { IsClosed: false, InputEnded: false } || _disposed)
-            {
-                TurnAway(client);
-                continue;
-            }
             var stream = new NetworkStream(client, ownsSocket: false);
-            var output = new HostOutput(stream);
-            var peer = new HostPeer("socket client", output, true, client);
-            output.CutOff += () =>
+            Serve("socket client", stream, () =>
             {
-                Log($"host: {peer.Name} reads no replies (over {HostOutput.MaxPendingLines} waiting); cut off");
-                peer.Close();
-                peer.ShutSocket();
-            };
-            output.Start(peer.ShutSocket);
-            peer.Closed += p => Log($"host: {p.Name} disconnected");
-            _client = peer;
-            lock (_readers) _readers.Add(peer);
-            Log("host: socket client connected");
-            new Thread(() => ReadLoop(peer, stream)) { IsBackground = true, Name = "host socket reader" }.Start();
+                try { client.Shutdown(SocketShutdown.Both); }
+                catch (Exception ex) when (ex is SocketException or ObjectDisposedException) { }
+                client.Dispose();
+            });
         }
     }
 
-    private void TurnAway(Socket client)
+    private void PipeAcceptLoop()
     {
-        try
+        while (!_disposed && _pipe!.Accept() is { } server)
+            Serve("pipe client", server, () => HostPipe.Shut(server));
+    }
+
+    /// <summary>Takes a new connection as the client, or turns it away while another one is served.</summary>
+    private void Serve(string name, Stream stream, Action shut)
+    {
+        // A client whose input has ended is only waiting for its last replies: the next one is served.
+        if (_client is { IsClosed: false, InputEnded: false } || _disposed)
         {
-            client.Send("error busy\n"u8);
-            client.Shutdown(SocketShutdown.Both);
+            try
+            {
+                stream.Write("error busy\n"u8);
+                stream.Flush();
+            }
+            catch (Exception ex) when (ex is IOException or ObjectDisposedException or SocketException) { }
+            shut();
+            Log($"host: turned a second {name} away (busy)");
+            return;
         }
-        catch (SocketException) { }
-        client.Dispose();
-        Log("host: turned a second socket client away (busy)");
+        var output = new HostOutput(stream);
+        var peer = new HostPeer(name, output, true, shut);
+        output.CutOff += () =>
+        {
+            Log($"host: {peer.Name} reads no replies (over {HostOutput.MaxPendingLines} waiting); cut off");
+            peer.Close();
+            peer.ShutConnection();
+        };
+        output.Start(peer.ShutConnection);
+        peer.Closed += p => Log($"host: {p.Name} disconnected");
+        _client = peer;
+        lock (_readers) _readers.Add(peer);
+        Log($"host: {name} connected");
+        new Thread(() => ReadLoop(peer, stream)) { IsBackground = true, Name = $"host {name} reader" }.Start();
+    }
+
+    // ----- the named pipe -----
+
+    private void StartPipe(string name)
+    {
+        if (HostPipe.Problem(name) is { } problem) throw new HostStartException($"--host-pipe: '{name}': {problem}");
+        try { _pipe = new HostPipe(name); }
+        catch (UnauthorizedAccessException ex) when (OperatingSystem.IsWindows())
+        {
+            // The first instance of a pipe is refused when the name is taken.
+            throw new HostStartException($"--host-pipe: cannot listen on the pipe {name}: another program is listening on it (or it belongs to another user)", ex);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SocketException or PlatformNotSupportedException or ArgumentException)
+        {
+            throw new HostStartException($"--host-pipe: cannot listen on the pipe {name}: {ex.Message}", ex);
+        }
+        Log($"host: listening on the pipe {_pipe.Where}");
+        new Thread(PipeAcceptLoop) { IsBackground = true, Name = "host pipe accept" }.Start();
     }
 
     /// <summary>Removes the socket file, only while the path still names the very socket made at start.</summary>
@@ -518,12 +560,13 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         _disposed = true;
         if (ReferenceEquals(HostBridge.currentActivity, this)) HostBridge.currentActivity = null;
         _listener?.Dispose();
+        _pipe?.Dispose();
         var client = _client;
         if (client is not null)
         {
             client.Close();
             client.Output?.Completion.Wait(TimeSpan.FromSeconds(1));
-            client.ShutSocket();
+            client.ShutConnection();
         }
         _stdioPeer?.Close();
         if (_stdout is not null)

@@ -4,9 +4,27 @@ using System.Globalization;
 
 namespace SkyTurret.Desktop.Host;
 
+/// <summary>How a system's cameras reach ffmpeg.</summary>
+public enum CaptureSystem
+{
+    /// <summary>Linux: Video4Linux devices, <c>/dev/videoN</c>.</summary>
+    V4l2,
+    /// <summary>Windows: DirectShow devices, by name.</summary>
+    DirectShow,
+    /// <summary>macOS: AVFoundation devices, by name or index.</summary>
+    AVFoundation,
+}
+
 /// <summary>Where the FFmpeg feed finds its programs, and how long it waits before it tries a lost source again.</summary>
 public sealed record FfmpegSettings
 {
+    /// <summary>The capture system of the system the program runs on.</summary>
+    public static CaptureSystem SystemCapture =>
+        OperatingSystem.IsWindows() ? CaptureSystem.DirectShow : OperatingSystem.IsMacOS() ? CaptureSystem.AVFoundation : CaptureSystem.V4l2;
+
+    /// <summary>How cameras are opened (tests pick another system's to check its arguments).</summary>
+    public CaptureSystem Capture { get; init; } = SystemCapture;
+
     /// <summary>The ffmpeg program: a path, or a name looked up on PATH.</summary>
     public string Ffmpeg { get; init; } = "ffmpeg";
 
@@ -22,7 +40,7 @@ public sealed record FfmpegSettings
     /// <summary>Seconds without a whole frame after which a playing source counts as stalled and is started again.</summary>
     public double StallSeconds { get; init; } = 5.0;
 
-    /// <summary>Folder where <c>--feed camera</c> looks for capture devices.</summary>
+    /// <summary>Folder where <c>--feed camera</c> looks for capture devices (Video4Linux).</summary>
     public string DeviceFolder { get; init; } = "/dev";
 }
 
@@ -127,14 +145,16 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         height >= 720 || width >= 1280 ? "BMP720" : height >= 576 ? "BMP576" : "BMP480";
 
     /// <summary>The ffmpeg arguments that turn <paramref name="source"/> into raw frames of <paramref name="format"/>.</summary>
-    public static IReadOnlyList<string> Arguments(FeedSource source, string device, string format, int fps)
+    public static IReadOnlyList<string> Arguments(FeedSource source, string device, string format, int fps, CaptureSystem capture = CaptureSystem.V4l2)
     {
         var (w, h) = TestPattern.RawSize(format) ?? throw new ArgumentException($"no raw frame format '{format}'", nameof(format));
         var args = new List<string> { "-hide_banner", "-loglevel", "error", "-nostdin",
             "-max_pixels", MaxSourcePixels.ToString(CultureInfo.InvariantCulture) };
         if (source.Kind == FeedKind.Camera)
         {
-            args.AddRange(["-f", "v4l2", "-i", device]);
+            var input = CameraInput(capture, device);
+            args.AddRange(input[..^1]);
+            args.AddRange(["-i", input[^1]]);
         }
         else
         {
@@ -149,6 +169,47 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
             "-pix_fmt", "rgb24", "-f", "rawvideo", "pipe:1",
         ]);
         return args;
+    }
+
+    /// <summary>The input options and the input that open camera <paramref name="device"/> (its name where devices have names).</summary>
+    public static string[] CameraInput(CaptureSystem capture, string device) => capture switch
+    {
+        CaptureSystem.DirectShow => ["-f", "dshow", "video=" + device],
+        // Most Mac cameras refuse AVFoundation's default of 29.97 frames a second; the filter then takes the feed's rate.
+        CaptureSystem.AVFoundation => ["-f", "avfoundation", "-framerate", "30", device + ":none"],
+        _ => ["-f", "v4l2", device],
+    };
+
+    /// <summary>What a player does to get ffmpeg on the system <paramref name="capture"/> stands for.</summary>
+    public static string InstallHint(CaptureSystem capture) => capture switch
+    {
+        CaptureSystem.DirectShow => "winget install Gyan.FFmpeg, or put ffmpeg.exe and ffprobe.exe on PATH",
+        CaptureSystem.AVFoundation => "Homebrew: brew install ffmpeg",
+        _ => "Debian: apt-get install ffmpeg",
+    };
+
+    /// <summary>
+    /// The first video device in ffmpeg's DirectShow device list (<c>-list_devices true -f dshow -i dummy</c>,
+    /// printed on its error output), or null. Both the list with "(video)" after each name and the older one
+    /// in a "DirectShow video devices" section are read; alternative names are not device names.
+    /// </summary>
+    public static string? FirstDirectShowCamera(string listing)
+    {
+        bool videoSection = false;
+        foreach (var raw in listing.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (line.Contains("DirectShow video devices", StringComparison.OrdinalIgnoreCase)) { videoSection = true; continue; }
+            if (line.Contains("DirectShow audio devices", StringComparison.OrdinalIgnoreCase)) { videoSection = false; continue; }
+            if (line.Contains("Alternative name", StringComparison.OrdinalIgnoreCase)) continue;
+            int open = line.IndexOf('"', StringComparison.Ordinal);
+            int close = open < 0 ? -1 : line.IndexOf('"', open + 1);
+            if (close <= open + 1) continue;
+            var rest = line[(close + 1)..].Trim();
+            bool video = rest.StartsWith("(video", StringComparison.OrdinalIgnoreCase) || (rest.Length == 0 && videoSection);
+            if (video) return line[(open + 1)..close];
+        }
+        return null;
     }
 
     /// <summary>The capture device <c>--feed camera</c> means: the lowest-numbered videoN in <paramref name="folder"/>, or null.</summary>
@@ -179,13 +240,15 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
             string? device = null;
             if (_source.Kind == FeedKind.Camera)
             {
-                device = _source.Device ?? FirstCamera(_settings.DeviceFolder);
-                if (device is null || !File.Exists(device))
+                bool unknown = false;
+                device = _source.Device ?? DefaultCamera(out unknown);
+                if (unknown) device = ""; // ffmpeg is missing: playing says so
+                else if (device is null || (_settings.Capture == CaptureSystem.V4l2 && !File.Exists(device)))
                 {
                     if (!said)
                     {
                         _log(device is null
-                            ? $"feed: no camera found ({_settings.DeviceFolder}/video*); the game runs without a feed and looks again every {Seconds(_settings.RetrySeconds)} s"
+                            ? $"feed: no camera found ({CameraPlace}); the game runs without a feed and looks again every {Seconds(_settings.RetrySeconds)} s"
                             : $"feed: no camera at {device}; the game runs without a feed and looks again every {Seconds(_settings.RetrySeconds)} s");
                         said = true;
                     }
@@ -224,6 +287,40 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         }
     }
 
+    private string CameraPlace => _settings.Capture switch
+    {
+        CaptureSystem.DirectShow => "ffmpeg lists no DirectShow video device",
+        _ => $"{_settings.DeviceFolder}/video*",
+    };
+
+    /// <summary>The camera <c>--feed camera</c> means on this capture system; <paramref name="unknown"/> when ffmpeg, which lists them, is missing.</summary>
+    private string? DefaultCamera(out bool unknown)
+    {
+        unknown = false;
+        switch (_settings.Capture)
+        {
+            case CaptureSystem.AVFoundation:
+                return "default";
+            case CaptureSystem.DirectShow:
+                Process p;
+                try { p = HelperProcess.Start(_settings.Ffmpeg, ["-hide_banner", "-nostdin", "-list_devices", "true", "-f", "dshow", "-i", "dummy"]); }
+                catch (Win32Exception)
+                {
+                    unknown = true;
+                    return null;
+                }
+                var errors = new HelperProcess.Tail(p.StandardError.BaseStream, MaxProbeBytes, "ffmpeg device lister");
+                var output = new HelperProcess.Tail(p.StandardOutput.BaseStream, ErrorTailBytes, "ffmpeg device lister output");
+                if (!p.WaitForExit(TimeSpan.FromSeconds(_settings.ProbeSeconds))) HelperProcess.End(p);
+                errors.Finish(TimeSpan.FromMilliseconds(500));
+                output.Finish(TimeSpan.FromMilliseconds(100));
+                p.Dispose();
+                return FirstDirectShowCamera(errors.Text());
+            default:
+                return FirstCamera(_settings.DeviceFolder);
+        }
+    }
+
     private enum Outcome { Played, Stalled, Unplayable, NoProgram, Stopped }
 
     private Outcome PlayOnce(string device, out string? why)
@@ -249,7 +346,7 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
         Process process;
         try
         {
-            process = HelperProcess.Start(_settings.Ffmpeg, Arguments(_source, device, format, _fps));
+            process = HelperProcess.Start(_settings.Ffmpeg, Arguments(_source, device, format, _fps, _settings.Capture));
         }
         catch (Win32Exception)
         {
@@ -340,7 +437,7 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
     private (int Width, int Height, string? Error) Probe(string device)
     {
         var args = new List<string> { "-v", "error", "-select_streams", "v:0", "-show_entries", "stream=width,height", "-of", "csv=p=0:s=x" };
-        if (_source.Kind == FeedKind.Camera) args.AddRange(["-f", "v4l2", device]);
+        if (_source.Kind == FeedKind.Camera) args.AddRange(CameraInput(_settings.Capture, device));
         else args.AddRange(["-protocol_whitelist", "file", "file:" + _source.File]);
         Process p;
         try
@@ -431,7 +528,7 @@ public sealed class FfmpegFeed : ICameraFeed, IDisposable
     }
 
     private string NotInstalled() => HelperProcess.Resolve(_settings.Ffmpeg) is null
-        ? $"ffmpeg is not installed ({_settings.Ffmpeg} not found; Debian: apt-get install ffmpeg)"
+        ? $"ffmpeg is not installed ({_settings.Ffmpeg} not found; {InstallHint(_settings.Capture)})"
         : $"{_settings.Ffmpeg} cannot be run";
 
     /// <summary>One of ffmpeg's error lines without its "[demuxer @ 0x…] " prefix, at most 200 characters.</summary>

@@ -18,7 +18,7 @@ public enum FeedKind
 }
 
 /// <summary>The value of <c>--feed</c>.</summary>
-public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null, string? Device = null, string? File = null)
+public sealed partial record FeedSource(FeedKind Kind, string? Format = null, string? Directory = null, string? Device = null, string? File = null)
 {
     public static readonly FeedSource None = new(FeedKind.None);
 
@@ -36,7 +36,10 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
     public static readonly IReadOnlyList<string> Formats = ["JPG", "BMP480", "BMP576", "BMP720"];
 
     /// <summary>Parses "none", "pattern:FORMAT" or a directory path; null with <paramref name="error"/> when it is none of these.</summary>
-    public static FeedSource? Parse(string text, out string? error)
+    public static FeedSource? Parse(string text, out string? error) => Parse(text, out error, FfmpegSettings.SystemCapture);
+
+    /// <summary>As <see cref="Parse(string, out string?)"/>, with the camera names of <paramref name="capture"/>.</summary>
+    public static FeedSource? Parse(string text, out string? error, CaptureSystem capture)
     {
         error = null;
         if (text == "none") return None;
@@ -51,10 +54,9 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
         if (text.StartsWith("camera:", StringComparison.Ordinal))
         {
             var device = text["camera:".Length..];
-            // A device is a path of its own: never an FFmpeg option, protocol or relative name.
-            if (device.Length == 0 || device[0] != '/' || device.Contains('\0', StringComparison.Ordinal))
+            if (CameraProblem(device, capture) is { } problem)
             {
-                error = $"--feed: '{device}' is no device path; use camera (the first camera) or camera:/dev/videoN";
+                error = $"--feed: '{device}' {problem}";
                 return null;
             }
             return new FeedSource(FeedKind.Camera, Device: device);
@@ -76,6 +78,29 @@ public sealed record FeedSource(FeedKind Kind, string? Format = null, string? Di
     }
 }
 
+/// <summary>The value of <c>--feed</c> (continued): camera names.</summary>
+public sealed partial record FeedSource
+{
+    /// <summary>Why <paramref name="device"/> names no camera of <paramref name="capture"/>, or null when it may.</summary>
+    internal static string? CameraProblem(string device, CaptureSystem capture)
+    {
+        if (capture == CaptureSystem.V4l2)
+        {
+            // A device is a path of its own: never an FFmpeg option, protocol or relative name.
+            return device.Length == 0 || device[0] != '/' || device.Contains('\0', StringComparison.Ordinal)
+                ? "is no device path; use camera (the first camera) or camera:/dev/videoN"
+                : null;
+        }
+        // A name goes to ffmpeg after "video=" (Windows) or before ":none" (macOS): a colon or a quote would
+        // change what it asks for, and a leading minus could read as an option.
+        bool bad = device.Length == 0 || device.Length > 200 || device[0] == '-' || device.Any(c => char.IsControl(c) || c is ':' or '"');
+        if (!bad) return null;
+        return capture == CaptureSystem.DirectShow
+            ? "is no camera name; use camera (the first camera) or camera:NAME as ffmpeg -list_devices true -f dshow -i dummy lists it"
+            : "is no camera name; use camera (the first camera) or camera:NAME or camera:N as ffmpeg -f avfoundation -list_devices true -i \"\" lists it";
+    }
+}
+
 /// <summary>The desktop host's options, as read from the command line.</summary>
 public sealed record HostOptions
 {
@@ -84,6 +109,12 @@ public sealed record HostOptions
 
     /// <summary>Path of the Unix domain socket to listen on, or null.</summary>
     public string? SocketPath { get; init; }
+
+    /// <summary>Name of the named pipe to listen on, or null.</summary>
+    public string? PipeName { get; init; }
+
+    /// <summary>Name of a game's pipe to connect standard input and output to (a client, no game), or null.</summary>
+    public string? ConnectPipe { get; init; }
 
     /// <summary>The protocol runs on standard input and output.</summary>
     public bool UseStandardIO { get; init; }
@@ -107,10 +138,10 @@ public sealed record HostOptions
     public bool BenchFeed { get; init; }
 
     /// <summary>Headless runs are paced in real time: asked for, or implied by a live host link.</summary>
-    public bool PaceHeadless => Realtime || SocketPath is not null || UseStandardIO;
+    public bool PaceHeadless => Realtime || SocketPath is not null || PipeName is not null || UseStandardIO;
 
     /// <summary>Whether anything of the host is in use (a link, a script, a feed or host mode).</summary>
-    public bool Active => HostMode || SocketPath is not null || UseStandardIO || ScriptPath is not null || Feed.Kind != FeedKind.None;
+    public bool Active => HostMode || SocketPath is not null || PipeName is not null || UseStandardIO || ScriptPath is not null || Feed.Kind != FeedKind.None;
 
     /// <summary>Adds the host's options to a command; read them back with <see cref="HostCommandLine.Read"/>.</summary>
     public static HostCommandLine AddTo(Command command) => new(command);
@@ -120,11 +151,13 @@ public sealed record HostOptions
 public sealed class HostCommandLine
 {
     private readonly Option<bool> _hostMode = new("--host-mode") { Description = "Aim with the mouse and fire with the left button or Space through host commands (the default; the scene's debug controls are off)" };
-    private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH", HelpName = "PATH" };
+    private readonly Option<string?> _socket = new("--host-socket") { Description = "Listen for one host program at a time on a Unix domain socket at PATH (on Windows: on the named pipe PATH)", HelpName = "PATH" };
+    private readonly Option<string?> _pipe = new("--host-pipe") { Description = "Listen for one host program at a time on the named pipe NAME (\\\\.\\pipe\\NAME on Windows)", HelpName = "NAME" };
+    private readonly Option<string?> _connect = new("--host-connect") { Description = "Run no game: connect to the game listening on the pipe NAME (--host-pipe NAME), send it standard input and print its replies", HelpName = "NAME" };
     private readonly Option<bool> _stdin = new("--host-stdin") { Description = "Speak the host protocol on standard input and output" };
     private readonly Option<bool> _realtime = new("--realtime") { Description = "Pace headless frames at the target frame rate" };
     private readonly Option<FileInfo?> _script = new("--host-script") { Description = "Send the lines '<seconds> <message>' of FILE at those game times", HelpName = "FILE" };
-    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, camera (the first webcam), camera:/dev/videoN, video:FILE (looped), or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
+    private readonly Option<string> _feed = new("--feed") { Description = "Camera frames: none, pattern:JPG, pattern:BMP480, pattern:BMP576, pattern:BMP720, camera (the first webcam), camera:DEVICE (/dev/videoN on Linux, a camera's name on Windows and macOS), video:FILE (looped), or a directory of .jpg / .rgb files", HelpName = "SOURCE", DefaultValueFactory = _ => "none" };
     private readonly Option<int> _feedFps = new("--feed-fps") { Description = "Camera frames per second (1 to 240)", HelpName = "N", DefaultValueFactory = _ => 30 };
     private readonly Option<bool> _bench = new("--bench-host") { Hidden = true };
     private readonly Option<bool> _benchFeed = new("--bench-feed") { Hidden = true };
@@ -157,7 +190,17 @@ public sealed class HostCommandLine
             var p = r.GetValueOrDefault<string?>();
             if (p is not null && p.Length == 0) r.AddError("--host-socket: the path is empty");
         });
-        foreach (var o in new Option[] { _hostMode, _socket, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
+        _pipe.Validators.Add(static r =>
+        {
+            var p = r.GetValueOrDefault<string?>();
+            if (p is not null && HostPipe.Problem(p) is { } problem) r.AddError($"--host-pipe: {problem}");
+        });
+        _connect.Validators.Add(static r =>
+        {
+            var p = r.GetValueOrDefault<string?>();
+            if (p is not null && HostPipe.Problem(p) is { } problem) r.AddError($"--host-connect: {problem}");
+        });
+        foreach (var o in new Option[] { _hostMode, _socket, _pipe, _connect, _stdin, _realtime, _script, _feed, _feedFps, _bench, _benchFeed })
             command.Options.Add(o);
     }
 
@@ -166,6 +209,8 @@ public sealed class HostCommandLine
     {
         HostMode = result.GetValue(_hostMode),
         SocketPath = result.GetValue(_socket),
+        PipeName = result.GetValue(_pipe),
+        ConnectPipe = result.GetValue(_connect),
         UseStandardIO = result.GetValue(_stdin),
         Realtime = result.GetValue(_realtime),
         ScriptPath = result.GetValue(_script)?.FullName,

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net.Sockets;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -25,12 +24,15 @@ internal sealed class HostPeer
     private long _bytes;
     private volatile bool _closed;
 
-    public HostPeer(string name, HostOutput? output, bool ownsOutput, Socket? socket = null)
+    private Action? _shut;
+
+    /// <param name="shut">Ends the connection at once (a socket shut, a pipe disconnected); null for senders without one.</param>
+    public HostPeer(string name, HostOutput? output, bool ownsOutput, Action? shut = null)
     {
         Name = name;
         Output = output;
         _ownsOutput = ownsOutput;
-        Socket = socket;
+        _shut = shut;
     }
 
     public string Name { get; }
@@ -49,8 +51,6 @@ internal sealed class HostPeer
 
     /// <summary>Where replies go; null for senders that take none (they are logged instead).</summary>
     public HostOutput? Output { get; }
-
-    public Socket? Socket { get; }
 
     /// <summary>The frame this sender staged last. Main thread only.</summary>
     public byte[]? StagedFrame { get; set; }
@@ -100,7 +100,7 @@ internal sealed class HostPeer
         }
     }
 
-    /// <summary>Ends the peer: queued replies are still written, then a socket is shut.</summary>
+    /// <summary>Ends the peer: queued replies are still written, then the connection is shut.</summary>
     public void Close()
     {
         lock (_gate)
@@ -110,17 +110,10 @@ internal sealed class HostPeer
             Monitor.PulseAll(_gate);
         }
         if (_ownsOutput && Output is not null) Output.Complete();
-        else ShutSocket();
+        else ShutConnection();
         Closed?.Invoke(this);
     }
 
-    /// <summary>Shuts the socket at once (after its output has ended, or at exit).</summary>
-    public void ShutSocket()
-    {
-        if (Socket is null) return;
-        try { Socket.Shutdown(SocketShutdown.Both); }
-        catch (SocketException) { }
-        catch (ObjectDisposedException) { }
-        Socket.Dispose();
-    }
+    /// <summary>Ends the connection at once (after its output has ended, or at exit); once only, from any thread.</summary>
+    public void ShutConnection() => Interlocked.Exchange(ref _shut, null)?.Invoke();
 }

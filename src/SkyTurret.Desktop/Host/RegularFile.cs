@@ -6,7 +6,7 @@ namespace SkyTurret.Desktop.Host;
 public readonly record struct FileStamp(ulong Device, ulong Inode, long Size, long ModifiedNs, long ChangedNs);
 
 /// <summary>Why a file could not be read.</summary>
-internal enum ReadFailure
+public enum ReadFailure
 {
     /// <summary>It was read.</summary>
     None,
@@ -27,20 +27,11 @@ internal enum ReadFailure
 /// </summary>
 internal static partial class RegularFile
 {
-    private const int ORdOnly = 0, OWrOnly = 1, ORdWr = 2, OCreat = 0x40, OAppend = 0x400, ONonBlock = 0x800, ONoFollow = 0x20000, OCloExec = 0x80000;
     private const int LockExclusive = 2, LockNonBlocking = 4;
     private const int FSetFl = 4;
-    private const int ENoEnt = 2, EIntr = 4, ENotDir = 20, EWouldBlock = 11;
-    private const int FileTypeMask = 0xF000, RegularType = 0x8000;
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "fstat", SetLastError = true)]
-    private static unsafe partial int FStat(int fd, byte* buffer);
-
-    [LibraryImport("libc", EntryPoint = "stat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static unsafe partial int Stat(string path, byte* buffer);
 
     [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
     private static unsafe partial nint Read(int fd, byte* buffer, nint count);
@@ -57,30 +48,21 @@ internal static partial class RegularFile
     [LibraryImport("libc", EntryPoint = "close")]
     private static partial int Close(int fd);
 
-    /// <summary>Whether the checks on the handle are available here (Linux on x64 or Arm64).</summary>
-    public static bool Supported => OperatingSystem.IsLinux() && ModeOffset >= 0;
-
-    private static int ModeOffset => RuntimeInformation.ProcessArchitecture switch
-    {
-        Architecture.X64 => 24,
-        Architecture.Arm64 => 16,
-        _ => -1,
-    };
+    /// <summary>Whether the descriptor checks are available here (Linux and macOS on x64 or Arm64).</summary>
+    public static bool Supported => PosixStat.Supported;
 
     private static unsafe FileStamp ReadStamp(byte* st, out int mode)
     {
-        mode = *(int*)(st + ModeOffset);
-        // Both layouts: dev at 0, ino at 8, size at 48, mtime at 88, ctime at 104 (seconds, nanoseconds).
-        static long Ns(byte* p) => *(long*)p * 1_000_000_000L + *(long*)(p + 8);
-        return new FileStamp(*(ulong*)st, *(ulong*)(st + 8), *(long*)(st + 48), Ns(st + 88), Ns(st + 104));
+        mode = PosixStat.Mode(st);
+        return PosixStat.Stamp(st);
     }
 
     /// <summary>The stamp of what the path names now (following links); null when it cannot be looked at.</summary>
     public static unsafe FileStamp? Look(string path)
     {
-        if (!Supported) return null;
-        byte* st = stackalloc byte[256];
-        if (Stat(path, st) != 0) return null;
+        if (!Supported) return HandleFile.Look(path);
+        byte* st = stackalloc byte[PosixStat.BufferSize];
+        if (PosixStat.Stat(path, st) != 0) return null;
         return ReadStamp(st, out _);
     }
 
@@ -98,20 +80,20 @@ internal static partial class RegularFile
         problem = null;
         stamp = null;
         failure = ReadFailure.None;
-        if (!Supported) return TryReadPortable(path, limit, out problem, out failure);
-        int fd = Open(path, ORdOnly | ONonBlock | OCloExec);
+        if (!Supported) return HandleFile.TryRead(path, limit, out problem, out stamp, out failure);
+        int fd = Open(path, PosixStat.ORdOnly | PosixStat.ONonBlock | PosixStat.OCloExec);
         if (fd < 0)
         {
             int errno = Marshal.GetLastPInvokeError();
             stamp = Look(path);
             problem = $"cannot open ({Marshal.GetPInvokeErrorMessage(errno)})";
-            failure = errno is ENoEnt or ENotDir ? ReadFailure.Missing : ReadFailure.Unreadable;
+            failure = errno is PosixStat.ENoEnt or PosixStat.ENotDir ? ReadFailure.Missing : ReadFailure.Unreadable;
             return null;
         }
         try
         {
-            byte* st = stackalloc byte[256];
-            if (FStat(fd, st) != 0)
+            byte* st = stackalloc byte[PosixStat.BufferSize];
+            if (PosixStat.FStat(fd, st) != 0)
             {
                 problem = $"cannot look at the opened file ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
                 failure = ReadFailure.Unreadable;
@@ -119,9 +101,9 @@ internal static partial class RegularFile
             }
             var s = ReadStamp(st, out int mode);
             stamp = s;
-            if ((mode & FileTypeMask) != RegularType)
+            if ((mode & PosixStat.FileTypeMask) != PosixStat.RegularType)
             {
-                problem = $"not a regular file ({KindOf(mode)})";
+                problem = $"not a regular file ({PosixStat.KindOf(mode)})";
                 failure = ReadFailure.NotRegular;
                 return null;
             }
@@ -146,7 +128,7 @@ internal static partial class RegularFile
                 if (n < 0)
                 {
                     int errno = Marshal.GetLastPInvokeError();
-                    if (errno == EIntr) continue;
+                    if (errno == PosixStat.EIntr) continue;
                     problem = $"cannot read ({Marshal.GetPInvokeErrorMessage(errno)})";
                     failure = ReadFailure.Unreadable;
                     return null;
@@ -168,47 +150,6 @@ internal static partial class RegularFile
         }
     }
 
-    private static string KindOf(int mode) => (mode & FileTypeMask) switch
-    {
-        0x1000 => "a FIFO",
-        0x2000 => "a character device",
-        0x4000 => "a directory",
-        0x6000 => "a block device",
-        0xA000 => "a link",
-        0xC000 => "a socket",
-        _ => "an unknown kind",
-    };
-
-    /// <summary>Where the handle checks are not offered: the attributes by name, and a bounded read.</summary>
-    private static byte[]? TryReadPortable(string path, int limit, out string? problem, out ReadFailure failure)
-    {
-        problem = null;
-        failure = ReadFailure.None;
-        try
-        {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                failure = Directory.Exists(path) ? ReadFailure.NotRegular : ReadFailure.Missing;
-                problem = "not a regular file";
-                return null;
-            }
-            if (info.Length > limit) { problem = $"{info.Length} bytes, over the {limit}-byte limit"; failure = ReadFailure.TooLarge; return null; }
-            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1);
-            var buf = new byte[limit + 1];
-            int have = 0, n;
-            while (have < buf.Length && (n = f.Read(buf, have, buf.Length - have)) > 0) have += n;
-            if (have > limit) { problem = $"over the {limit}-byte limit"; failure = ReadFailure.TooLarge; return null; }
-            return buf[..have];
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            problem = ex.Message;
-            failure = ReadFailure.Unreadable;
-            return null;
-        }
-    }
-
     /// <summary>
     /// Opens <paramref name="path"/> for appending, made if missing (mode 0644), only if it is a regular file:
     /// the open does not block (a FIFO there opens at once, or fails when nobody reads it) and the type is
@@ -216,14 +157,14 @@ internal static partial class RegularFile
     /// </summary>
     public static unsafe FileStream OpenAppend(string path)
     {
-        if (!Supported) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        int fd = OpenMode(path, OWrOnly | OAppend | OCreat | ONonBlock | OCloExec, 0x1A4); // 0644
+        if (!Supported) return HandleFile.OpenAppend(path);
+        int fd = OpenMode(path, PosixStat.OWrOnly | PosixStat.OAppend | PosixStat.OCreat | PosixStat.ONonBlock | PosixStat.OCloExec, 0x1A4); // 0644
         if (fd < 0) throw new IOException($"cannot open {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
         var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
         try
         {
             CheckRegular(fd, path);
-            _ = FCntl(fd, FSetFl, OAppend); // writes to a regular file may block again, as they always do
+            _ = FCntl(fd, FSetFl, PosixStat.OAppend); // writes to a regular file may block again, as they always do
             return new FileStream(handle, FileAccess.Write, 4096);
         }
         catch
@@ -241,8 +182,8 @@ internal static partial class RegularFile
     /// </summary>
     public static IDisposable Lock(string path, TimeSpan wait)
     {
-        if (!Supported) return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        int fd = OpenMode(path, ORdWr | OCreat | ONoFollow | ONonBlock | OCloExec, 0x180); // 0600
+        if (!Supported) return HandleFile.Lock(path, wait);
+        int fd = OpenMode(path, PosixStat.ORdWr | PosixStat.OCreat | PosixStat.ONoFollow | PosixStat.ONonBlock | PosixStat.OCloExec, 0x180); // 0600
         if (fd < 0) throw new IOException($"cannot open the lock file {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
         var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
         try
@@ -252,8 +193,8 @@ internal static partial class RegularFile
             while (FLock(fd, LockExclusive | LockNonBlocking) != 0)
             {
                 int errno = Marshal.GetLastPInvokeError();
-                if (errno == EIntr) continue;
-                if (errno != EWouldBlock) throw new IOException($"cannot lock {path} ({Marshal.GetPInvokeErrorMessage(errno)})");
+                if (errno == PosixStat.EIntr) continue;
+                if (errno != PosixStat.EWouldBlock) throw new IOException($"cannot lock {path} ({Marshal.GetPInvokeErrorMessage(errno)})");
                 if (Environment.TickCount64 >= until) throw new IOException($"{path} is held by another program for more than {wait.TotalSeconds:0.#} s");
                 Thread.Sleep(5);
             }
@@ -268,9 +209,9 @@ internal static partial class RegularFile
 
     private static unsafe void CheckRegular(int fd, string path)
     {
-        byte* st = stackalloc byte[256];
-        if (FStat(fd, st) != 0) throw new IOException($"cannot look at {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
+        byte* st = stackalloc byte[PosixStat.BufferSize];
+        if (PosixStat.FStat(fd, st) != 0) throw new IOException($"cannot look at {path} ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})");
         _ = ReadStamp(st, out int mode);
-        if ((mode & FileTypeMask) != RegularType) throw new IOException($"{path} is not a regular file ({KindOf(mode)})");
+        if ((mode & PosixStat.FileTypeMask) != PosixStat.RegularType) throw new IOException($"{path} is not a regular file ({PosixStat.KindOf(mode)})");
     }
 }

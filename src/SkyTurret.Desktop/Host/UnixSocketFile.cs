@@ -53,7 +53,7 @@ internal static partial class UnixSocketFile
             privateDir = Path.Combine(dir, $".st{Random.Shared.Next(0x1000000):x6}");
             if (MkDir(privateDir, 0x1C0) == 0) break; // 0700
             int errno = Marshal.GetLastPInvokeError();
-            if (errno != 17 || attempt > 20) throw new IOException($"cannot make a private folder beside the socket ({Marshal.GetPInvokeErrorMessage(errno)})"); // EEXIST
+            if (errno != PosixStat.EExist || attempt > 20) throw new IOException($"cannot make a private folder beside the socket ({Marshal.GetPInvokeErrorMessage(errno)})");
         }
         string inner = Path.Combine(privateDir, "s");
         var socket = new Socket(AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, ProtocolType.Unspecified);
@@ -82,13 +82,13 @@ internal static partial class UnixSocketFile
         }
     }
 
-    /// <summary>The device and inode the path names itself (a link is not followed); null when none.</summary>
+    /// <summary>The device and inode the path names itself (a link is not followed); null when none or unknown here.</summary>
     public static unsafe FileIdentity? Identity(string path)
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        byte* buf = stackalloc byte[256];
-        if (LStat(path, buf) != 0) return null;
-        return new FileIdentity(*(ulong*)buf, *(ulong*)(buf + 8));
+        if (!PosixStat.Supported) return null;
+        byte* buf = stackalloc byte[PosixStat.BufferSize];
+        if (PosixStat.LStat(path, buf) != 0) return null;
+        return PosixStat.Identity(buf);
     }
 
     /// <summary>Removes the path only if it still names <paramref name="made"/>; the reason when it was left, else null.</summary>
@@ -100,32 +100,20 @@ internal static partial class UnixSocketFile
         return Unlink(path) == 0 ? null : $"cannot remove ({Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())})";
     }
 
-    private const int FileTypeMask = 0xF000, SocketType = 0xC000;
-
-    [LibraryImport("libc", EntryPoint = "lstat", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
-    private static unsafe partial int LStat(string path, byte* buffer);
-
     /// <summary>Whether the path names a socket file itself (a link to one does not count). False when unknown.</summary>
     public static unsafe bool IsSocket(string path)
     {
-        int modeOffset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 => 16,
-            _ => -1,
-        };
-        if (modeOffset < 0 || !OperatingSystem.IsLinux()) return false;
-        byte* buf = stackalloc byte[256];
+        if (!PosixStat.Supported) return false;
+        byte* buf = stackalloc byte[PosixStat.BufferSize];
         try
         {
-            if (LStat(path, buf) != 0) return false;
+            if (PosixStat.LStat(path, buf) != 0) return false;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
             return false;
         }
-        int mode = *(int*)(buf + modeOffset);
-        return (mode & FileTypeMask) == SocketType;
+        return (PosixStat.Mode(buf) & PosixStat.FileTypeMask) == PosixStat.SocketType;
     }
 
     /// <summary>

@@ -22,6 +22,8 @@ internal static class AppPaths
     {
         get
         {
+            // .NET's roaming folder on macOS is ~/.config; a Mac program keeps its settings in Application Support.
+            if (OperatingSystem.IsMacOS()) return UserDataFolder;
             var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
             if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), Environment.UserName);
             return Path.Combine(baseDir, "SkyTurret");

@@ -27,8 +27,18 @@ internal static class WindowSize
         return (w, h);
     }
 
-    /// <summary>The display's size in pixels as <paramref name="probe"/> read it, or null when it could not be asked.</summary>
-    public static (int Width, int Height)? OfDisplay(X11Probe? probe) => probe?.ScreenSize;
+    /// <summary>
+    /// The display's size in pixels (Windows' primary screen, or the X display as <paramref name="probe"/> read it),
+    /// or null when it cannot be asked.
+    /// </summary>
+    public static unsafe (int Width, int Height)? OfDisplay(X11Probe? probe)
+    {
+        if (!OperatingSystem.IsWindows()) return probe?.ScreenSize;
+        if (!NativeLibrary.TryLoad("user32.dll", out var user32) || !NativeLibrary.TryGetExport(user32, "GetSystemMetrics", out var metrics)) return null;
+        var get = (delegate* unmanaged[Stdcall]<int, int>)metrics;
+        int w = get(0), h = get(1); // SM_CXSCREEN, SM_CYSCREEN
+        return w > 0 && h > 0 ? (w, h) : null;
+    }
 }
 
 /// <summary>

@@ -13,10 +13,11 @@ namespace SkyTurret.Desktop.Tests.Fuzz;
 public sealed class HostFuzzTests
 {
     [Theory]
-    [InlineData(11, false, true)]
-    [InlineData(12, true, true)]
-    [InlineData(13, false, false)]
-    public void Fuzzed_lines_and_frames_change_only_what_the_commands_say(int seed, bool socket, bool hostMode)
+    [InlineData(11, false, true, false)]
+    [InlineData(12, true, true, false)]
+    [InlineData(13, false, false, false)]
+    [InlineData(14, true, true, true)]
+    public void Fuzzed_lines_and_frames_change_only_what_the_commands_say(int seed, bool socket, bool hostMode, bool pipe)
     {
         FuzzReport r;
         using (var fuzzer = new HostFuzzer(new HostFuzzSettings
@@ -25,6 +26,7 @@ public sealed class HostFuzzTests
             Frames = 200,
             Seed = seed,
             Socket = socket,
+            Pipe = pipe,
             HostMode = hostMode,
             ReloadEvery = 3,
             LongLinesPerMille = 10,
