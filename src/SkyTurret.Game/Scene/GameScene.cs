@@ -144,6 +144,7 @@ public static class GameScene
         PlayerTemplates.Build(ctx);
         EnemyTemplates.Build(ctx);
         PickupTemplates.Build(ctx);
+        HudControls.Build(ctx);
         SupportObjects.Build(ctx);
         Presentation.PresentationSetup.Build(ctx);
         if (options.Director) Director.DirectorSetup.Build(ctx);
