@@ -56,12 +56,12 @@ public sealed class BalanceBenchmarks : IRunOnRequest
             {
                 // The enemies' shots flew at these speeds.
                 foreach (var (shot, speed) in new[] { ("EnemyMissile", 12f), ("EnemyBomb", 7f), ("EnemyHeavyShot", 14f) })
-                    world.ResourceRegistry.Load<SceneObject>("Enemies/Shots/" + shot)!.GetComponent<BoltEnemyControl>()!.m_speed = speed;
-                world.ResourceRegistry.Load<SceneObject>("Enemies/" + D.Fighter)!.GetComponent<Enemy>()!.speed = 14f;
+                    world.ResourceRegistry.Load<SceneObject>("Enemies/Shots/" + shot)!.FindComponent<BoltEnemyControl>()!.m_speed = speed;
+                world.ResourceRegistry.Load<SceneObject>("Enemies/" + D.Fighter)!.FindComponent<Enemy>()!.speed = 14f;
                 turret.countZZ = 3;
                 turret.countBomb = 3;
                 // One pickup of each kind, drawn alike.
-                gm.BonusAll = gm.BonusAll.DistinctBy(t => t.GetComponent<Bonus>()!.BonusType).ToArray();
+                gm.BonusAll = gm.BonusAll.DistinctBy(t => t.FindComponent<Bonus>()!.BonusType).ToArray();
             }),
             new Profile("now", D.Game),
         };
@@ -139,7 +139,7 @@ public sealed class BalanceBenchmarks : IRunOnRequest
         var world = GameHost.CreateWorld(seed, new GameSceneOptions { HostMode = true, Director = true });
         var player = bot ? new GameBot(world, new GameBotOptions { Seed = seed, Pauses = false, Restarts = false }) : null;
         var gm = GameManage.Instance;
-        var turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        var turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         // Before the first frame, where the director reads the kinds' speeds.
         profile.Patch?.Invoke(world, gm, turret);
         world.Step(FrameTime);
@@ -167,7 +167,7 @@ public sealed class BalanceBenchmarks : IRunOnRequest
             if (turret.m_life_now < lastLife) causes[nearest] = causes.GetValueOrDefault(nearest) + lastLife - turret.m_life_now;
             lastLife = turret.m_life_now;
             tagged.Clear();
-            world.FindAllWithTag("Enemy", tagged);
+            world.FindAllTagged("Enemy", tagged);
             float best = float.MaxValue;
             foreach (var o in tagged) if (o.Transform.Position.Length() < best) { best = o.Transform.Position.Length(); nearest = o.Name; }
             if (gm.score > lastScore) { kills++; int mi = (int)(t / 60); while (perMinute.Count <= mi) perMinute.Add(0); perMinute[mi] += gm.score - lastScore; }
@@ -182,7 +182,7 @@ public sealed class BalanceBenchmarks : IRunOnRequest
             int craft = 0, bombers = 0, near = 0;
             foreach (var o in enemys.Children)
             {
-                if (o.IsRemoved || !o.ActiveFlag || o.GetComponent<Enemy>() is not { } e) continue;
+                if (o.IsRemoved || !o.ActiveFlag || o.FindComponent<Enemy>() is not { } e) continue;
                 craft++;
                 if (e is EnemyShoot)
                 {

@@ -49,7 +49,7 @@ public sealed class DifficultyBenchmarks : IRunOnRequest
         world.Messages.Post(GameScene.ManagerObjectName, "P_GameControl", "GAMEPLAY");
         world.Step(FrameTime);
         var gm = GameManage.Instance;
-        var turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        var turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         var director = world.FindAllComponents<WaveDirector>()[0];
         double start = world.Clock.TimeAsDouble, firstLoss = double.NaN;
         long m1 = 0, m3 = 0, n1 = 0, n3 = 0;
@@ -61,7 +61,7 @@ public sealed class DifficultyBenchmarks : IRunOnRequest
             double t = world.Clock.TimeAsDouble - start;
             if (double.IsNaN(firstLoss) && turret.m_life_now < turret.m_life) firstLoss = t;
             waves = Math.Max(waves, director.wave);
-            int enemies = world.CountWithTag("Enemy");
+            int enemies = world.CountTagged("Enemy");
             if (t < 60) { m1 += enemies; n1++; }
             else if (t >= 120 && t < 180) { m3 += enemies; n3++; }
             if (t > Cap) break;

@@ -52,9 +52,9 @@ public sealed class EngineBenchmarks : IBenchmark
         {
             var o = w.CreateObject("o" + i);
             o.Transform.Position = new Vector3(R(half), R(half), R(half));
-            var body = o.AddComponent(new PhysicsBody { Velocity = new Vector3(R(5), R(5), R(5)) });
-            o.AddComponent(TriggerVolume.Sphere(0.5f));
-            var b = o.AddComponent<Bouncer>();
+            var body = o.Attach(new PhysicsBody { Velocity = new Vector3(R(5), R(5), R(5)) });
+            o.Attach(TriggerVolume.Sphere(0.5f));
+            var b = o.Attach<Bouncer>();
             b.half = half;
             b.body = body;
         }
@@ -71,12 +71,12 @@ public sealed class EngineBenchmarks : IBenchmark
         wingL.SetParent(body, false);
         var wingR = new SceneObject("wingR");
         wingR.SetParent(body, false);
-        var p = root.AddComponent<Part>();
+        var p = root.Attach<Part>();
         p.muzzle = muzzle.Transform;
         p.bodyPart = body;
         p.points = new[] { wingL.Transform, wingR.Transform };
-        root.AddComponent(new PhysicsBody());
-        body.AddComponent(TriggerVolume.Sphere(1f));
+        root.Attach(new PhysicsBody());
+        body.Attach(TriggerVolume.Sphere(1f));
         return root;
     }
 
@@ -157,9 +157,9 @@ public sealed class EngineBenchmarks : IBenchmark
                 var o = x.CreateObject("shot" + i);
                 o.Transform.Position = new Vector3((float)(rnd.NextDouble() * 80 - 40), (float)(rnd.NextDouble() * 80 - 40), 0);
                 var dir = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f));
-                var body = o.AddComponent(new PhysicsBody { Velocity = dir * 500f });
-                o.AddComponent(TriggerVolume.Sphere(0.3f));
-                var b = o.AddComponent<Bouncer>();
+                var body = o.Attach(new PhysicsBody { Velocity = dir * 500f });
+                o.Attach(TriggerVolume.Sphere(0.3f));
+                var b = o.Attach<Bouncer>();
                 b.body = body;
             }
         });

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using SkyTurret.Desktop;
+using SkyTurret.Desktop.App;
 using SkyTurret.Desktop.Platform;
 using SkyTurret.Desktop.Product;
 using SkyTurret.Engine;

@@ -5,6 +5,8 @@ using System.Net.WebSockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using SkyTurret.Desktop;
+using SkyTurret.Desktop.App;
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Desktop.Phone;
 using SkyTurret.Engine;

@@ -1,3 +1,5 @@
+using SkyTurret.Desktop.App;
+using SkyTurret.Desktop.Diagnostics;
 using SkyTurret.Desktop.Platform;
 using SkyTurret.Engine;
 
@@ -83,8 +85,8 @@ internal static class Program
         {
             if (options.Host.ConnectPipe is { } pipe) return Host.HostPipeClient.Run(pipe, Console.OpenStandardInput(), Console.OpenStandardOutput(), error);
             if (options.PlayTestSound is not null) return SoundCheck.Run(options, sinks);
-            if (options.Host.BenchHost) return Host.HostBench.Run(output);
-            if (options.Host.BenchFeed) return Host.FeedBench.Run(output, h => GameSession.Create(options with { Host = h, Headless = true }, [], decodeOgg: false));
+            if (options.Host.BenchHost) return HostBench.Run(output);
+            if (options.Host.BenchFeed) return FeedBench.Run(output, h => GameSession.Create(options with { Host = h, Headless = true }, [], decodeOgg: false));
             if (options.Headless) return HeadlessRunner.Run(options, sinks, error, cancel.Token);
             return new WindowApp(options, sinks, cancel.Token).Run();
         }

@@ -161,10 +161,10 @@ public class BackendMappingTests
         {
             var o = world.CreateObject(name, player);
             o.Transform.LocalPosition = new Vector3(0f, 1.5f, -2f);
-            return o.AddComponent(new ECamera { FieldOfView = 60f, Far = 500f, CullingMask = 1 << 8, Background = bg });
+            return o.Attach(new ECamera { FieldOfView = 60f, Far = 500f, DrawnLayers = 1 << 8, Background = bg });
         }
-        var feed = world.CreateObject("ui_Camera").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5, Background = CameraBackground.SolidColor });
-        var ui = world.CreateObject("Camera_UI").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5, Background = CameraBackground.None });
+        var feed = world.CreateObject("ui_Camera").Attach(new ECamera { DrawsUI = true, DrawnLayers = 1 << 5, Background = CameraBackground.SolidColor });
+        var ui = world.CreateObject("Camera_UI").Attach(new ECamera { DrawsUI = true, DrawnLayers = 1 << 5, Background = CameraBackground.None });
         return [feed, Eye("Camera_sky", CameraBackground.Skybox), Eye("Camera_app", CameraBackground.None), ui];
     }
 
@@ -184,7 +184,7 @@ public class BackendMappingTests
             case "shaken": app.Viewport = new ViewRect(0.01f, -0.005f, 1f, 1f); break;
             case "turned": app.Transform.LocalRotation = Angles.ToQuaternion(new Vector3(0f, 1f, 0f)); break;
             case "zoomed": app.FieldOfView = 50f; break;
-            case "fewer layers": app.CullingMask = 1 << 9; break;
+            case "fewer layers": app.DrawnLayers = 1 << 9; break;
             case "clears": app.Background = CameraBackground.SolidColor; break;
         }
         Assert.Equal(leftOut, SceneRenderer.SceneRedrawnByNext(cams, 1));
@@ -207,22 +207,22 @@ public class BackendMappingTests
     public void Only_raw_images_on_a_ui_cameras_layers_are_the_camera_feed()
     {
         var world = new World();
-        var feedCam = world.CreateObject("ui_Camera").AddComponent(new ECamera { DrawsUI = true, CullingMask = 1 << 5 });
+        var feedCam = world.CreateObject("ui_Camera").Attach(new ECamera { DrawsUI = true, DrawnLayers = 1 << 5 });
         var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent<Canvas>();
+        canvas.Attach<Canvas>();
         var tex = new SkyTurret.Engine.Texture(4, 4);
         var feedObj = world.CreateObject("ui_image", canvas);
         feedObj.Layer = 5;
-        var feed = feedObj.AddComponent(new UITextureImage { Texture = tex });
+        var feed = feedObj.Attach(new UITextureImage { Texture = tex });
         var hudObj = world.CreateObject("Picture", canvas);
-        var hud = hudObj.AddComponent(new UITextureImage { Texture = tex });
+        var hud = hudObj.Attach(new UITextureImage { Texture = tex });
         var mapObj = world.CreateObject("MapImage", canvas);
         mapObj.Layer = 5;
-        var map = mapObj.AddComponent(new UITextureImage { RenderTarget = new RenderTarget("map", 64, 64) });
+        var map = mapObj.Attach(new UITextureImage { RenderTarget = new RenderTarget("map", 64, 64) });
         // No frame yet, or none at all in sky-box mode: still the feed's, so the canvases leave it alone.
         var emptyObj = world.CreateObject("ui_image_empty", canvas);
         emptyObj.Layer = 5;
-        var empty = emptyObj.AddComponent(new UITextureImage());
+        var empty = emptyObj.Attach(new UITextureImage());
         var cams = new List<ECamera> { feedCam };
         Assert.True(UIRenderer.IsFeedImage(feed, cams));
         Assert.True(UIRenderer.IsFeedImage(empty, cams));

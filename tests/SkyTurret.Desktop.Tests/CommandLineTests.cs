@@ -1,3 +1,5 @@
+using SkyTurret.Desktop.App;
+
 namespace SkyTurret.Desktop.Tests;
 
 public class CommandLineTests

@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyTurret.Desktop.App;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Desktop.Input;
 using SkyTurret.Engine;
@@ -195,9 +196,9 @@ public class DesktopHostPlayTests
             host.UpdateMouseAim(new HostInput(pointer, size, left, world.UI.IsOverUI(pointer), false, 0f, 0f, dt));
             host.BeforeFrame();
             world.Step(dt);
-            pairSounds = audio.Children.Count(c => !c.IsRemoved && c.GetComponent<SoundEmitter>()?.Clip?.Name == "weapon_player_1");
+            pairSounds = audio.Children.Count(c => !c.IsRemoved && c.FindComponent<SoundEmitter>()?.Clip?.Name == "weapon_player_1");
         }
-        int Bolts() => world.CountWithTag("Bolt");
+        int Bolts() => world.CountTagged("Bolt");
 
         Frame(centre, false);
         host.Send("P_GameControl", "GAMEPLAY");

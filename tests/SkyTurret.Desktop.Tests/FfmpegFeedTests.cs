@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
+using SkyTurret.Desktop.Platform;
 
 namespace SkyTurret.Desktop.Tests;
 

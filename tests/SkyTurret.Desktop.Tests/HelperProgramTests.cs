@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
 
 namespace SkyTurret.Desktop.Tests;

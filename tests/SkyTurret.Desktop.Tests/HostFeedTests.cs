@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.CommandLine;
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
+using SkyTurret.Desktop.Input;
 
 namespace SkyTurret.Desktop.Tests;
 

@@ -77,7 +77,7 @@ internal sealed class HostRig : IDisposable
         World.Log.AddSink(Log);
         World.LoadScene(w =>
         {
-            Manager = w.CreateObject(GameScene.ManagerObjectName).AddComponent<FakeManager>();
+            Manager = w.CreateObject(GameScene.ManagerObjectName).Attach<FakeManager>();
             w.CreateObject("E1").Tag = "Enemy";
             w.CreateObject("B1").Tag = "Bonus";
         });

@@ -1,5 +1,6 @@
 using System.Net.Sockets;
 using System.Runtime.InteropServices;
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
 using SkyTurret.Fuzz;

@@ -228,16 +228,16 @@ public class MenuControllerTests : IDisposable
     private readonly World _world;
     private readonly AudioMix _mix = new();
     private readonly InputBindings _bindings = InputBindings.Defaults();
-    private readonly PlayerPrefs _prefs = new();
+    private readonly PlayerOptions _playerOptions = new();
     private readonly MenuController _menu;
     private readonly SettingsStore _store;
 
     public MenuControllerTests()
     {
-        _world = GameHost.CreateWorld(3, new Game.Scene.GameSceneOptions { Prefs = _prefs });
+        _world = GameHost.CreateWorld(3, new Game.Scene.GameSceneOptions { PlayerOptions = _playerOptions });
         _world.Step(1 / 60.0);
         _store = new SettingsStore(_dir.File("settings.json"), _dir.Log);
-        _menu = new MenuController(_world, new Settings { MasterVolume = 0.5f, CameraShake = false }, _store, _mix, _bindings, _prefs,
+        _menu = new MenuController(_world, new Settings { MasterVolume = 0.5f, CameraShake = false }, _store, _mix, _bindings, _playerOptions,
             hostMode: false, windowFromCommandLine: true);
     }
 
@@ -282,7 +282,7 @@ public class MenuControllerTests : IDisposable
     public void Settings_reach_the_mix_the_bindings_and_the_game_at_start_and_each_change_is_saved_at_once()
     {
         Assert.Equal(0.5f, _mix.Master);
-        Assert.False(_prefs.CameraShake);
+        Assert.False(_playerOptions.CameraShake);
         Assert.False(File.Exists(_store.Path));
 
         var m = _menu.Menu;
@@ -300,8 +300,8 @@ public class MenuControllerTests : IDisposable
         Assert.Equal(0.4f, _mix.Master, 4);
         Assert.True(_mix.Muted);
         Assert.Equal(0f, _mix.OutputGain);
-        Assert.True(_prefs.CameraShake);
-        Assert.True(_prefs.MarkerShapes);
+        Assert.True(_playerOptions.CameraShake);
+        Assert.True(_playerOptions.MarkerShapes);
         var saved = new SettingsStore(_store.Path, _dir.Log).Load();
         Assert.True(saved.SameAs(m.Settings), $"saved {saved}");
         Assert.Empty(_dir.Capture.Lines);
@@ -327,7 +327,7 @@ public class MenuControllerTests : IDisposable
         m.Command(MenuCommand.Accept);
         m.KeyPressed(KeyboardKey.I);
         Assert.Equal([KeyboardKey.I], _bindings.KeysOf(InputAction.AimUp));
-        Assert.Equal("I, Left, Down, Right", _prefs.KeyLabel(PlayerPrefs.AimKeysName)); // the texts that name the keys, at once
+        Assert.Equal("I, Left, Down, Right", _playerOptions.KeyLabel(PlayerOptions.AimKeysName)); // the texts that name the keys, at once
         Assert.Equal([KeyboardKey.I], new SettingsStore(_store.Path, _dir.Log).Load().Keys[InputAction.AimUp]);
     }
 }

@@ -129,9 +129,9 @@ public class PlayFingerGameTests
 
         public bool PointMode { get; }
 
-        public int Bolts => World.CountWithTag("Bolt");
+        public int Bolts => World.CountTagged("Bolt");
 
-        public PlayerControl Turret => GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        public PlayerControl Turret => GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
 
         public void Frame(bool left = false, bool right = false, Vector2 motion = default, Vector2? pointer = null)
         {
@@ -170,8 +170,8 @@ public class PlayFingerGameTests
     {
         using var rig = new Rig();
         // Something to aim at, for both.
-        for (int i = 0; i < 600 && rig.World.CountWithTag("Enemy") == 0; i++) rig.Frame();
-        Assert.True(rig.World.CountWithTag("Enemy") > 0);
+        for (int i = 0; i < 600 && rig.World.CountTagged("Enemy") == 0; i++) rig.Frame();
+        Assert.True(rig.World.CountTagged("Enemy") > 0);
         int missiles = rig.Turret.countZZ_now, bombs = rig.Turret.countBomb_now;
         Assert.True(missiles > 0 && bombs > 0);
 
@@ -199,7 +199,7 @@ public class PlayFingerGameTests
     public void No_press_in_play_reaches_a_HUD_button_wherever_the_pointer_is(bool pointMode)
     {
         using var rig = new Rig(pointMode);
-        var buttons = rig.World.UI.Elements.OfType<UIButton>().Where(b => b.SceneObject.ActiveInHierarchy && b.Interactable).ToList();
+        var buttons = rig.World.UI.Elements.OfType<UIButton>().Where(b => b.SceneObject.IsActive && b.TakesPresses).ToList();
         Assert.True(buttons.Count >= 5, $"{buttons.Count} HUD buttons");
         foreach (var b in buttons)
         {
@@ -226,7 +226,7 @@ public class PlayFingerGameTests
         rig.Host.Send("P_GameControl", "GAMEEND");
         rig.Frame(left: true);
         Assert.Equal(GameManage.GameState.GAMEEND, GameManage.Instance.getGameState());
-        var button = rig.World.UI.Elements.OfType<UIButton>().First(b => b.SceneObject.ActiveInHierarchy && b.Interactable);
+        var button = rig.World.UI.Elements.OfType<UIButton>().First(b => b.SceneObject.IsActive && b.TakesPresses);
         var r = rig.World.UI.ScreenRectOf(button);
         var on = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         // Still held, the pointer now free on the button, then let go there.
@@ -243,7 +243,7 @@ public class PlayFingerGameTests
     {
         using var rig = new Rig();
         int taps = 0;
-        rig.World.CreateObject("tap counter").AddComponent(new TapCounter(() => taps++));
+        rig.World.CreateObject("tap counter").Attach(new TapCounter(() => taps++));
         rig.Frame();
         // Seen down for one frame only (pressed and released between two frames).
         rig.Frame(left: true);

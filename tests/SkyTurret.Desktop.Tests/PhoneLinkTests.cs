@@ -46,7 +46,7 @@ public sealed class PhoneLinkTests : IDisposable
 
     public PhoneLinkTests()
     {
-        _world.LoadScene(w => _manager = w.CreateObject(GameScene.ManagerObjectName).AddComponent<PhoneFakeManager>());
+        _world.LoadScene(w => _manager = w.CreateObject(GameScene.ManagerObjectName).Attach<PhoneFakeManager>());
         _host = new DesktopHost(_world, new HostOptions());
         _link = new PhoneLink(_world, _host);
         _link.Replies.Sink = line =>

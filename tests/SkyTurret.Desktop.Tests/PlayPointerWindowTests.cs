@@ -36,7 +36,7 @@ public partial class PlayPointerWindowTests
             host.BeforeFrame();
             world.Step(1f / 60f);
         }
-        return world.UI.Elements.OfType<UIButton>().Where(b => b.SceneObject.ActiveInHierarchy && b.Interactable)
+        return world.UI.Elements.OfType<UIButton>().Where(b => b.SceneObject.IsActive && b.TakesPresses)
             .Select(b => world.UI.ScreenRectOf(b)).Select(r => new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2)).ToList();
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Raylib_cs;
 using SkyTurret.Desktop.Audio;
+using SkyTurret.Desktop.Diagnostics;
 using SkyTurret.Desktop.Input;
 using SkyTurret.Desktop.Menu;
 using SkyTurret.Desktop.Product;
@@ -197,15 +198,15 @@ public class SettingsTableTests : IDisposable
             MasterVolume = 0.3f, MusicVolume = 0.6f, EffectsVolume = 0.2f, Mute = true, WindowWidth = 1600, WindowHeight = 900,
             KeySensitivity = 2f, PadSensitivity = 0.5f, InvertKeys = true, InvertPad = true, CameraShake = false, MarkerShapes = true,
         }.WithKeys(InputAction.Missile, KeyboardKey.G);
-        var t = new SettingTargets(new AudioMix(), InputBindings.Defaults(), new PlayerPrefs(), new FakeWindow());
+        var t = new SettingTargets(new AudioMix(), InputBindings.Defaults(), new PlayerOptions(), new FakeWindow());
 
         SettingsTable.Apply(s, t);
 
         Assert.Equal((0.3f, 0.6f, 0.2f, true), (t.Mix.Master, t.Mix.Music, t.Mix.Effects, t.Mix.Muted));
         Assert.Equal((2f, 0.5f, true, true), (t.Bindings.KeySensitivity, t.Bindings.PadSensitivity, t.Bindings.InvertKeys, t.Bindings.InvertPad));
         Assert.Equal([KeyboardKey.G], t.Bindings.KeysOf(InputAction.Missile));
-        Assert.Equal((false, true), (t.Prefs.CameraShake, t.Prefs.MarkerShapes));
-        Assert.Equal("G", t.Prefs.KeyLabel("Q"));
+        Assert.Equal((false, true), (t.PlayerOptions.CameraShake, t.PlayerOptions.MarkerShapes));
+        Assert.Equal("G", t.PlayerOptions.KeyLabel("Q"));
         var w = (FakeWindow)t.Window!;
         Assert.Equal((1600, 900), w.Size);
 
@@ -225,7 +226,7 @@ public class SettingsTableTests : IDisposable
         Assert.Equal("Q", plain["Q"]);
         Assert.Equal("Esc", plain["Escape"]);
         Assert.Equal("Space", plain["Space"]);       // hold fire: named by its own first key
-        Assert.False(plain.ContainsKey(PlayerPrefs.AimKeysName)); // the game's own words while the aim keys are the defaults
+        Assert.False(plain.ContainsKey(PlayerOptions.AimKeysName)); // the game's own words while the aim keys are the defaults
 
         b.Bind(InputAction.Missile, KeyboardKey.G, KeyboardKey.Q);
         b.Bind(InputAction.Bomb);
@@ -233,7 +234,7 @@ public class SettingsTableTests : IDisposable
         var moved = KeyLabels.For(b);
         Assert.Equal("G", moved["Q"]);
         Assert.Equal("-", moved["E"]);
-        Assert.Equal("I, Left, Down, Right", moved[PlayerPrefs.AimKeysName]);
+        Assert.Equal("I, Left, Down, Right", moved[PlayerOptions.AimKeysName]);
     }
 }
 

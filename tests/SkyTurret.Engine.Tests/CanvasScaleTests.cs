@@ -31,10 +31,10 @@ public class CanvasScaleTests
         world.Screen.Width = w;
         world.Screen.Height = h;
         var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent(new Canvas { MinScale = 0.8f });
-        var corner = world.CreateObject("Corner", canvas).AddComponent<UIRect>();
+        canvas.Attach(new Canvas { MinScale = 0.8f });
+        var corner = world.CreateObject("Corner", canvas).Attach<UIRect>();
         corner.Place(Vector2.One, new Vector2(-10f, -10f), new Vector2(100f, 50f));
-        var top = world.CreateObject("Top", canvas).AddComponent<UIRect>();
+        var top = world.CreateObject("Top", canvas).Attach<UIRect>();
         top.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(200f, 20f));
 
         float s = MathF.Max(0.8f, MathF.Min(w / 1280f, h / 720f));

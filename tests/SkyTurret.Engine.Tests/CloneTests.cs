@@ -37,13 +37,13 @@ public class CloneTests
         var hidden = new SceneObject("hidden");
         hidden.SetParent(body, false);
         hidden.SetActiveFlag(false);
-        var gun = root.AddComponent<Gun>();
+        var gun = root.Attach<Gun>();
         gun.m_life = 7;
         gun.muzzle = muzzle.Transform;
         gun.body = body;
         gun.outside = outside;
         gun.self = gun;
-        gun.volume = body.AddComponent(TriggerVolume.Sphere(1));
+        gun.volume = body.Attach(TriggerVolume.Sphere(1));
         gun.points = new[] { muzzle.Transform, outside.Transform };
         gun.offsets = new[] { new Vector3(1, 2, 3) };
         gun.parts.Add(body);
@@ -61,8 +61,8 @@ public class CloneTests
         var h = new SceneHarness(w => outside = w.CreateObject("outside"));
         var template = Template(outside!);
         var copy = h.World.Clone(template, new Vector3(5, 0, 0), Quaternion.Identity);
-        var g = copy.GetComponent<Gun>()!;
-        var t = template.GetComponent<Gun>()!;
+        var g = copy.FindComponent<Gun>()!;
+        var t = template.FindComponent<Gun>()!;
 
         Assert.Equal("Enemy(Clone)", copy.Name);
         Assert.Equal("Enemy", copy.Tag);
@@ -73,7 +73,7 @@ public class CloneTests
         Assert.Same(copy.FindChild("Body"), g.body);
         Assert.Same(outside, g.outside);
         Assert.Same(g, g.self);
-        Assert.Same(copy.FindChild("Body")!.GetComponent<TriggerVolume>(), g.volume);
+        Assert.Same(copy.FindChild("Body")!.FindComponent<TriggerVolume>(), g.volume);
         Assert.Same(copy.FindChild("muzzle"), g.Target);
         Assert.Same(copy.FindChild("Body"), g.anything);
         Assert.Equal(new[] { copy.FindChild("muzzle")!.Transform, outside!.Transform }, g.points);
@@ -133,7 +133,7 @@ public class CloneTests
         h.Step();
         var second = h.World.Clone(first, Vector3.Zero, Quaternion.Identity);
         Assert.Equal("Enemy(Clone)(Clone)", second.Name);
-        var g = second.GetComponent<Gun>()!;
+        var g = second.FindComponent<Gun>()!;
         Assert.Same(second.FindChild("Body"), g.body);
         // Field values come from the live object (its count 1), and the copy runs its own steps on top.
         Assert.Equal(2, g.created);

@@ -189,7 +189,7 @@ public class CoreTests
         var clock = new GameClock { TimeScale = scale };
         clock.Advance(real);
         Assert.Equal(delta, clock.DeltaTime, 6);
-        Assert.Equal(unscaled, clock.UnscaledDeltaTime, 6);
+        Assert.Equal(unscaled, clock.RealDeltaTime, 6);
         Assert.Equal(delta, clock.TimeAsDouble, 6);
         Assert.Equal(1, clock.FrameCount);
     }

@@ -20,7 +20,7 @@ public class DeterminismTests
             {
                 for (int i = 0; i < 4; i++)
                 {
-                    if (World!.CountWithTag("Enemy") < 12)
+                    if (World!.CountTagged("Enemy") < 12)
                     {
                         var p = new Vector3(Random.Next(-6f, 6f), Random.Next(-4f, 4f), 30);
                         Clone(enemy, p, Quaternion.Identity, enemys);
@@ -44,7 +44,7 @@ public class DeterminismTests
         public float speed = 8;
         protected internal override void OnFirstFrame()
         {
-            var body = GetComponent<PhysicsBody>()!;
+            var body = FindComponent<PhysicsBody>()!;
             body.AngularVelocity = Random.InsideUnitSphere() * 2;
             body.Velocity = Transform.Forward * -speed + new Vector3(Random.Next(-1f, 1f), 0, 0);
         }
@@ -59,18 +59,18 @@ public class DeterminismTests
     private static void Build(World w)
     {
         var enemy = new SceneObject("Enemy") { Tag = "Enemy" };
-        enemy.AddComponent<Drifter>();
-        enemy.AddComponent(TriggerVolume.Sphere(0.7f));
-        enemy.AddComponent(new PhysicsBody());
+        enemy.Attach<Drifter>();
+        enemy.Attach(TriggerVolume.Sphere(0.7f));
+        enemy.Attach(new PhysicsBody());
         var body = new SceneObject("Body");
         body.SetParent(enemy, false);
         w.ResourceRegistry.Register("Enemy", enemy);
 
         var turret = w.CreateObject("Player");
         turret.Tag = "Player";
-        turret.AddComponent(TriggerVolume.Box(new Vector3(8, 6, 2)));
+        turret.Attach(TriggerVolume.Box(new Vector3(8, 6, 2)));
         var enemys = w.CreateObject("Enemys");
-        var s = turret.AddComponent<Spawner>();
+        var s = turret.Attach<Spawner>();
         s.enemy = enemy;
         s.enemys = enemys;
     }

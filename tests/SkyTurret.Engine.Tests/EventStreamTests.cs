@@ -26,7 +26,7 @@ public class EventStreamTests
     public void A_frames_events_are_read_late_in_it_then_after_it_and_dropped_by_the_next()
     {
         Raiser? r = null;
-        var h = new SceneHarness(w => r = w.CreateObject("r").AddComponent<Raiser>());
+        var h = new SceneHarness(w => r = w.CreateObject("r").Attach<Raiser>());
         var stream = h.World.Events<Bang>();
         Assert.Same(stream, h.World.Events<Bang>());
 
@@ -48,7 +48,7 @@ public class EventStreamTests
     [Fact]
     public void Dropped_events_let_their_objects_go_and_a_scene_load_empties_the_stream()
     {
-        var h = new SceneHarness(w => w.CreateObject("r").AddComponent<Raiser>());
+        var h = new SceneHarness(w => w.CreateObject("r").Attach<Raiser>());
         var stream = h.World.Events<Bang>();
         WeakReference Raise()
         {

@@ -48,13 +48,13 @@ public class GestureTests
             w.Screen.Width = width;
             w.Screen.Height = height;
             var player = w.CreateObject("Player");
-            log = player.AddComponent<GestureLog>();
+            log = player.Attach<GestureLog>();
             var canvas = w.CreateObject("Canvas");
-            canvas.AddComponent<Canvas>();
+            canvas.Attach<Canvas>();
             // A full-screen background that does not take the pointer, and a HUD button in the lower right.
-            w.CreateObject("Background", canvas).AddComponent<UITextureImage>().Stretch();
+            w.CreateObject("Background", canvas).Attach<UITextureImage>().Stretch();
             var b = w.CreateObject("FireButton", canvas);
-            button = b.AddComponent<UIButton>();
+            button = b.Attach<UIButton>();
             button.Place(Vector2.One, new Vector2(-20, -20), new Vector2(100, 100));
         });
         h.Step(); // first-frame steps: the behaviour starts taking reports

@@ -31,7 +31,7 @@ public class MessageTests
     public void A_message_calls_a_public_operation_by_name_between_frames(string op, string? arg, MessageStatus status, int? code, string? got)
     {
         Manager? m = null;
-        var h = new SceneHarness(w => m = w.CreateObject("GameManage").AddComponent<Manager>());
+        var h = new SceneHarness(w => m = w.CreateObject("GameManage").Attach<Manager>());
         var result = h.Send("GameManage", op, arg);
         Assert.Equal(new MessageResult(status, code), result);
         if (got is null) Assert.Empty(m!.Got);
@@ -43,7 +43,7 @@ public class MessageTests
     public void Messages_to_missing_or_inactive_objects_report_it_and_later_posts_wait_a_frame()
     {
         Manager? m = null;
-        var h = new SceneHarness(w => m = w.CreateObject("GameManage").AddComponent<Manager>());
+        var h = new SceneHarness(w => m = w.CreateObject("GameManage").Attach<Manager>());
         Assert.Equal(MessageStatus.NoSuchObject, h.Send("Nobody", "P_Fire", "2").Status);
         MessageResult? late = null;
         h.World.Messages.Post("GameManage", "P_Fire", "1", r =>
@@ -62,7 +62,7 @@ public class MessageTests
     public async Task Messages_from_another_thread_are_delivered_on_the_stepping_thread()
     {
         Manager? m = null;
-        var h = new SceneHarness(w => m = w.CreateObject("GameManage").AddComponent<Manager>());
+        var h = new SceneHarness(w => m = w.CreateObject("GameManage").Attach<Manager>());
         var threads = new System.Collections.Concurrent.ConcurrentBag<int>();
         var posters = Enumerable.Range(0, 4).Select(i => Task.Run(() =>
         {

@@ -13,12 +13,12 @@ public class PhysicsTests
     {
         var h = new SceneHarness(w =>
         {
-            w.CreateObject("shot").AddComponent(new PhysicsBody { Velocity = new Vector3(0, 0, 30) });
-            w.CreateObject("debris").AddComponent(new PhysicsBody { UseGravity = true });
+            w.CreateObject("shot").Attach(new PhysicsBody { Velocity = new Vector3(0, 0, 30) });
+            w.CreateObject("debris").Attach(new PhysicsBody { UseGravity = true });
             var k = w.CreateObject("kinematic");
-            k.AddComponent(new PhysicsBody { Velocity = Vector3.One, IsKinematic = true });
+            k.Attach(new PhysicsBody { Velocity = Vector3.One, IsKinematic = true });
             var off = w.CreateObject("off");
-            off.AddComponent(new PhysicsBody { Velocity = Vector3.One });
+            off.Attach(new PhysicsBody { Velocity = Vector3.One });
             off.SetActiveFlag(false);
         });
         h.StepSeconds(1);
@@ -26,7 +26,7 @@ public class PhysicsTests
         Assert.Equal(50, h.World.Physics.StepCount);
         // Semi-implicit Euler at 0.02 s: v after n steps = g n dt, y = g dt² n(n+1)/2.
         Near(new Vector3(0, -9.81f * 0.02f * 0.02f * 50 * 51 / 2, 0), h.Get("debris").Transform.Position);
-        Near(new Vector3(0, -9.81f, 0), h.Get("debris").GetComponent<PhysicsBody>()!.Velocity);
+        Near(new Vector3(0, -9.81f, 0), h.Get("debris").FindComponent<PhysicsBody>()!.Velocity);
         Assert.Equal(Vector3.Zero, h.Get("kinematic").Transform.Position);
         Assert.Equal(Vector3.Zero, h.World.FindIncludingInactive("off")!.Transform.Position);
     }
@@ -50,19 +50,19 @@ public class PhysicsTests
         {
             var o = w.CreateObject("heavy");
             o.Transform.EulerAngles = new Vector3(0, 90, 0); // own forward is world +x
-            o.AddComponent(new PhysicsBody { Mass = 2 });
+            o.Attach(new PhysicsBody { Mass = 2 });
         });
         var o = h.Get("heavy");
-        var b = o.GetComponent<PhysicsBody>()!;
+        var b = o.FindComponent<PhysicsBody>()!;
         b.AddImpulse(new Vector3(0, 10, 0));
         Near(new Vector3(0, 5, 0), b.Velocity);
         b.Velocity = Vector3.Zero;
-        b.AddRelativeImpulse(new Vector3(0, 0, 4));
+        b.AddLocalImpulse(new Vector3(0, 0, 4));
         Near(new Vector3(2, 0, 0), b.Velocity);
         b.Velocity = Vector3.Zero;
 
         // A roll about the own forward axis: the forward axis stays, the up axis turns.
-        b.AddRelativeTorqueImpulse(new Vector3(0, 0, -MathF.PI));
+        b.AddLocalTorqueImpulse(new Vector3(0, 0, -MathF.PI));
         Near(new Vector3(-MathF.PI / 2, 0, 0), b.AngularVelocity);
         h.StepSeconds(1); // a quarter turn per second
         Near(Vector3.UnitX, o.Transform.Forward);
@@ -85,15 +85,15 @@ public class PhysicsTests
         var h = new SceneHarness(w =>
         {
             var t = w.CreateObject("Player");
-            turret = t.AddComponent(new Probe { Journal = journal });
-            t.AddComponent(TriggerVolume.Box(new Vector3(2, 2, 2)));
+            turret = t.Attach(new Probe { Journal = journal });
+            t.Attach(TriggerVolume.Box(new Vector3(2, 2, 2)));
             foreach (var (name, pos, vel) in movers)
             {
                 var m = w.CreateObject(name);
                 m.Transform.Position = pos;
-                m.AddComponent(new Probe { Journal = journal });
-                m.AddComponent(TriggerVolume.Sphere(0.5f));
-                m.AddComponent(new PhysicsBody { Velocity = vel });
+                m.Attach(new Probe { Journal = journal });
+                m.Attach(TriggerVolume.Sphere(0.5f));
+                m.Attach(new PhysicsBody { Velocity = vel });
             }
         });
         return (h, turret!);
@@ -105,12 +105,12 @@ public class PhysicsTests
         // A sphere of radius 0.5 moving along x at 5 per second (0.1 a step) through a box of half size 1
         // from x = -3.05: it touches once x ≥ -1.5 (step 16) and leaves once x > 1.5 (step 46).
         var (h, turret) = Arena(("shot", new Vector3(-3.05f, 0, 0), new Vector3(5, 0, 0)));
-        var shot = h.Get("shot").GetComponent<Probe>()!;
+        var shot = h.Get("shot").FindComponent<Probe>()!;
         int contactFrame = h.StepUntil(() => turret.Count("contact shot") == 1, 100);
         Assert.Equal(16, contactFrame);
         Assert.Equal(1, shot.Count("contact Player"));
-        var pv = h.Get("Player").GetComponent<TriggerVolume>()!;
-        var sv = h.Get("shot").GetComponent<TriggerVolume>()!;
+        var pv = h.Get("Player").FindComponent<TriggerVolume>()!;
+        var sv = h.Get("shot").FindComponent<TriggerVolume>()!;
         Assert.True(h.World.Physics.AreOverlapping(pv, sv));
         Assert.Equal(1, h.World.Physics.OverlapCount);
         int leaveFrame = h.StepUntil(() => turret.Count("leave shot") == 1, 100);
@@ -133,7 +133,7 @@ public class PhysicsTests
         int lives = 3;
         turret.OnContactDo = (_, _) => lives--;
         foreach (var name in new[] { "e1", "e2", "e3" })
-            h.Get(name).GetComponent<Probe>()!.OnContactDo = (self, other) => { if (other.Name == "Player") self.World!.Remove(self.SceneObject); };
+            h.Get(name).FindComponent<Probe>()!.OnContactDo = (self, other) => { if (other.Name == "Player") self.World!.Remove(self.SceneObject); };
         h.Step();
         Assert.Equal(0, lives);
         Assert.Null(h.World.Find("e1"));
@@ -150,19 +150,19 @@ public class PhysicsTests
         {
             var b = w.CreateObject("bolt");
             b.Transform.Position = new Vector3(0, 0, -5);
-            bolt = b.AddComponent(new Probe { Journal = journal });
-            b.AddComponent(TriggerVolume.Sphere(0.5f));
-            b.AddComponent(new PhysicsBody { Velocity = new Vector3(0, 0, 250) });
+            bolt = b.Attach(new Probe { Journal = journal });
+            b.Attach(TriggerVolume.Sphere(0.5f));
+            b.Attach(new PhysicsBody { Velocity = new Vector3(0, 0, 250) });
             var rider = w.CreateObject("rider", b);
-            rider.AddComponent(new Probe { Journal = journal });
-            rider.AddComponent(TriggerVolume.Sphere(0.5f));
-            rider.AddComponent(new PhysicsBody());
+            rider.Attach(new Probe { Journal = journal });
+            rider.Attach(TriggerVolume.Sphere(0.5f));
+            rider.Attach(new PhysicsBody());
             foreach (var (name, x) in new[] { ("first", -0.3f), ("second", 0.3f) })
             {
                 var e = w.CreateObject(name);
                 e.Transform.Position = new Vector3(x, 0, 0);
-                var p = e.AddComponent(new Probe { Journal = journal });
-                e.AddComponent(TriggerVolume.Sphere(0.5f));
+                var p = e.Attach(new Probe { Journal = journal });
+                e.Attach(TriggerVolume.Sphere(0.5f));
                 if (name == "first") first = p; else second = p;
             }
         });
@@ -190,16 +190,16 @@ public class PhysicsTests
         var h = new SceneHarness(w =>
         {
             var e = w.CreateObject("enemy");
-            root = e.AddComponent(new Probe { Journal = journal });
-            e.AddComponent(TriggerVolume.Sphere(1f));
-            e.AddComponent(new PhysicsBody { Velocity = new Vector3(10, 0, 0) });
+            root = e.Attach(new Probe { Journal = journal });
+            e.Attach(TriggerVolume.Sphere(1f));
+            e.Attach(new PhysicsBody { Velocity = new Vector3(10, 0, 0) });
             var b = w.CreateObject("Body", e);
-            child = b.AddComponent(new Probe { Journal = journal });
-            b.AddComponent(TriggerVolume.Box(Vector3.One, new Vector3(0.5f, 0, 0)));
+            child = b.Attach(new Probe { Journal = journal });
+            b.Attach(TriggerVolume.Box(Vector3.One, new Vector3(0.5f, 0, 0)));
             var wallObj = w.CreateObject("wall");
             wallObj.Transform.Position = new Vector3(3, 0, 0);
-            wall = wallObj.AddComponent(new Probe { Journal = journal });
-            wallObj.AddComponent(TriggerVolume.Box(new Vector3(0.2f, 10, 10)));
+            wall = wallObj.Attach(new Probe { Journal = journal });
+            wallObj.Attach(TriggerVolume.Box(new Vector3(0.2f, 10, 10)));
         });
         h.Step(12);
         Assert.DoesNotContain(journal, j => j is "enemy:contact Body" or "Body:contact enemy");
@@ -221,11 +221,11 @@ public class PhysicsTests
         var h = new SceneHarness(w =>
         {
             var s = w.CreateObject("s");
-            s.AddComponent(new Probe { Journal = journal });
-            s.AddComponent(TriggerVolume.Sphere(0.5f));
+            s.Attach(new Probe { Journal = journal });
+            s.Attach(TriggerVolume.Sphere(0.5f));
             var o = w.CreateObject("o");
             o.Transform.Position = new Vector3(x, y, z);
-            o.AddComponent(otherShape == VolumeShape.Sphere ? TriggerVolume.Sphere(0.5f) : TriggerVolume.Box(new Vector3(2, 2, 2)));
+            o.Attach(otherShape == VolumeShape.Sphere ? TriggerVolume.Sphere(0.5f) : TriggerVolume.Box(new Vector3(2, 2, 2)));
         });
         h.Step();
         Assert.Equal(touch, journal.Contains("s:contact o"));
@@ -248,11 +248,11 @@ public class PhysicsTests
         {
             var box = w.CreateObject("box");
             box.Transform.EulerAngles = new Vector3(0, 45, 0);
-            box.AddComponent(new Probe { Journal = journal });
-            box.AddComponent(TriggerVolume.Box(new Vector3(2, 2, 2)));
+            box.Attach(new Probe { Journal = journal });
+            box.Attach(TriggerVolume.Box(new Vector3(2, 2, 2)));
             var o = w.CreateObject("o");
             o.Transform.Position = new Vector3(x, 0, z);
-            o.AddComponent(sphere ? TriggerVolume.Sphere(0.1f) : TriggerVolume.Box(new Vector3(2, 2, 2)));
+            o.Attach(sphere ? TriggerVolume.Sphere(0.1f) : TriggerVolume.Box(new Vector3(2, 2, 2)));
         });
         h.Step();
         Assert.Equal(touch, journal.Contains("box:contact o"));

@@ -22,8 +22,8 @@ public class RemovalTests
         var h = new SceneHarness(w =>
         {
             var root = w.CreateObject("root");
-            w.CreateObject("child", root).AddComponent(new Probe { Journal = journal });
-            watcher = w.CreateObject("watcher").AddComponent(new Probe { Journal = journal });
+            w.CreateObject("child", root).Attach(new Probe { Journal = journal });
+            watcher = w.CreateObject("watcher").Attach(new Probe { Journal = journal });
         });
         h.Step();
         var rootObj = h.Get("root");
@@ -64,7 +64,7 @@ public class RemovalTests
         h.Step();
         bool asked = false;
         var journal = new List<string>();
-        var asker = h.World.CreateObject("asker").AddComponent(new Probe { Journal = journal });
+        var asker = h.World.CreateObject("asker").Attach(new Probe { Journal = journal });
         asker.OnFrameDo = x => { if (!asked) { asked = true; x.World!.Remove(o!, delay); } };
         int frames = h.StepUntil(() => o!.IsRemoved, 500) ;
         Assert.Equal(framesUntilGone, frames);
@@ -89,7 +89,7 @@ public class RemovalTests
     public void A_removed_object_runs_no_step_routine_or_scheduled_call_again()
     {
         Ticker? t = null;
-        var h = new SceneHarness(w => t = w.CreateObject("t").AddComponent<Ticker>());
+        var h = new SceneHarness(w => t = w.CreateObject("t").Attach<Ticker>());
         h.Step();
         t!.Loop();
         int resumed = 0;
@@ -188,7 +188,7 @@ public class RemovalTests
             h.Step();
         }
         Assert.Equal(200, h.World.Objects.Count);
-        Assert.Equal(100, h.World.CountWithTag("Even"));
+        Assert.Equal(100, h.World.CountTagged("Even"));
         Assert.Equal(new[] { "o1", "o2", "o4", "o5" }, h.World.Objects.Take(4).Select(o => o.Name));
         Assert.Null(h.World.Find("o3"));
     }
@@ -205,8 +205,8 @@ public class RemovalTests
         // The list is read mid-frame while the frame-step list is walked; the walk must not lose its place.
         var h = new SceneHarness(w =>
         {
-            w.CreateObject("counter").AddComponent<Counter>();
-            for (int i = 0; i < 100; i++) w.CreateObject("t" + i).AddComponent<Ticker>();
+            w.CreateObject("counter").Attach<Counter>();
+            for (int i = 0; i < 100; i++) w.CreateObject("t" + i).Attach<Ticker>();
             for (int i = 0; i < 100; i++) w.Find("t" + i)!.Tag = i == 12 ? "Other" : "T";
         });
         h.Step();
@@ -214,12 +214,12 @@ public class RemovalTests
         h.Step();
         var tickers = h.World.FindAllComponents<Ticker>().ToList();
         h.Step();
-        Assert.Equal(91, h.Get("counter").GetComponent<Counter>()!.Seen);
+        Assert.Equal(91, h.Get("counter").FindComponent<Counter>()!.Seen);
         Assert.All(tickers, t => Assert.Equal(3, t.Frames));
         Assert.DoesNotContain(h.Log, l => l.Contains("failed", StringComparison.Ordinal));
         // The tag lists stay in scene order after the objects were numbered again.
         h.Get("t12").Tag = "T";
-        Assert.Equal(Enumerable.Range(10, 90).Select(i => "t" + i), h.World.FindAllWithTag("T").Select(o => o.Name));
+        Assert.Equal(Enumerable.Range(10, 90).Select(i => "t" + i), h.World.FindAllTagged("T").Select(o => o.Name));
     }
 }
 
@@ -295,11 +295,11 @@ public class WaitingForRemovalTests
         Sweeper sweeper = null!;
         var h = new SceneHarness(w =>
         {
-            sweeper = w.CreateObject("sweeper").AddComponent<Sweeper>();
+            sweeper = w.CreateObject("sweeper").Attach<Sweeper>();
             var parent = w.CreateObject("parent");
             var o = w.CreateObject("actor", parent);
-            o.AddComponent(new PhysicsBody());
-            actor = o.AddComponent<Actor>();
+            o.Attach(new PhysicsBody());
+            actor = o.Attach<Actor>();
         });
         h.Step(5);
         Assert.All(new[] { "frame", "late", "physics", "repeating call", "routine", "tween callback" }, k => Assert.True(actor.Runs.GetValueOrDefault(k) > 1, k));
@@ -325,10 +325,10 @@ public class WaitingForRemovalTests
     {
         var h = new SceneHarness(w => { });
         var template = new SceneObject("t");
-        template.AddComponent<Actor>();
+        template.Attach<Actor>();
         h.Step();
         var clone = h.World.Clone(template);
-        var actor = clone.GetComponent<Actor>()!;
+        var actor = clone.FindComponent<Actor>()!;
         h.World.Remove(clone);
         h.Step(3);
         Assert.True(clone.IsRemoved);

@@ -49,7 +49,7 @@ public class RoutineTests
     private static (SceneHarness, Waves) Scene(float frameTime = 0.02f)
     {
         Waves? waves = null;
-        var h = new SceneHarness(w => waves = w.CreateObject("GameManage").AddComponent<Waves>(), frameTime: frameTime);
+        var h = new SceneHarness(w => waves = w.CreateObject("GameManage").Attach<Waves>(), frameTime: frameTime);
         return (h, waves!);
     }
 
@@ -94,9 +94,9 @@ public class RoutineTests
         var h = new SceneHarness(w =>
         {
             var o = w.CreateObject("GameManage");
-            waves = o.AddComponent<Waves>();
-            probe = o.AddComponent(new Probe { Journal = journal });
-            var body = w.CreateObject("debris").AddComponent(new PhysicsBody { Velocity = new System.Numerics.Vector3(1, 0, 0) });
+            waves = o.Attach<Waves>();
+            probe = o.Attach(new Probe { Journal = journal });
+            var body = w.CreateObject("debris").Attach(new PhysicsBody { Velocity = new System.Numerics.Vector3(1, 0, 0) });
         });
         waves!.Begin();
         waves.Repeat(0.5f, 0.5f);
@@ -116,7 +116,7 @@ public class RoutineTests
         h.StepSeconds(1.01);
         Assert.Equal(new[] { 2.0 }, waves.Attempts.Select(a => Math.Round(a, 6))); // game time, which stood still
         Assert.Equal(4, waves.Calls.Count);
-        Assert.True(h.World.Clock.UnscaledTime > 11.9f);
+        Assert.True(h.World.Clock.RealTime > 11.9f);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class RoutineTests
         Assert.Equal(2, h.Log.Count(l => l == "GameManage: no timed routine named NoSuch" || l == "GameManage: no timed routine named Echo"));
         waves.hazardCount = 1;
         h.Step();
-        var probe = h.World.CreateObject("p").AddComponent(new Probe { Journal = new List<string>() });
+        var probe = h.World.CreateObject("p").Attach(new Probe { Journal = new List<string>() });
         var r = probe.Run(Failing());
         h.Step(2);
         Assert.True(r.IsFinished);
@@ -180,7 +180,7 @@ public class RoutineTests
         var (h, waves) = Scene();
         h.Step();
         var journal = new List<string>();
-        var probe = h.World.CreateObject("p").AddComponent(new Probe { Journal = journal });
+        var probe = h.World.CreateObject("p").Attach(new Probe { Journal = journal });
         probe.Run(Outer());
         h.StepSeconds(1);
         Assert.Equal(new[] { "outer", "inner", "inner done", "outer done" }, journal.Where(j => !j.StartsWith("p:", StringComparison.Ordinal)));

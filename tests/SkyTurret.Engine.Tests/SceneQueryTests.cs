@@ -50,21 +50,21 @@ public class SceneQueryTests
     {
         var h = Scene();
         var w = h.World;
-        Assert.Equal(new[] { "e1", "e3" }, w.FindAllWithTag("Enemy").Select(o => o.Name));
-        Assert.Equal(2, w.CountWithTag("Enemy"));
-        Assert.Equal("e1", w.FindWithTag("Enemy")!.Name);
-        Assert.Null(w.FindWithTag("Deep"));
-        Assert.Null(w.FindWithTag("NoSuchTag"));
+        Assert.Equal(new[] { "e1", "e3" }, w.FindAllTagged("Enemy").Select(o => o.Name));
+        Assert.Equal(2, w.CountTagged("Enemy"));
+        Assert.Equal("e1", w.FindTagged("Enemy")!.Name);
+        Assert.Null(w.FindTagged("Deep"));
+        Assert.Null(w.FindTagged("NoSuchTag"));
 
         w.Find("e1")!.Tag = "Untagged";
         w.FindIncludingInactive("e2")!.SetActiveFlag(true);
-        Assert.Equal(new[] { "e2", "e3" }, w.FindAllWithTag("Enemy").Select(o => o.Name));
+        Assert.Equal(new[] { "e2", "e3" }, w.FindAllTagged("Enemy").Select(o => o.Name));
         w.Find("e1")!.Tag = "Enemy"; // back in its scene place, not at the end
-        Assert.Equal(new[] { "e1", "e2", "e3" }, w.FindAllWithTag("Enemy").Select(o => o.Name));
+        Assert.Equal(new[] { "e1", "e2", "e3" }, w.FindAllTagged("Enemy").Select(o => o.Name));
 
         w.Remove(w.Find("e3")!);
         h.Step();
-        Assert.Equal(new[] { "e1", "e2" }, w.FindAllWithTag("Enemy").Select(o => o.Name));
+        Assert.Equal(new[] { "e1", "e2" }, w.FindAllTagged("Enemy").Select(o => o.Name));
         Assert.Null(w.Find("e3"));
     }
 
@@ -77,13 +77,13 @@ public class SceneQueryTests
         var muzzle = w.Find("muzzle")!;
         player.SetActiveFlag(false);
         Assert.True(muzzle.ActiveFlag);
-        Assert.False(muzzle.ActiveInHierarchy);
+        Assert.False(muzzle.IsActive);
         Assert.Null(w.Find("muzzle"));
         player.SetActiveFlag(true);
         Assert.Same(muzzle, w.Find("/Player/gun/muzzle"));
         var deep = w.FindIncludingInactive("deep")!;
         deep.SetParent(w.Find("gun"));
-        Assert.True(deep.ActiveInHierarchy);
-        Assert.Same(deep, w.FindWithTag("Deep"));
+        Assert.True(deep.IsActive);
+        Assert.Same(deep, w.FindTagged("Deep"));
     }
 }

@@ -23,12 +23,12 @@ public class SmokeTests
         var h = new SceneHarness(w =>
         {
             var o = w.CreateObject("A");
-            a = o.AddComponent<Counter>();
-            o.AddComponent(TriggerVolume.Sphere(1f));
+            a = o.Attach<Counter>();
+            o.Attach(TriggerVolume.Sphere(1f));
             var b = w.CreateObject("B");
             b.Transform.Position = new Vector3(5, 0, 0);
-            b.AddComponent(TriggerVolume.Sphere(1f));
-            b.AddComponent(new PhysicsBody { Velocity = new Vector3(-5, 0, 0) });
+            b.Attach(TriggerVolume.Sphere(1f));
+            b.Attach(new PhysicsBody { Velocity = new Vector3(-5, 0, 0) });
         });
         Assert.Equal(1, a!.Creates);
         h.Step(1);

@@ -32,16 +32,16 @@ public class StepTests
         Base? b = null;
         var h = new SceneHarness(w =>
         {
-            d = w.CreateObject("d").AddComponent<Derived>();
-            b = w.CreateObject("b").AddComponent<Base>();
-            w.CreateObject("n").AddComponent<Nothing>();
-            w.CreateObject("f").AddComponent<FrameOnly>();
+            d = w.CreateObject("d").Attach<Derived>();
+            b = w.CreateObject("b").Attach<Base>();
+            w.CreateObject("n").Attach<Nothing>();
+            w.CreateObject("f").Attach<FrameOnly>();
         });
         h.Step(2);
         Assert.Equal(new[] { "base first", "derived frame", "derived frame" }, d!.Seen);
         Assert.Equal(new[] { "base first", "base frame", "base frame" }, b!.Seen);
-        Assert.Equal(StepMask.None, h.World.FindIncludingInactive("n")!.GetComponent<Nothing>()!.Steps);
-        Assert.Equal(StepMask.Frame, h.World.FindIncludingInactive("f")!.GetComponent<FrameOnly>()!.Steps);
+        Assert.Equal(StepMask.None, h.World.FindIncludingInactive("n")!.FindComponent<Nothing>()!.Steps);
+        Assert.Equal(StepMask.Frame, h.World.FindIncludingInactive("f")!.FindComponent<FrameOnly>()!.Steps);
         Assert.Equal(StepMask.Frame | StepMask.FirstFrame, d.Steps);
     }
 
@@ -53,12 +53,12 @@ public class StepTests
         var h = new SceneHarness(w =>
         {
             var o = w.CreateObject("p");
-            p = o.AddComponent(new Probe { Journal = journal });
-            o.AddComponent(TriggerVolume.Sphere(1));
-            o.AddComponent(new PhysicsBody());
+            p = o.Attach(new Probe { Journal = journal });
+            o.Attach(TriggerVolume.Sphere(1));
+            o.Attach(new PhysicsBody());
             var q = w.CreateObject("q");
             q.Transform.Position = new Vector3(0.5f, 0, 0);
-            q.AddComponent(TriggerVolume.Sphere(1));
+            q.Attach(TriggerVolume.Sphere(1));
         });
         Assert.Equal(new[] { "p:create", "p:enabled" }, journal);
         journal.Clear();
@@ -95,8 +95,8 @@ public class StepTests
         var h = new SceneHarness(w =>
         {
             var o = w.CreateObject("p");
-            p = o.AddComponent(new Probe { Journal = journal });
-            c = o.AddComponent(new Caller { J = journal });
+            p = o.Attach(new Probe { Journal = journal });
+            c = o.Attach(new Caller { J = journal });
         });
         h.Step();
         p!.Run(Body(journal));
@@ -119,12 +119,12 @@ public class StepTests
         var h = new SceneHarness(w =>
         {
             var manager = w.CreateObject("manager");
-            manager.AddComponent(new Probe { Journal = journal });
+            manager.Attach(new Probe { Journal = journal });
             var a = w.CreateObject("a");
-            w.CreateObject("a1", a).AddComponent(new Probe { Journal = journal });
-            a.AddComponent(new Probe { Journal = journal });
+            w.CreateObject("a1", a).Attach(new Probe { Journal = journal });
+            a.Attach(new Probe { Journal = journal });
             var off = w.CreateObject("off");
-            off.AddComponent(new Probe { Journal = journal });
+            off.Attach(new Probe { Journal = journal });
             off.SetActiveFlag(false);
             Assert.Empty(journal); // nothing runs while the builder runs
         });
@@ -143,11 +143,11 @@ public class StepTests
         var h = new SceneHarness(w =>
         {
             builds++;
-            w.CreateObject("scene" + builds).AddComponent(new Probe { Journal = journal });
+            w.CreateObject("scene" + builds).Attach(new Probe { Journal = journal });
             if (builds == 1)
             {
                 var keeper = w.CreateObject("keeper");
-                keeper.AddComponent(new Probe { Journal = journal });
+                keeper.Attach(new Probe { Journal = journal });
                 w.CreateObject("keeperChild", keeper);
                 w.KeepAcrossSceneLoads(keeper);
             }
@@ -176,7 +176,7 @@ public class StepTests
     {
         var journal = new List<string>();
         Probe? p = null;
-        var h = new SceneHarness(w => p = w.CreateObject("p").AddComponent(new Probe { Journal = journal }));
+        var h = new SceneHarness(w => p = w.CreateObject("p").Attach(new Probe { Journal = journal }));
         h.Step();
         var o = p!.SceneObject;
         o.SetActiveFlag(false);
@@ -201,7 +201,7 @@ public class StepTests
         var h = new SceneHarness(w =>
         {
             var o = w.CreateObject("p");
-            p = o.AddComponent(new Probe { Journal = journal });
+            p = o.Attach(new Probe { Journal = journal });
             o.SetActiveFlag(false);
         });
         h.Step(3);
@@ -220,7 +220,7 @@ public class StepTests
         Probe? p = null;
         var h = new SceneHarness(w =>
         {
-            p = w.CreateObject("p").AddComponent(new Probe { Journal = journal, OnCreateDo = x => x.SceneObject.SetActiveFlag(false) });
+            p = w.CreateObject("p").Attach(new Probe { Journal = journal, OnCreateDo = x => x.SceneObject.SetActiveFlag(false) });
         });
         h.Step();
         p!.SceneObject.SetActiveFlag(true);
@@ -235,7 +235,7 @@ public class StepTests
     {
         var journal = new List<string>();
         Probe? p = null;
-        var h = new SceneHarness(w => p = w.CreateObject("p").AddComponent(new Probe { Journal = journal }));
+        var h = new SceneHarness(w => p = w.CreateObject("p").Attach(new Probe { Journal = journal }));
         p!.SceneObject.SetActiveFlag(false);
         h.Step(3);
         Assert.Equal(0, p.Count("first"));
@@ -271,11 +271,11 @@ public class StepTests
                 case "contact": bad.OnContactDo = (_, _) => throw new InvalidOperationException("boom"); break;
             }
             var o = w.CreateObject("Broken");
-            o.AddComponent(bad);
-            o.AddComponent(TriggerVolume.Sphere(1));
+            o.Attach(bad);
+            o.Attach(TriggerVolume.Sphere(1));
             var other = w.CreateObject("other");
-            after = other.AddComponent(new Probe { Journal = journal });
-            other.AddComponent(TriggerVolume.Sphere(1));
+            after = other.Attach(new Probe { Journal = journal });
+            other.Attach(TriggerVolume.Sphere(1));
         });
         h.Step();
         var line = Assert.Single(h.Log, l => l.Contains("boom", StringComparison.Ordinal));
@@ -293,7 +293,7 @@ public class StepTests
         World? seenInCreation = null, seenInFrame = null;
         var a = new World();
         var b = new World();
-        a.LoadScene(w => w.CreateObject("a").AddComponent(new Probe
+        a.LoadScene(w => w.CreateObject("a").Attach(new Probe
         {
             OnCreateDo = _ => seenInCreation = World.Running,
             OnFrameDo = _ => seenInFrame = World.Running,

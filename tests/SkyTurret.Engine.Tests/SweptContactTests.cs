@@ -16,15 +16,15 @@ public class SweptContactTests
         {
             var s = w.CreateObject("shot");
             s.Transform.Position = shotAt;
-            shot = s.AddComponent(new Probe());
-            s.AddComponent(shotVolume ?? TriggerVolume.Sphere(shotRadius));
-            s.AddComponent(new PhysicsBody { Velocity = shotVelocity });
+            shot = s.Attach(new Probe());
+            s.Attach(shotVolume ?? TriggerVolume.Sphere(shotRadius));
+            s.Attach(new PhysicsBody { Velocity = shotVelocity });
             var t = w.CreateObject("target");
             t.Transform.Position = targetAt;
             t.Transform.EulerAngles = targetAngles;
-            target = t.AddComponent(new Probe());
-            t.AddComponent(targetVolume);
-            t.AddComponent(new PhysicsBody { Velocity = targetVelocity });
+            target = t.Attach(new Probe());
+            t.Attach(targetVolume);
+            t.Attach(new PhysicsBody { Velocity = targetVelocity });
         });
         return (h, shot!, target!);
     }
@@ -112,13 +112,13 @@ public class SweptContactTests
             {
                 var t = w.CreateObject(name);
                 t.Transform.Position = new Vector3(0, 0, z);
-                t.AddComponent(new Probe { Journal = journal });
-                t.AddComponent(TriggerVolume.Sphere(0.3f));
+                t.Attach(new Probe { Journal = journal });
+                t.Attach(TriggerVolume.Sphere(0.3f));
             }
             var s = w.CreateObject("shot");
             s.Transform.Position = new Vector3(0, 0, -1f);
-            s.AddComponent(TriggerVolume.Sphere(0.2f));
-            s.AddComponent(new PhysicsBody { Velocity = new Vector3(0, 0, 600) });
+            s.Attach(TriggerVolume.Sphere(0.2f));
+            s.Attach(new PhysicsBody { Velocity = new Vector3(0, 0, 600) });
         });
         h.Step(3);
         Assert.Equal(new[] { "far:contact shot", "near:contact shot", "middle:contact shot" }, journal.Where(j => j.Contains("contact", StringComparison.Ordinal)));
@@ -133,11 +133,11 @@ public class SweptContactTests
             {
                 var o = w.CreateObject("v" + i);
                 o.Transform.Position = new Vector3(i % 20, i / 20, 0);
-                o.AddComponent(TriggerVolume.Sphere(0.3f));
-                o.AddComponent(new PhysicsBody { Velocity = i % 4 == 0 ? new Vector3(0, 0, 300) : new Vector3(0.5f, 0, 0) });
+                o.Attach(TriggerVolume.Sphere(0.3f));
+                o.Attach(new PhysicsBody { Velocity = i % 4 == 0 ? new Vector3(0, 0, 300) : new Vector3(0.5f, 0, 0) });
             }
             var wall = w.CreateObject("wall");
-            wall.AddComponent(TriggerVolume.Box(new Vector3(100, 100, 100)));
+            wall.Attach(TriggerVolume.Box(new Vector3(100, 100, 100)));
         });
         h.Step(20);
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -166,13 +166,13 @@ public class SweptContactTests
                     ? onLine - across * (0.5f * passTime)
                     : new Vector3((float)rnd.NextDouble() * 80 - 20, (float)rnd.NextDouble() * 80 - 20, (float)rnd.NextDouble() * 80 - 20);
                 if (i >= 30 && Vector3.Cross(o.Transform.Position, dir).Length() < 2f) o.Transform.Position += across * 5f;
-                o.AddComponent(new Probe { Journal = journal });
-                o.AddComponent(TriggerVolume.Sphere(0.2f));
-                o.AddComponent(new PhysicsBody { Velocity = across * 0.5f });
+                o.Attach(new Probe { Journal = journal });
+                o.Attach(TriggerVolume.Sphere(0.2f));
+                o.Attach(new PhysicsBody { Velocity = across * 0.5f });
             }
             var s = w.CreateObject("shot");
-            s.AddComponent(TriggerVolume.Sphere(0.1f));
-            s.AddComponent(new PhysicsBody { Velocity = dir * 800f });
+            s.Attach(TriggerVolume.Sphere(0.1f));
+            s.Attach(new PhysicsBody { Velocity = dir * 800f });
         });
         h.Step(15);
         var met = journal.Where(j => j.EndsWith(":contact shot", StringComparison.Ordinal)).ToList();

@@ -119,7 +119,7 @@ public class TransformTests
         b.Transform.LocalPosition = new Vector3(0, 0, 2); // a's forward is world +x
         Near(new Vector3(2, 0, 5), b.Transform.Position);
         Near(Vector3.UnitX, b.Transform.Forward);
-        Near(new Vector3(0, 0, 2), a.Transform.InverseTransformPoint(b.Transform.Position));
+        Near(new Vector3(0, 0, 2), a.Transform.PointToLocal(b.Transform.Position));
 
         // Moving along own axes: b's forward is world +x.
         b.Transform.Translate(new Vector3(0, 0, 1));

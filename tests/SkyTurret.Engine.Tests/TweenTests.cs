@@ -30,10 +30,10 @@ public class TweenTests
             {
                 obj = w.CreateObject("Mover");
                 obj.Transform.Position = start;
-                obj.AddComponent<Recorder>();
+                obj.Attach<Recorder>();
             }, frameTime: frameTime);
             Obj = obj!;
-            Rec = Obj.GetComponent<Recorder>()!;
+            Rec = Obj.FindComponent<Recorder>()!;
         }
 
         public TweenSystem Tweens => H.World.Tweens;
@@ -243,7 +243,7 @@ public class TweenTests
         {
             var offset = seen[i] - start;
             // Offsets in the axes asked for: z (own or world) never moves.
-            var axes = space == Space.Self ? f.Obj.Transform.InverseTransformDirection(offset) : offset;
+            var axes = space == Space.Self ? f.Obj.Transform.DirectionToLocal(offset) : offset;
             Assert.True(MathF.Abs(axes.Z) < 1e-4f, $"offset {axes} has a z part");
             float left = 1f - (i + 1) / (float)seen.Count;
             Assert.True(MathF.Abs(axes.X) <= amount.X * (left + 0.03f) && MathF.Abs(axes.Y) <= amount.Y * (left + 0.03f), $"offset {axes} too large with {left} left");

@@ -48,7 +48,7 @@ public sealed class BackgroundTests : IDisposable
         g.World.Messages.Post(Scene.GameScene.ManagerObjectName, "readByte", word);
     }
 
-    private static UITextureImage FeedImage(Game g) => g.World.FindIncludingInactive("ui_image")!.GetComponent<UITextureImage>()!;
+    private static UITextureImage FeedImage(Game g) => g.World.FindIncludingInactive("ui_image")!.FindComponent<UITextureImage>()!;
 
     /// <summary>0 when the image is unturned, 180 when turned half round its x axis, NaN for anything else.</summary>
     private static float PitchOf(Game g)
@@ -331,6 +331,6 @@ public sealed class BackgroundTests : IDisposable
         Assert.True(g.Manager.isVectorJpg && g.Manager.isVector480 && g.Manager.isVector576 && g.Manager.isVector720);
         Assert.Contains("width is:1600", g.H.Log);
         Assert.Contains("height is:900", g.H.Log);
-        Assert.Equal(new Vector2(1600, 900), FeedImage(g).SizeDelta);
+        Assert.Equal(new Vector2(1600, 900), FeedImage(g).SizeOffset);
     }
 }

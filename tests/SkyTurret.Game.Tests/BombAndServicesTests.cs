@@ -20,7 +20,7 @@ public class BombAndServicesTests
         var parked = g.Spawn<Enemy>("Parked");
         parked.scoreEnemy = 1000;
         parked.SceneObject.SetActiveFlag(false);
-        var pulses = g.H.Get("UI_GameScore").GetComponent<AnimationPlayer>()!;
+        var pulses = g.H.Get("UI_GameScore").FindComponent<AnimationPlayer>()!;
         int before = pulses.PlayCount;
 
         g.Manager.RemoveAllEnemyEffect();
@@ -75,7 +75,7 @@ public class BombAndServicesTests
     public void Score_label_shows_the_sum_and_pulses_once_per_update(int[] adds, string text)
     {
         var g = new Game();
-        var pulse = g.World.FindIncludingInactive("UI_GameScore")!.GetComponent<AnimationPlayer>()!;
+        var pulse = g.World.FindIncludingInactive("UI_GameScore")!.FindComponent<AnimationPlayer>()!;
         int before = pulse.PlayCount;
         foreach (var a in adds) g.Manager.UpdateScore(a);
         g.H.Step();
@@ -94,10 +94,10 @@ public class BombAndServicesTests
         g.Manager.UpdateBomb();
         g.Turret.PlayerLife_PLus(-13);
         g.Manager.UpdateLife();
-        var slider = g.World.FindIncludingInactive("UI_LifeSlider")!.GetComponent<UISlider>()!;
+        var slider = g.World.FindIncludingInactive("UI_LifeSlider")!.FindComponent<UISlider>()!;
         Assert.Equal(("5", "-2"), (g.Text("UI_ZZ_Text"), g.Text("UI_Bomb_Text")));
         Assert.Equal((0f, 10f), (slider.Value, slider.MaxValue));
         foreach (var name in new[] { "UI_ZZ_Text", "UI_Bomb_Text", "UI_Life" })
-            Assert.True(g.World.FindIncludingInactive(name)!.GetComponent<AnimationPlayer>()!.IsPlaying, name);
+            Assert.True(g.World.FindIncludingInactive(name)!.FindComponent<AnimationPlayer>()!.IsPlaying, name);
     }
 }

@@ -20,7 +20,7 @@ public class GameEventTests
         var r = new FeelRig();
         var enemy = r.Enemy(hazard, new Vector3(3f, 1f, 30f), life: 5f);
         var at = enemy.Transform.Position;
-        int points = enemy.GetComponent<SkyTurret.Game.Enemies.Enemy>()!.scoreEnemy;
+        int points = enemy.FindComponent<SkyTurret.Game.Enemies.Enemy>()!.scoreEnemy;
         var scores = new List<ScoreChanged>();
         r.Aim(enemy, power, missile: power == 0f);
         r.G.H.Step();

@@ -44,7 +44,7 @@ public sealed class Game
         Host = host ?? new FakeHost();
         HostBridge.currentActivity = Host;
         H = new SceneHarness(GameScene.Builder(options), seed: 7);
-        if (!pickups) H.World.FindIncludingInactive("BonusSpawnStarter")!.GetComponent<SkyTurret.Game.Pickups.BonusRoutineStarter>()!.Enabled = false;
+        if (!pickups) H.World.FindIncludingInactive("BonusSpawnStarter")!.FindComponent<SkyTurret.Game.Pickups.BonusRoutineStarter>()!.Enabled = false;
         if (!enemies) GameManage.Instance.ENEMY_SUM = 0;
         if (stepFirstFrame) H.Step();
     }
@@ -53,7 +53,7 @@ public sealed class Game
     public FakeHost Host { get; }
     public World World => H.World;
     public GameManage Manager => GameManage.Instance;
-    public PlayerControl Turret => GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+    public PlayerControl Turret => GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
     public SceneObject Enemys => H.Get("Enemys");
 
     public int Send(string operation, string? argument = null)
@@ -63,11 +63,11 @@ public sealed class Game
         return r.Code ?? -1;
     }
 
-    public string Text(string name) => World.FindIncludingInactive(name)!.GetComponent<UIText>()!.Text;
+    public string Text(string name) => World.FindIncludingInactive(name)!.FindComponent<UIText>()!.Text;
 
-    public bool Active(string name) => World.FindIncludingInactive(name)!.ActiveInHierarchy;
+    public bool Active(string name) => World.FindIncludingInactive(name)!.IsActive;
 
-    public bool Drawn(string name) => World.FindIncludingInactive(name)!.GetComponent<MeshRenderer>()!.Enabled;
+    public bool Drawn(string name) => World.FindIncludingInactive(name)!.FindComponent<MeshRenderer>()!.Enabled;
 
     /// <summary>An object under "Enemys" with a behaviour of type <typeparamref name="T"/>, placed far from the turret.</summary>
     public T Spawn<T>(string name, SceneObject? parent = null, string tag = "Enemy") where T : Behaviour, new()
@@ -75,7 +75,7 @@ public sealed class Game
         var o = World.CreateObject(name, parent ?? Enemys);
         o.Tag = tag;
         o.Transform.Position = new Vector3(0, 0, 50);
-        return o.AddComponent<T>();
+        return o.Attach<T>();
     }
 
     public SceneObject SpawnPlain(string name, SceneObject? parent = null)

@@ -73,16 +73,16 @@ public class GameStateTests
         g.Turret.countZZ_Reduce(3);
         g.Turret.countBomb_Plus(5);
         g.Spawn<Enemy>("Raider");
-        var scorePulses = g.H.Get("UI_GameScore").GetComponent<AnimationPlayer>()!.PlayCount;
-        var lifePulses = g.H.Get("UI_Life").GetComponent<AnimationPlayer>()!.PlayCount;
+        var scorePulses = g.H.Get("UI_GameScore").FindComponent<AnimationPlayer>()!.PlayCount;
+        var lifePulses = g.H.Get("UI_Life").FindComponent<AnimationPlayer>()!.PlayCount;
 
         Assert.Equal(0, g.Send("P_GameControl", "GAMEPLAY"));
 
         Assert.Equal("Score：0", g.Text("UI_GameScore"));
-        Assert.Equal(scorePulses, g.H.Get("UI_GameScore").GetComponent<AnimationPlayer>()!.PlayCount);
-        Assert.Equal(lifePulses + 1, g.H.Get("UI_Life").GetComponent<AnimationPlayer>()!.PlayCount);
+        Assert.Equal(scorePulses, g.H.Get("UI_GameScore").FindComponent<AnimationPlayer>()!.PlayCount);
+        Assert.Equal(lifePulses + 1, g.H.Get("UI_Life").FindComponent<AnimationPlayer>()!.PlayCount);
         Assert.Equal((10, 3, 3), (g.Turret.getPlayerLife(), g.Turret.countZZ_now, g.Turret.countBomb_now));
-        Assert.Equal(("3", "3", 10f), (g.Text("UI_ZZ_Text"), g.Text("UI_Bomb_Text"), g.H.Get("UI_LifeSlider").GetComponent<UISlider>()!.Value));
+        Assert.Equal(("3", "3", 10f), (g.Text("UI_ZZ_Text"), g.Text("UI_Bomb_Text"), g.H.Get("UI_LifeSlider").FindComponent<UISlider>()!.Value));
         Assert.Empty(g.Enemys.Children);
         Assert.Equal(1, g.World.Routines.RunningCount);
     }
@@ -137,7 +137,7 @@ public class GameStateTests
         Assert.Equal(GameState.GAMEPLAY, g.Manager.getGameState());
 
         g.Send("P_GameControl", "GAMEEND");
-        var again = g.H.Get("Btn_PlayAgain").GetComponent<UIButton>()!;
+        var again = g.H.Get("Btn_PlayAgain").FindComponent<UIButton>()!;
         var rect = g.World.UI.ScreenRectOf(again);
         g.H.Tap(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), holdFrames: 1);
         g.H.Step();

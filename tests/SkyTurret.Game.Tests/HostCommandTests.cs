@@ -142,8 +142,8 @@ public class HostCommandTests
         g.H.PressKey("F1");
         g.H.Step();
         Assert.True(g.Active("DebugPanel"));
-        var input = g.H.Get("TextInputX").GetComponent<UIText>()!;
-        void Press(string button) => g.World.UI.Press(g.H.Get(button).GetComponent<UIButton>()!);
+        var input = g.H.Get("TextInputX").FindComponent<UIText>()!;
+        void Press(string button) => g.World.UI.Press(g.H.Get(button).FindComponent<UIButton>()!);
 
         input.Text = "";
         g.H.PressKey("2");

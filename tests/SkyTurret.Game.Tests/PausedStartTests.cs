@@ -57,7 +57,7 @@ public class PausedStartTests
         Assert.True(g.Active(button));
         if (byClick)
         {
-            var rect = g.World.UI.ScreenRectOf(g.H.Get(button).GetComponent<UIButton>()!);
+            var rect = g.World.UI.ScreenRectOf(g.H.Get(button).FindComponent<UIButton>()!);
             g.H.Tap(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), holdFrames: 1);
         }
         else g.H.PressKey(Tuning.Hud.StartKey);

@@ -59,7 +59,7 @@ public class SceneContractTests
     [InlineData("Player", "Player")]
     [InlineData("MainCamera", "Camera_app")]
     [InlineData("Boundary", "Boundary")]
-    public void Tags_sit_on_their_objects(string tag, string name) => Assert.Equal(name, new Game().World.FindWithTag(tag)!.Name);
+    public void Tags_sit_on_their_objects(string tag, string name) => Assert.Equal(name, new Game().World.FindTagged(tag)!.Name);
 
     [Fact]
     public void Manager_comes_first_and_its_creation_step_logs_first()
@@ -76,8 +76,8 @@ public class SceneContractTests
     public void Each_camera_draws_its_own_layers()
     {
         var g = new Game();
-        Camera Cam(string n) => g.World.FindIncludingInactive(n)!.GetComponent<Camera>()!;
-        bool Draws(string cam, string obj) => (Cam(cam).CullingMask & (1 << g.World.FindIncludingInactive(obj)!.Layer)) != 0;
+        Camera Cam(string n) => g.World.FindIncludingInactive(n)!.FindComponent<Camera>()!;
+        bool Draws(string cam, string obj) => (Cam(cam).DrawnLayers & (1 << g.World.FindIncludingInactive(obj)!.Layer)) != 0;
 
         Assert.True(Draws("ui_Camera", "ui_image") && Cam("ui_Camera").DrawsUI);
         Assert.False(Draws("ui_Camera", "UI_GameScore") || Draws("ui_Camera", "ModelGun"));
@@ -85,7 +85,7 @@ public class SceneContractTests
         Assert.False(Draws("Camera_app", "ui_image") || Draws("Camera_app", "UI_GameScore"));
         Assert.True(Draws("Camera_UI", "UI_GameScore") && Draws("Camera_UI", "TextInputX") && !Draws("Camera_UI", "ui_image"));
         Assert.True(Cam("Camera_Map").Orthographic && Cam("Camera_Map").TargetTexture is not null);
-        Assert.Same(Cam("Camera_Map").TargetTexture, g.World.FindIncludingInactive("MapImage")!.GetComponent<UITextureImage>()!.RenderTarget);
+        Assert.Same(Cam("Camera_Map").TargetTexture, g.World.FindIncludingInactive("MapImage")!.FindComponent<UITextureImage>()!.RenderTarget);
         Assert.True(Cam("ui_Camera").Depth < Cam("Camera_sky").Depth && Cam("Camera_sky").Depth < Cam("Camera_app").Depth);
         Assert.Equal(CameraBackground.Skybox, Cam("Camera_sky").Background);
         Assert.Equal(CameraBackground.None, Cam("Camera_app").Background);
@@ -95,7 +95,7 @@ public class SceneContractTests
     public void Play_area_holds_the_spawn_area_and_the_debug_panel_starts_hidden()
     {
         var g = new Game();
-        var (min, max) = g.H.Get("Boundary").GetComponent<TriggerVolume>()!.WorldBounds();
+        var (min, max) = g.H.Get("Boundary").FindComponent<TriggerVolume>()!.WorldBounds();
         var s = g.Manager.spawnValues;
         Assert.True(min.X <= -s.X && max.X >= s.X && min.Y <= -s.Y && max.Y >= s.Y && max.Z > s.Z && min.Z < 0, $"{min} {max}");
         Assert.False(g.Active("DebugPanel"));

@@ -55,15 +55,15 @@ public class TurretTests
     {
         var g = new Game();
         g.Send("P_GameControl", "GAMEPLAY");
-        var pulse = g.H.Get("UI_Life").GetComponent<AnimationPlayer>()!;
+        var pulse = g.H.Get("UI_Life").FindComponent<AnimationPlayer>()!;
         int pulses = pulse.PlayCount;
         var other = g.World.CreateObject("Visitor", g.Enemys);
         other.Tag = tag;
         other.Transform.Position = new Vector3(0, 0, 1);
-        other.AddComponent(TriggerVolume.Sphere(0.5f));
+        other.Attach(TriggerVolume.Sphere(0.5f));
         g.H.Step(3);
         Assert.Equal(lifeAfter, g.Turret.getPlayerLife());
-        Assert.Equal(lifeAfter, g.H.Get("UI_LifeSlider").GetComponent<UISlider>()!.Value);
+        Assert.Equal(lifeAfter, g.H.Get("UI_LifeSlider").FindComponent<UISlider>()!.Value);
         Assert.Equal(pulses + 10 - lifeAfter, pulse.PlayCount);
         Assert.True(other.IsAlive);
     }
@@ -77,7 +77,7 @@ public class TurretTests
             var e = g.World.CreateObject("Rammer" + i, g.Enemys);
             e.Tag = "Enemy";
             e.Transform.Position = new Vector3(i, 0, 0.5f);
-            e.AddComponent(TriggerVolume.Sphere(0.5f));
+            e.Attach(TriggerVolume.Sphere(0.5f));
         }
         g.H.Step();
         Assert.Equal(8, g.Turret.getPlayerLife());

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Text;
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
 using SkyTurret.Game;

@@ -1,3 +1,4 @@
+using SkyTurret.Desktop.Feeds;
 using SkyTurret.Desktop.Host;
 
 namespace SkyTurret.Fuzz;

@@ -158,7 +158,7 @@ internal sealed class HostFuzzer : IDisposable
     {
         var m = GameManage.Instance;
         if (m is null || m.SceneObject.IsRemoved) return null;
-        var p = GameManage.playercontrolobject?.GetComponent<PlayerControl>();
+        var p = GameManage.playercontrolobject?.FindComponent<PlayerControl>();
         return new HostGameFields
         {
             GameState = m.getGameState().ToString(),
@@ -507,7 +507,7 @@ internal sealed class HostFuzzer : IDisposable
     private void CheckManager(bool ambiguous)
     {
         var g = GameManage.Instance;
-        var p = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        var p = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         var gs = g.getGameState();
         if (gs != _m.State)
         {
@@ -536,7 +536,7 @@ internal sealed class HostFuzzer : IDisposable
         if (_m.ImageRotation is { } q && !SameRotation(image.Transform.Rotation, q))
             Mismatch("ui_image rotation", image.Transform.Rotation, q, () => _m.ImageRotation = image.Transform.Rotation);
         bool[] ready = [g.isRunJpg, g.isRun480, g.isRun576, g.isRun720];
-        var shownTex = image.GetComponent<UITextureImage>()!.Texture;
+        var shownTex = image.FindComponent<UITextureImage>()!.Texture;
         if (ambiguous)
         {
             Array.Copy(ready, _m.Ready, 4);
@@ -591,7 +591,7 @@ internal sealed class HostFuzzer : IDisposable
         _soundControllers = _world.FindAllComponents<AudioController>().Count;
         if (_soundControllers > 1) Finding($"launch: {_soundControllers} sound controllers");
         _initialVolume = g.P_Volume;
-        _initialTextureNull = _world.FindIncludingInactive("ui_image")!.GetComponent<UITextureImage>()!.Texture is null;
+        _initialTextureNull = _world.FindIncludingInactive("ui_image")!.FindComponent<UITextureImage>()!.Texture is null;
         _m.Reset(_initialVolume, TextureModel.Of(g.tex480!), TextureModel.Of(g.tex576!), TextureModel.Of(g.tex720!));
     }
 

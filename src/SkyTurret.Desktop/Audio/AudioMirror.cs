@@ -230,7 +230,7 @@ internal sealed class AudioMirror : IDisposable
         {
             if (!e.IsPlaying) return; // paused before it ever sounded
             if (!TryVoice(e.Clip!, out var sound)) return;
-            bool fromGame = e.SceneObject.Parent?.GetComponent<AudioController>() is not null;
+            bool fromGame = e.SceneObject.Parent?.FindComponent<AudioController>() is not null;
             float full = GameManage.Instance is { } gm && !gm.SceneObject.IsRemoved ? gm.P_Volume : 0f;
             var role = MixDynamics.Classify(e.Clip!.Name, e.Volume, full, fromGame);
             v = new Voice { Sound = sound, Clip = e.Clip!, PlayVersion = e.PlayVersion, Seen = true, Role = role, StartVolume = e.Volume, FullVolume = full };

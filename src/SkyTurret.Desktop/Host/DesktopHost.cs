@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Numerics;
+using SkyTurret.Desktop.Feeds;
+using SkyTurret.Desktop.Input;
 using SkyTurret.Engine;
 using SkyTurret.Game.Host;
 using SkyTurret.Game.Scene;
@@ -199,7 +201,7 @@ public sealed class DesktopHost : IHostActivity, IDisposable
         }
         if (_feed is not null)
         {
-            long now = _world.Clock.UnscaledTimeTicks;
+            long now = _world.Clock.RealTimeTicks;
             bool due = _feed.PacesItself || now >= _feedDue;
             if (due && !_feed.PacesItself)
             {

@@ -26,7 +26,7 @@ internal static class GameFieldsReader
     {
         var gm = GameManage.Instance;
         if (gm is null || gm.SceneObject is null || gm.SceneObject.IsRemoved || gm.World != world) return null;
-        var turret = GameManage.playercontrolobject?.GetComponent<PlayerControl>();
+        var turret = GameManage.playercontrolobject?.FindComponent<PlayerControl>();
         var directors = world.FindAllComponents<WaveDirector>();
         var angles = turret?.Transform.LocalEulerAngles;
         return new HostGameFields

@@ -150,9 +150,9 @@ public sealed class EngineGameStateSource : IGameStateSource
         return new GameStateSnapshot
         {
             Game = game ?? new HostGameFields(),
-            Enemies = world.CountWithTag(Tags.Enemy),
-            Pickups = world.CountWithTag(Tags.Bonus) + world.CountWithTag(Tags.BonusSuper),
-            Bolts = world.CountWithTag(Tags.Bolt),
+            Enemies = world.CountTagged(Tags.Enemy),
+            Pickups = world.CountTagged(Tags.Bonus) + world.CountTagged(Tags.BonusSuper),
+            Bolts = world.CountTagged(Tags.Bolt),
             Objects = live,
             TimeScale = world.Clock.TimeScale,
             Time = world.Clock.TimeAsDouble,

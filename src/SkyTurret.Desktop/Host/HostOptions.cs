@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
+using SkyTurret.Desktop.Feeds;
 
 namespace SkyTurret.Desktop.Host;
 

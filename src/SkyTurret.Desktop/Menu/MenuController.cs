@@ -23,7 +23,7 @@ internal sealed class MenuController
     private readonly SettingsStore? _store;
     private readonly AudioMix _mix;
     private readonly InputBindings _bindings;
-    private readonly PlayerPrefs _prefs;
+    private readonly PlayerOptions _playerOptions;
     private readonly bool _windowFromCommandLine;
     private static readonly GamepadButton[] MenuButtons =
     [
@@ -36,14 +36,14 @@ internal sealed class MenuController
     private HashSet<GamepadButton> _padDown = new(), _padWasDown = new();
     private IReadOnlyList<ScreenRect> _rows = [];
 
-    public MenuController(World world, Settings settings, SettingsStore? store, AudioMix mix, InputBindings bindings, PlayerPrefs prefs,
+    public MenuController(World world, Settings settings, SettingsStore? store, AudioMix mix, InputBindings bindings, PlayerOptions playerOptions,
         bool hostMode, bool windowFromCommandLine)
     {
         _world = world;
         _store = store;
         _mix = mix;
         _bindings = bindings;
-        _prefs = prefs;
+        _playerOptions = playerOptions;
         _windowFromCommandLine = windowFromCommandLine;
         Menu = new PauseMenu(settings, () => ControlsText.Lines(Menu!.Settings, _bindings, hostMode));
         Menu.SettingsChanged += s =>
@@ -216,7 +216,7 @@ internal sealed class MenuController
 
     /// <summary>Puts the settings into force, through the table of settings; the window only when asked.</summary>
     private void Apply(Settings s, bool window) =>
-        SettingsTable.Apply(s, new SettingTargets(_mix, _bindings, _prefs, window ? RaylibWindow.Instance : null));
+        SettingsTable.Apply(s, new SettingTargets(_mix, _bindings, _playerOptions, window ? RaylibWindow.Instance : null));
 
     /// <summary>Sets the window's mode and size to the settings' (at start, unless the command line chose them).</summary>
     public void ApplyWindow(Settings s) => Apply(s, window: true);

@@ -28,5 +28,5 @@ internal sealed class ProductState
 
     public InputBindings Bindings { get; } = InputBindings.Defaults();
 
-    public PlayerPrefs Prefs { get; } = new();
+    public PlayerOptions PlayerOptions { get; } = new();
 }

@@ -121,7 +121,7 @@ internal sealed class ScoreKeeper
     {
         var o = world.CreateObject(name, parent);
         var t = new UIText { Text = "", FontSize = size, Align = align, Color = color };
-        o.AddComponent(t);
+        o.Attach(t);
         t.Place(anchor, pos, box);
         return t;
     }
@@ -136,7 +136,7 @@ internal sealed class ScoreKeeper
         {
             _columns[i].Text = columns[i];
             // Text is centred in its box: a box as tall as the lines keeps the first line under the heading.
-            _columns[i].SizeDelta = new Vector2(_columns[i].SizeDelta.X, Math.Max(1, Table.Entries.Count) * RowHeight);
+            _columns[i].SizeOffset = new Vector2(_columns[i].SizeOffset.X, Math.Max(1, Table.Entries.Count) * RowHeight);
         }
     }
 

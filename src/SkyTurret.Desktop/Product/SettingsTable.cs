@@ -19,7 +19,7 @@ internal enum SettingRowKind
 }
 
 /// <summary>What the settings are put into: the audio mix, the bindings, the game's preferences, and the window when it is to follow.</summary>
-internal sealed record SettingTargets(AudioMix Mix, InputBindings Bindings, PlayerPrefs Prefs, ISettingsWindow? Window);
+internal sealed record SettingTargets(AudioMix Mix, InputBindings Bindings, PlayerOptions PlayerOptions, ISettingsWindow? Window);
 
 /// <summary>The program's window, as the window settings change it.</summary>
 internal interface ISettingsWindow
@@ -180,7 +180,7 @@ internal sealed class KeysSetting(string label) : SettingInfo("keys", label)
     public override void Apply(Settings s, SettingTargets t)
     {
         foreach (var (action, keys) in s.Keys) t.Bindings.Bind(action, keys);
-        t.Prefs.SetKeyLabels(KeyLabels.For(t.Bindings));
+        t.PlayerOptions.SetKeyLabels(KeyLabels.For(t.Bindings));
     }
 }
 
@@ -215,8 +215,8 @@ internal static class SettingsTable
         new NumberSetting("mouseSensitivity", "Mouse aim speed", s => s.MouseSensitivity, (s, v) => s with { MouseSensitivity = v },
             0.2f, 3f, 0.1f, v => v.ToString("0.0", CultureInfo.InvariantCulture) + "x"),
         Switch("invertMouse", "Invert mouse", s => s.InvertMouse, (s, v) => s with { InvertMouse = v }),
-        Switch("cameraShake", "Camera shake", s => s.CameraShake, (s, v) => s with { CameraShake = v }, (v, t) => t.Prefs.CameraShake = v),
-        Switch("markerShapes", "Marker shapes", s => s.MarkerShapes, (s, v) => s with { MarkerShapes = v }, (v, t) => t.Prefs.MarkerShapes = v),
+        Switch("cameraShake", "Camera shake", s => s.CameraShake, (s, v) => s with { CameraShake = v }, (v, t) => t.PlayerOptions.CameraShake = v),
+        Switch("markerShapes", "Marker shapes", s => s.MarkerShapes, (s, v) => s with { MarkerShapes = v }, (v, t) => t.PlayerOptions.MarkerShapes = v),
         new KeysSetting("Key bindings"),
     ];
 
@@ -257,7 +257,7 @@ internal static class KeyLabels
         }
         InputAction[] aim = [InputAction.AimUp, InputAction.AimLeft, InputAction.AimDown, InputAction.AimRight];
         if (!aim.All(a => b.KeysOf(a).SequenceEqual(defaults.KeysOf(a))))
-            labels[PlayerPrefs.AimKeysName] = string.Join(", ", aim.Select(a => b.KeysOf(a).Count > 0 ? KeyName(b.KeysOf(a)[0]) : "-"));
+            labels[PlayerOptions.AimKeysName] = string.Join(", ", aim.Select(a => b.KeysOf(a).Count > 0 ? KeyName(b.KeysOf(a)[0]) : "-"));
         return labels;
     }
 

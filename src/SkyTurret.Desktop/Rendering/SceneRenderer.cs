@@ -115,14 +115,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var o = objs[i];
             if (o.IsRemoved) continue;
-            var cam = o.GetComponent<ECamera>();
+            var cam = o.FindComponent<ECamera>();
             // Every camera that draws UI claims the raw images on its layers, on or off: in sky-box mode the
             // switched-off feed camera keeps its picture off the screen.
             if (cam is not null && cam.DrawsUI) _uiCameras.Add(cam);
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.IsActive) continue;
             if (cam is not null && cam.Enabled) _cameras.Add(cam);
             _scratch.Clear();
-            o.GetComponents(_scratch);
+            o.FindComponents(_scratch);
             for (int k = 0; k < _scratch.Count; k++)
                 if (_scratch[k].Enabled && _scratch[k].Mesh is not null) _renderers.Add((_scratch[k], 1 << (o.Layer & 31)));
         }
@@ -169,7 +169,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var b = cameras[j];
             if (b.TargetTexture is not null) continue;
-            return SameView(a, b) && b.Background == CameraBackground.None && (a.CullingMask & ~b.CullingMask) == 0;
+            return SameView(a, b) && b.Background == CameraBackground.None && (a.DrawnLayers & ~b.DrawnLayers) == 0;
         }
         return false;
     }
@@ -267,7 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_edgeViewport is not null) _edgeViewProj = ViewProjection(Matrix4x4.Transpose(proj), eye, fwd, up);
         if (scene)
         {
-            int mask = cam.CullingMask;
+            int mask = cam.DrawnLayers;
             _shader.SetViewPosition(eye);
             for (int i = 0; i < _renderers.Count; i++)
             {
@@ -361,7 +361,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var e = _emitters[i];
             var o = e.SceneObject;
-            if (!o.ActiveInHierarchy || (mask & (1 << (o.Layer & 31))) == 0) continue;
+            if (!o.IsActive || (mask & (1 << (o.Layer & 31))) == 0) continue;
             var ps = e.Particles;
             if (ps.Length == 0) continue;
             if (!any)

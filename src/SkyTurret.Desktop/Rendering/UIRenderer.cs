@@ -35,7 +35,7 @@ internal sealed class UIRenderer : IDisposable
         if (img.RenderTarget is not null) return false;
         int bit = 1 << (img.SceneObject.Layer & 31);
         for (int i = 0; i < uiCameras.Count; i++)
-            if ((uiCameras[i].CullingMask & bit) != 0) return true;
+            if ((uiCameras[i].DrawnLayers & bit) != 0) return true;
         return false;
     }
 
@@ -47,8 +47,8 @@ internal sealed class UIRenderer : IDisposable
         for (int i = 0; i < els.Count; i++)
         {
             if (els[i] is not UITextureImage img || img.Texture is null || img.RenderTarget is not null) continue;
-            if (img.IsDestroyed || !img.SceneObject.ActiveInHierarchy) continue;
-            if ((cam.CullingMask & (1 << (img.SceneObject.Layer & 31))) == 0) continue;
+            if (img.IsDestroyed || !img.SceneObject.IsActive) continue;
+            if ((cam.DrawnLayers & (1 << (img.SceneObject.Layer & 31))) == 0) continue;
             var r = world.UI.ScreenRectOf(img);
             // Map the full screen onto the viewport (origin bottom-left in the camera's terms).
             var mapped = new ScreenRect(
@@ -68,7 +68,7 @@ internal sealed class UIRenderer : IDisposable
         for (int i = 0; i < els.Count; i++)
         {
             var e = els[i];
-            if (e.IsDestroyed || !e.SceneObject.ActiveInHierarchy) continue;
+            if (e.IsDestroyed || !e.SceneObject.IsActive) continue;
             if (e is UITextureImage raw && IsFeedImage(raw, uiCameras)) continue;
             _order.Add((e, UISystem.CanvasOf(e)?.SortOrder ?? 0, i));
         }
@@ -183,7 +183,7 @@ internal sealed class UIRenderer : IDisposable
 
     private void DrawButton(UIButton b, ScreenRect r, float scale)
     {
-        var c = !b.Interactable ? b.NormalColor * new Vector4(0.6f, 0.6f, 0.6f, 0.6f)
+        var c = !b.TakesPresses ? b.NormalColor * new Vector4(0.6f, 0.6f, 0.6f, 0.6f)
             : b.IsPressed ? b.PressedColor
             : b.IsHovered ? b.HoverColor
             : b.NormalColor;

@@ -32,13 +32,13 @@ public sealed class GameClock
     public long TimeTicks { get; private set; }
 
     /// <summary>Real (unscaled) time in ticks since the world started.</summary>
-    public long UnscaledTimeTicks { get; private set; }
+    public long RealTimeTicks { get; private set; }
 
     /// <summary>Scaled duration of the current frame in ticks.</summary>
     public long DeltaTicks { get; private set; }
 
-    /// <summary>Unscaled duration of the current frame in ticks (after the cap).</summary>
-    public long UnscaledDeltaTicks { get; private set; }
+    /// <summary>Real duration of the current frame in ticks (after the cap), whatever the time scale.</summary>
+    public long RealDeltaTicks { get; private set; }
 
     /// <summary>Number of frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
@@ -52,11 +52,11 @@ public sealed class GameClock
     /// <summary>Scaled duration of the current frame in seconds; 0 while paused. Inside physics steps it is the fixed step.</summary>
     public float DeltaTime { get; internal set; }
 
-    /// <summary>Unscaled duration of the current frame in seconds.</summary>
-    public float UnscaledDeltaTime => (float)(UnscaledDeltaTicks / (double)TicksPerSecond);
+    /// <summary>Real duration of the current frame in seconds, whatever the time scale.</summary>
+    public float RealDeltaTime => (float)(RealDeltaTicks / (double)TicksPerSecond);
 
     /// <summary>Real time in seconds since the world started.</summary>
-    public float UnscaledTime => (float)(UnscaledTimeTicks / (double)TicksPerSecond);
+    public float RealTime => (float)(RealTimeTicks / (double)TicksPerSecond);
 
     /// <summary>Fixed physics step in seconds.</summary>
     public float FixedDeltaTime => FixedStepTicks / (float)TicksPerSecond;
@@ -70,9 +70,9 @@ public sealed class GameClock
     {
         if (!double.IsFinite(realSeconds) || realSeconds < 0) realSeconds = 0;
         if (realSeconds > MaximumFrameTime) realSeconds = MaximumFrameTime;
-        UnscaledDeltaTicks = ToTicks(realSeconds);
-        UnscaledTimeTicks += UnscaledDeltaTicks;
-        DeltaTicks = _timeScale == 1f ? UnscaledDeltaTicks : (long)Math.Round(UnscaledDeltaTicks * (double)_timeScale);
+        RealDeltaTicks = ToTicks(realSeconds);
+        RealTimeTicks += RealDeltaTicks;
+        DeltaTicks = _timeScale == 1f ? RealDeltaTicks : (long)Math.Round(RealDeltaTicks * (double)_timeScale);
         TimeTicks += DeltaTicks;
         DeltaTime = (float)(DeltaTicks / (double)TicksPerSecond);
         FrameCount++;

@@ -52,7 +52,7 @@ public sealed class MessageQueue
         var comps = obj.Components;
         for (int c = 0; c < comps.Count; c++)
         {
-            if (comps[c] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (comps[c] is not Behaviour b || !b.RunsSteps) continue;
             var m = FindOperation(b.GetType(), operation, argument is not null, out bool takesText);
             if (m is null) continue;
             try

@@ -76,7 +76,7 @@ public sealed class GestureSystem
     internal void Step()
     {
         var input = _world.Input;
-        _now += _world.Clock.UnscaledDeltaTime;
+        _now += _world.Clock.RealDeltaTime;
         var p = input.PointerPosition;
         if (!float.IsFinite(p.X) || !float.IsFinite(p.Y)) p = _primaryDown ? _pressStart : Vector2.Zero;
         var s = Settings;
@@ -166,7 +166,7 @@ public sealed class GestureSystem
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.Started || !b.IsActiveAndEnabled || _world.IsLeaving(b.SceneObject)) continue;
+            if (!b.Started || !b.RunsSteps || _world.IsLeaving(b.SceneObject)) continue;
             try
             {
                 switch (g.Kind)
@@ -190,7 +190,7 @@ public sealed class GestureSystem
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var b = list[i];
-            if (!b.Started || !b.IsActiveAndEnabled || _world.IsLeaving(b.SceneObject)) continue;
+            if (!b.Started || !b.RunsSteps || _world.IsLeaving(b.SceneObject)) continue;
             try { b.OnShape(m); }
             catch (Exception ex) { _world.ReportFailure(b, "shape", ex); }
         }

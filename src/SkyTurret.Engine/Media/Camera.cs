@@ -42,7 +42,7 @@ public sealed class Camera : Component
     public Vector4 BackgroundColor { get; set; } = new(0f, 0f, 0f, 1f);
 
     /// <summary>Bit mask of the layers drawn.</summary>
-    public int CullingMask { get; set; } = ~0;
+    public int DrawnLayers { get; set; } = ~0;
 
     public bool Orthographic { get; set; }
 

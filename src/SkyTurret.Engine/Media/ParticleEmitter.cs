@@ -135,7 +135,7 @@ public sealed class ParticleEmitter : Component, IMediaComponent
 
     void IMediaComponent.Advance(float dt, float unscaledDt)
     {
-        if (PlayOnCreate && !_autoPlayed && SceneObject.ActiveInHierarchy)
+        if (PlayOnCreate && !_autoPlayed && SceneObject.IsActive)
         {
             _autoPlayed = true;
             Play();
@@ -153,7 +153,7 @@ public sealed class ParticleEmitter : Component, IMediaComponent
             _particles[w++] = p;
         }
         _count = w;
-        if (!IsPlaying || !SceneObject.ActiveInHierarchy) return;
+        if (!IsPlaying || !SceneObject.IsActive) return;
         _elapsed += dt;
         if (Duration > 0f && _elapsed >= Duration) { IsPlaying = false; return; }
         _emitDebt += EmissionRate * dt;

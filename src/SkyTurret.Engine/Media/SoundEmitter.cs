@@ -75,7 +75,7 @@ public sealed class SoundEmitter : Component, IMediaComponent
 
     void IMediaComponent.Advance(float scaledDt, float unscaledDt)
     {
-        if (PlayOnCreate && !_autoPlayed && SceneObject.ActiveInHierarchy)
+        if (PlayOnCreate && !_autoPlayed && SceneObject.IsActive)
         {
             _autoPlayed = true;
             Play();

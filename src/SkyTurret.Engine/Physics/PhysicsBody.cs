@@ -43,13 +43,13 @@ public sealed class PhysicsBody : Component
     public void AddImpulse(Vector3 impulse) => Velocity += impulse / _mass;
 
     /// <summary>Adds an impulse given in the body's own axes.</summary>
-    public void AddRelativeImpulse(Vector3 localImpulse) => AddImpulse(Transform.TransformDirection(localImpulse));
+    public void AddLocalImpulse(Vector3 localImpulse) => AddImpulse(Transform.DirectionToWorld(localImpulse));
 
     /// <summary>Adds a world-space torque impulse: angular velocity += torque ÷ mass.</summary>
     public void AddTorqueImpulse(Vector3 torque) => AngularVelocity += torque / _mass;
 
     /// <summary>Adds a torque impulse given in the body's own axes.</summary>
-    public void AddRelativeTorqueImpulse(Vector3 localTorque) => AddTorqueImpulse(Transform.TransformDirection(localTorque));
+    public void AddLocalTorqueImpulse(Vector3 localTorque) => AddTorqueImpulse(Transform.DirectionToWorld(localTorque));
 
     internal int Slot = -1;
 

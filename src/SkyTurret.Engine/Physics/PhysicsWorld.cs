@@ -128,7 +128,7 @@ public sealed class PhysicsWorld
         {
             var b = _bodies[i];
             var o = b.SceneObject;
-            if (o.IsRemoved || !o.ActiveInHierarchyCache) continue;
+            if (o.IsRemoved || !o.IsActiveCache) continue;
             b.Integrate(dt);
         }
         DetectOverlaps(dt);
@@ -150,7 +150,7 @@ public sealed class PhysicsWorld
             var v = _volumes[i];
             e.Volume = v;
             var o = v.SceneObject;
-            e.Live = v.Enabled && o.ActiveInHierarchyCache && o.IsAlive;
+            e.Live = v.Enabled && o.IsActiveCache && o.IsAlive;
             if (!e.Live) continue;
             v.Bounds(out e.Center, out e.Radius, out var h);
             e.Sphere = v.Shape == VolumeShape.Sphere;
@@ -656,7 +656,7 @@ public sealed class PhysicsWorld
     private static bool IsLive(TriggerVolume v)
     {
         var o = v.SceneObject;
-        return v.Enabled && o.ActiveInHierarchyCache && o.IsAlive;
+        return v.Enabled && o.IsActiveCache && o.IsAlive;
     }
 
     /// <summary>Volumes carried by one body (on its object or on children without a body of their own) never touch each other.</summary>
@@ -671,7 +671,7 @@ public sealed class PhysicsWorld
     {
         for (var cur = o; cur is not null; cur = cur.Parent)
         {
-            var body = cur.GetComponent<PhysicsBody>();
+            var body = cur.FindComponent<PhysicsBody>();
             if (body is not null) return body;
         }
         return null;

@@ -66,7 +66,7 @@ public sealed class TriggerVolume : Component
     internal void Bounds(out Vector3 center, out float radius, out Vector3 halfExtents)
     {
         var t = Transform;
-        center = t.TransformPoint(Center);
+        center = t.PointToWorld(Center);
         var s = t.LossyScale;
         s = new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z));
         if (Shape == VolumeShape.Sphere)

@@ -45,8 +45,8 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Whether the behaviour is enabled and its object active in the hierarchy.</summary>
-    public bool IsActiveAndEnabled => _enabled && SceneObject.ActiveInHierarchy && !IsDestroyed;
+    /// <summary>Whether the behaviour runs its steps: it is enabled, and its object and every object above it are switched on.</summary>
+    public bool RunsSteps => _enabled && SceneObject.IsActive && !IsDestroyed;
 
     protected internal override void OnCloned()
     {
@@ -124,13 +124,13 @@ public abstract class Behaviour : Component
     protected SceneObject? Find(string nameOrPath) => RequireWorld().Find(nameOrPath);
 
     /// <summary>The first active object with that tag, or none.</summary>
-    protected SceneObject? FindWithTag(string tag) => RequireWorld().FindWithTag(tag);
+    protected SceneObject? FindTagged(string tag) => RequireWorld().FindTagged(tag);
 
     /// <summary>Every active object with that tag, in scene order.</summary>
-    protected List<SceneObject> FindAllWithTag(string tag) => RequireWorld().FindAllWithTag(tag);
+    protected List<SceneObject> FindAllTagged(string tag) => RequireWorld().FindAllTagged(tag);
 
     /// <summary>A component on this object.</summary>
-    protected T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+    protected T? FindComponent<T>() where T : class => SceneObject.FindComponent<T>();
 
     /// <summary>Clones a template at a position and rotation.</summary>
     protected SceneObject Clone(SceneObject template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>

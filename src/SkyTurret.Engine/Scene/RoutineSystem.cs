@@ -43,7 +43,7 @@ public sealed class RoutineSystem
         var r = new Routine(owner, body, name);
         var o = owner.SceneObject;
         if (o.IsRemoved || o.World != _world) { r.IsFinished = true; return r; }
-        if (!o.ActiveInHierarchyCache)
+        if (!o.IsActiveCache)
         {
             _world.Log.Write(name is null
                 ? $"{o.Name}: timed routine not started: the object is switched off"
@@ -170,7 +170,7 @@ public sealed class RoutineSystem
             if (_world.IsLeaving(r.Owner.SceneObject)) continue;
             if (r.YieldFrame >= frame || now < r.WakeTicks) continue;
             if (r.WaitingFor is { IsFinished: false }) continue;
-            if (!r.Owner.SceneObject.ActiveInHierarchyCache) continue;
+            if (!r.Owner.SceneObject.IsActiveCache) continue;
             Resume(r);
         }
         int m = _scheduled.Count;
@@ -184,7 +184,7 @@ public sealed class RoutineSystem
             if (s.IntervalTicks < 0) s.Cancelled = true;
             else s.DueTicks += Math.Max(s.IntervalTicks, 1);
             s.ScheduledFrame = frame;
-            if (!s.Owner.IsActiveAndEnabled) continue;
+            if (!s.Owner.RunsSteps) continue;
             var call = s.Call ??= MethodCache.FindAction(s.Owner.GetType(), s.Method);
             if (call is null)
             {

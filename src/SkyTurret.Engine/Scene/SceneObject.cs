@@ -13,7 +13,7 @@ public sealed class SceneObject
     private readonly List<Component> _components = new();
     private string _tag = "Untagged";
     private bool _activeSelf = true;
-    internal bool ActiveInHierarchyCache = true;
+    internal bool IsActiveCache = true;
     internal int RegistrationIndex = -1;
 
     /// <summary>Makes a detached object (a template, or one to add to a world).</summary>
@@ -93,23 +93,23 @@ public sealed class SceneObject
     public bool ActiveFlag => _activeSelf;
 
     /// <summary>Whether the object and every ancestor are switched on.</summary>
-    public bool ActiveInHierarchy => ActiveInHierarchyCache;
+    public bool IsActive => IsActiveCache;
 
     /// <summary>Switches the object on or off. Behaviours get their enabled or disabled step when their active state changes.</summary>
     public void SetActiveFlag(bool value)
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
-        UpdateActiveInHierarchy();
+        RefreshActive();
     }
 
-    internal void UpdateActiveInHierarchy()
+    internal void RefreshActive()
     {
-        bool now = _activeSelf && (Parent is null || Parent.ActiveInHierarchyCache);
-        if (now == ActiveInHierarchyCache) return;
-        ActiveInHierarchyCache = now;
+        bool now = _activeSelf && (Parent is null || Parent.IsActiveCache);
+        if (now == IsActiveCache) return;
+        IsActiveCache = now;
         World?.OnActiveChanged(this, now);
-        for (int i = 0; i < _children.Count; i++) _children[i].UpdateActiveInHierarchy();
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     /// <summary>
@@ -143,19 +143,19 @@ public sealed class SceneObject
             Transform.Position = pos;
             Transform.Rotation = rot;
         }
-        UpdateActiveInHierarchyForce();
+        RefreshActiveForce();
         // Scene order stays creation order, so a world has nothing to re-index; a detached object joins.
         if (parent?.World is not null && World is null) parent.World.Adopt(this);
     }
 
-    private void UpdateActiveInHierarchyForce()
+    private void RefreshActiveForce()
     {
-        bool now = _activeSelf && (Parent is null || Parent.ActiveInHierarchyCache);
-        if (now != ActiveInHierarchyCache)
+        bool now = _activeSelf && (Parent is null || Parent.IsActiveCache);
+        if (now != IsActiveCache)
         {
-            ActiveInHierarchyCache = now;
+            IsActiveCache = now;
             World?.OnActiveChanged(this, now);
-            for (int i = 0; i < _children.Count; i++) _children[i].UpdateActiveInHierarchy();
+            for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
         }
     }
 
@@ -182,7 +182,7 @@ public sealed class SceneObject
     public string Path => Parent is null ? "/" + Name : Parent.Path + "/" + Name;
 
     /// <summary>Adds a component of type <typeparamref name="T"/>. In a running world its creation step runs at once.</summary>
-    public T AddComponent<T>() where T : Component, new()
+    public T Attach<T>() where T : Component, new()
     {
         var c = new T();
         AttachComponent(c);
@@ -190,7 +190,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Adds a component made by the caller.</summary>
-    public T AddComponent<T>(T component) where T : Component
+    public T Attach<T>(T component) where T : Component
     {
         AttachComponent(component);
         return component;
@@ -211,7 +211,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> (or derived), or none.</summary>
-    public T? GetComponent<T>() where T : class
+    public T? FindComponent<T>() where T : class
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) return t;
@@ -219,26 +219,26 @@ public sealed class SceneObject
     }
 
     /// <summary>Whether a component of type <typeparamref name="T"/> sits here.</summary>
-    public bool HasComponent<T>() where T : class => GetComponent<T>() is not null;
+    public bool HasComponent<T>() where T : class => FindComponent<T>() is not null;
 
     /// <summary>Every component of type <typeparamref name="T"/> on this object, added to <paramref name="into"/>.</summary>
-    public void GetComponents<T>(List<T> into) where T : class
+    public void FindComponents<T>(List<T> into) where T : class
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
     }
 
     /// <summary>The first component of type <typeparamref name="T"/> here or below, depth first; inactive objects included when asked.</summary>
-    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? FindComponentBelow<T>(bool includeInactive = false) where T : class
     {
-        if (includeInactive || ActiveInHierarchy)
+        if (includeInactive || IsActive)
         {
-            var c = GetComponent<T>();
+            var c = FindComponent<T>();
             if (c is not null) return c;
         }
         for (int i = 0; i < _children.Count; i++)
         {
-            var c = _children[i].GetComponentInChildren<T>(includeInactive);
+            var c = _children[i].FindComponentBelow<T>(includeInactive);
             if (c is not null) return c;
         }
         return null;
@@ -275,7 +275,7 @@ public sealed class SceneObject
     /// <summary>Fills <paramref name="into"/> with this object and its descendants, depth first, without allocating an iterator.</summary>
     public void CollectSelfAndDescendants(List<SceneObject> into, bool activeOnly)
     {
-        if (activeOnly && !ActiveInHierarchy) return;
+        if (activeOnly && !IsActive) return;
         into.Add(this);
         for (int i = 0; i < _children.Count; i++) _children[i].CollectSelfAndDescendants(into, activeOnly);
     }

@@ -68,7 +68,7 @@ public sealed class Transform
         set
         {
             var p = Parent;
-            LocalPosition = p is null ? value : p.InverseTransformPoint(value);
+            LocalPosition = p is null ? value : p.PointToLocal(value);
         }
     }
 
@@ -144,14 +144,14 @@ public sealed class Transform
     }
 
     /// <summary>A point in the object's space turned into world space.</summary>
-    public Vector3 TransformPoint(Vector3 local)
+    public Vector3 PointToWorld(Vector3 local)
     {
         Refresh();
         return _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
     }
 
     /// <summary>A world point turned into the object's space.</summary>
-    public Vector3 InverseTransformPoint(Vector3 world)
+    public Vector3 PointToLocal(Vector3 world)
     {
         Refresh();
         var v = Vector3.Transform(world - _worldPosition, Quaternion.Inverse(_worldRotation));
@@ -159,10 +159,10 @@ public sealed class Transform
     }
 
     /// <summary>A direction in the object's axes turned into world axes (no scale).</summary>
-    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+    public Vector3 DirectionToWorld(Vector3 local) => Vector3.Transform(local, Rotation);
 
     /// <summary>A world direction turned into the object's axes (no scale).</summary>
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
+    public Vector3 DirectionToLocal(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>The world matrix (scale, rotation, translation), in System.Numerics row-vector form.</summary>
     public Matrix4x4 WorldMatrix

@@ -127,7 +127,7 @@ public sealed class World
     {
         _sceneBuilder = builder;
         s_running = this;
-        DestroyAllExceptSurvivors();
+        RemoveAllExceptSurvivors();
         for (int i = 0; i < _eventStreamList.Count; i++) _eventStreamList[i].Clear();
         _loading = true;
         int firstNew = _objects.Count;
@@ -143,7 +143,7 @@ public sealed class World
         for (int i = firstNew; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (!o.ActiveInHierarchy || o.IsRemoved) continue;
+            if (!o.IsActive || o.IsRemoved) continue;
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
                 if (comps[c] is Behaviour b) ActivateBehaviour(b);
@@ -166,12 +166,12 @@ public sealed class World
         obj.SurvivesSceneLoad = true;
     }
 
-    private void DestroyAllExceptSurvivors()
+    private void RemoveAllExceptSurvivors()
     {
         _scratch.Clear();
         for (int i = 0; i < _objects.Count; i++)
             if (_objects[i].Parent is null && !_objects[i].SurvivesSceneLoad) _scratch.Add(_objects[i]);
-        for (int i = 0; i < _scratch.Count; i++) DestroyNow(_scratch[i]);
+        for (int i = 0; i < _scratch.Count; i++) RemoveNow(_scratch[i]);
         _scratch.Clear();
         // Removals requested for survivors stay pending.
         _removals.RemoveAll(s_objRemoved);
@@ -200,15 +200,15 @@ public sealed class World
 
     internal void Adopt(SceneObject root)
     {
-        if (root.Parent is not null) root.ActiveInHierarchyCache = root.ActiveFlag && root.Parent.ActiveInHierarchyCache;
-        else root.ActiveInHierarchyCache = root.ActiveFlag;
+        if (root.Parent is not null) root.IsActiveCache = root.ActiveFlag && root.Parent.IsActiveCache;
+        else root.IsActiveCache = root.ActiveFlag;
         int first = _objects.Count;
         Register(root);
         if (_loading) return;
         for (int i = first; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (!o.ActiveInHierarchy) continue;
+            if (!o.IsActive) continue;
             var comps = o.Components;
             for (int c = 0; c < comps.Count; c++)
                 if (comps[c] is Behaviour b && !o.IsRemoved) ActivateBehaviour(b);
@@ -227,7 +227,7 @@ public sealed class World
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].ActiveInHierarchyCache = children[i].ActiveFlag && o.ActiveInHierarchyCache;
+            children[i].IsActiveCache = children[i].ActiveFlag && o.IsActiveCache;
             Register(children[i]);
         }
     }
@@ -254,7 +254,7 @@ public sealed class World
     internal void OnComponentAdded(Component c)
     {
         RegisterComponent(c);
-        if (!_loading && c is Behaviour b && b.SceneObject.ActiveInHierarchy) ActivateBehaviour(b);
+        if (!_loading && c is Behaviour b && b.SceneObject.IsActive) ActivateBehaviour(b);
     }
 
     internal void RetagObject(SceneObject o, string oldTag, string newTag)
@@ -289,7 +289,7 @@ public sealed class World
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        if (_loading || b.SceneObject.IsRemoved || !b.SceneObject.ActiveInHierarchy) return;
+        if (_loading || b.SceneObject.IsRemoved || !b.SceneObject.IsActive) return;
         if (b.Enabled) ActivateBehaviour(b);
         else DeactivateBehaviour(b);
     }
@@ -306,7 +306,7 @@ public sealed class World
             if ((b.Steps & StepMask.Physics) != 0) _physics.Add(b);
             if ((b.Steps & StepMask.Gestures) != 0) _gesture.Add(b);
             if ((b.Steps & StepMask.Create) != 0) Run(b, "creation", static x => x.OnCreate());
-            if (b.SceneObject.IsRemoved || !b.SceneObject.ActiveInHierarchy) return;
+            if (b.SceneObject.IsRemoved || !b.SceneObject.IsActive) return;
         }
         if (!b.Enabled || b.EnabledNotified) return;
         b.EnabledNotified = true;
@@ -335,7 +335,7 @@ public sealed class World
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (o.ActiveInHierarchyCache && !o.IsRemoved && o.Name == nameOrPath) return o;
+            if (o.IsActiveCache && !o.IsRemoved && o.Name == nameOrPath) return o;
         }
         return null;
     }
@@ -351,7 +351,7 @@ public sealed class World
             if (root.Parent is not null || root.IsRemoved || root.Name != parts[0]) continue;
             var o = root;
             for (int p = 1; p < parts.Length && o is not null; p++) o = o.FindChild(parts[p]);
-            if (o is not null && o.ActiveInHierarchy && !o.IsRemoved) return o;
+            if (o is not null && o.IsActive && !o.IsRemoved) return o;
         }
         return null;
     }
@@ -365,37 +365,37 @@ public sealed class World
     }
 
     /// <summary>The first active object with that tag, or none.</summary>
-    public SceneObject? FindWithTag(string tag)
+    public SceneObject? FindTagged(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return null;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchyCache && !list[i].IsRemoved) return list[i];
+            if (list[i].IsActiveCache && !list[i].IsRemoved) return list[i];
         return null;
     }
 
     /// <summary>Every active object with that tag, in scene order (a new list).</summary>
-    public List<SceneObject> FindAllWithTag(string tag)
+    public List<SceneObject> FindAllTagged(string tag)
     {
         var result = new List<SceneObject>();
-        FindAllWithTag(tag, result);
+        FindAllTagged(tag, result);
         return result;
     }
 
     /// <summary>Adds every active object with that tag to <paramref name="into"/>; allocates nothing.</summary>
-    public void FindAllWithTag(string tag, List<SceneObject> into)
+    public void FindAllTagged(string tag, List<SceneObject> into)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchyCache && !list[i].IsRemoved) into.Add(list[i]);
+            if (list[i].IsActiveCache && !list[i].IsRemoved) into.Add(list[i]);
     }
 
     /// <summary>How many active objects carry that tag.</summary>
-    public int CountWithTag(string tag)
+    public int CountTagged(string tag)
     {
         if (!_byTag.TryGetValue(tag, out var list)) return 0;
         int n = 0;
         for (int i = 0; i < list.Count; i++)
-            if (list[i].ActiveInHierarchyCache && !list[i].IsRemoved) n++;
+            if (list[i].IsActiveCache && !list[i].IsRemoved) n++;
         return n;
     }
 
@@ -406,8 +406,8 @@ public sealed class World
         for (int i = 0; i < _objects.Count; i++)
         {
             var o = _objects[i];
-            if (!o.ActiveInHierarchyCache || o.IsRemoved) continue;
-            o.GetComponents(result);
+            if (!o.IsActiveCache || o.IsRemoved) continue;
+            o.FindComponents(result);
         }
         return result;
     }
@@ -483,7 +483,7 @@ public sealed class World
             _delayedRemovals.RemoveAll(s_delayedDone);
         }
         // Removal steps may request further removals; take them in the same pass.
-        for (int i = 0; i < _removals.Count; i++) DestroyNow(_removals[i]);
+        for (int i = 0; i < _removals.Count; i++) RemoveNow(_removals[i]);
         _removals.Clear();
         // The object and tag lists are never walked by the phases, so they are cleaned at once; the step lists
         // wait for the next compaction.
@@ -499,21 +499,21 @@ public sealed class World
 
     private static readonly Predicate<(long due, SceneObject obj)> s_delayedDone = static r => r.obj.IsRemoved || r.obj.IsRemovalPending;
 
-    private void DestroyNow(SceneObject root)
+    private void RemoveNow(SceneObject root)
     {
         if (root.IsRemoved) return;
         root.Parent?.ChildList.Remove(root);
-        DestroyRecursive(root);
+        RemoveRecursive(root);
     }
 
-    private void DestroyRecursive(SceneObject o)
+    private void RemoveRecursive(SceneObject o)
     {
         _deadSinceCompact++;
         _objectsHoldRemoved = true;
         var comps = o.Components;
         for (int c = 0; c < comps.Count; c++)
         {
-            if (comps[c] is Behaviour b && b.EnabledNotified && o.ActiveInHierarchy) DeactivateBehaviour(b);
+            if (comps[c] is Behaviour b && b.EnabledNotified && o.IsActive) DeactivateBehaviour(b);
         }
         o.IsRemoved = true;
         o.IsRemovalPending = true;
@@ -529,7 +529,7 @@ public sealed class World
         }
         Tweens.OnObjectRemoved(o);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) DestroyRecursive(children[i]);
+        for (int i = 0; i < children.Count; i++) RemoveRecursive(children[i]);
     }
 
     private static readonly Predicate<SceneObject> s_objRemoved = o => o.IsRemoved;
@@ -622,7 +622,7 @@ public sealed class World
             var b = _firstFrameBatch[i];
             b.FirstFramePending = false;
             // One switched off before its first frame is queued again when it is switched back on.
-            if (b.Started || IsLeaving(b.SceneObject) || !b.IsActiveAndEnabled) continue;
+            if (b.Started || IsLeaving(b.SceneObject) || !b.RunsSteps) continue;
             b.Started = true;
             Run(b, "first-frame", static x => x.OnFirstFrame());
         }
@@ -635,7 +635,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = list[i];
-            if (!b.Started || IsLeaving(b.SceneObject) || !b.Enabled || !b.SceneObject.ActiveInHierarchyCache) continue;
+            if (!b.Started || IsLeaving(b.SceneObject) || !b.Enabled || !b.SceneObject.IsActiveCache) continue;
             try
             {
                 if (mask == StepMask.Frame) b.OnFrame();
@@ -654,7 +654,7 @@ public sealed class World
         for (int i = 0; i < n; i++)
         {
             var b = _physics[i];
-            if (!b.Started || IsLeaving(b.SceneObject) || !b.Enabled || !b.SceneObject.ActiveInHierarchyCache) continue;
+            if (!b.Started || IsLeaving(b.SceneObject) || !b.Enabled || !b.SceneObject.IsActiveCache) continue;
             try { b.OnPhysicsStep(); }
             catch (Exception ex) { ReportFailure(b, "physics", ex); }
         }
@@ -684,7 +684,7 @@ public sealed class World
         int n = comps.Count;
         for (int c = 0; c < n && c < comps.Count; c++)
         {
-            if (comps[c] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (comps[c] is not Behaviour b || !b.RunsSteps) continue;
             var mask = enter ? StepMask.Contact : StepMask.Leave;
             if ((b.Steps & mask) == 0) continue;
             try
@@ -703,7 +703,7 @@ public sealed class World
     {
         int n = _media.Count;
         float dt = Clock.DeltaTime;
-        float udt = Clock.UnscaledDeltaTime;
+        float udt = Clock.RealDeltaTime;
         for (int i = 0; i < n; i++)
         {
             var c = _media[i];
@@ -727,7 +727,7 @@ public sealed class World
         var comps = target.Components;
         for (int c = 0; c < comps.Count; c++)
         {
-            if (comps[c] is not Behaviour b || !b.IsActiveAndEnabled) continue;
+            if (comps[c] is not Behaviour b || !b.RunsSteps) continue;
             var m = MethodCache.Find(b.GetType(), method, withArgument);
             if (m is null) continue;
             any = true;

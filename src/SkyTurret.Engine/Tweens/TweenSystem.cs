@@ -180,7 +180,7 @@ public sealed class TweenSystem
                 if (!t.IsRunning || t.CreatedFrame == frame) continue;
                 if (t.Target.IsRemoved) { End(t); continue; }
                 if (_world.IsLeaving(t.Target)) continue;
-                if (!t.Target.ActiveInHierarchy) continue;
+                if (!t.Target.IsActive) continue;
                 Advance(t, dt);
             }
         }

@@ -8,7 +8,7 @@ namespace SkyTurret.Engine;
 /// </summary>
 public sealed class UIButton : UIElement
 {
-    public UIButton() => RaycastTarget = true;
+    public UIButton() => TakesPointer = true;
 
     /// <summary>The object whose behaviours get the call.</summary>
     public SceneObject? Target { get; set; }
@@ -19,7 +19,8 @@ public sealed class UIButton : UIElement
     /// <summary>Keyboard key (backend name) that presses the button too.</summary>
     public string? Shortcut { get; set; }
 
-    public bool Interactable { get; set; } = true;
+    /// <summary>Whether presses reach the button (a button that takes none is drawn dimmed).</summary>
+    public bool TakesPresses { get; set; } = true;
 
     public Vector4 NormalColor { get; set; } = new(0.1f, 0.15f, 0.25f, 0.75f);
     public Vector4 HoverColor { get; set; } = new(0.2f, 0.3f, 0.5f, 0.85f);

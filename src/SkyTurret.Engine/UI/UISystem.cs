@@ -38,7 +38,7 @@ public sealed class UISystem
     {
         for (var o = e.SceneObject; o is not null; o = o.Parent)
         {
-            var c = o.GetComponent<Canvas>();
+            var c = o.FindComponent<Canvas>();
             if (c is not null) return c;
         }
         return null;
@@ -56,9 +56,9 @@ public sealed class UISystem
 
     private static (Vector2 Min, Vector2 Size) RectInCanvas(SceneObject o, Vector2 canvasSize)
     {
-        if (o.GetComponent<Canvas>() is not null) return (Vector2.Zero, canvasSize);
+        if (o.FindComponent<Canvas>() is not null) return (Vector2.Zero, canvasSize);
         var parentRect = o.Parent is null ? (Vector2.Zero, canvasSize) : RectInCanvas(o.Parent, canvasSize);
-        var el = o.GetComponent<UIElement>();
+        var el = o.FindComponent<UIElement>();
         return el is null ? parentRect : el.RectIn(parentRect.Item1, parentRect.Item2);
     }
 
@@ -69,7 +69,7 @@ public sealed class UISystem
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
             var e = _elements[i];
-            if (!e.RaycastTarget || e.IsDestroyed || !e.SceneObject.ActiveInHierarchy) continue;
+            if (!e.TakesPointer || e.IsDestroyed || !e.SceneObject.IsActive) continue;
             if (ScreenRectOf(e).Contains(screenPoint)) _hits.Add(e);
         }
         return _hits;
@@ -84,7 +84,7 @@ public sealed class UISystem
     /// <summary>Presses a button now, as a click would.</summary>
     public void Press(UIButton b)
     {
-        if (!b.Interactable || b.IsDestroyed || !b.SceneObject.ActiveInHierarchy) return;
+        if (!b.TakesPresses || b.IsDestroyed || !b.SceneObject.IsActive) return;
         b.PressCount++;
         if (b.Target is null || string.IsNullOrEmpty(b.Method)) return;
         if (!_world.CallByName(b.Target, b.Method))
@@ -119,7 +119,7 @@ public sealed class UISystem
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
-            if (b.Shortcut is not null && input.WasKeyPressed(b.Shortcut) && b.SceneObject.ActiveInHierarchy) _shortcutBatch.Add(b);
+            if (b.Shortcut is not null && input.WasKeyPressed(b.Shortcut) && b.SceneObject.IsActive) _shortcutBatch.Add(b);
         }
         for (int i = 0; i < _shortcutBatch.Count; i++) Press(_shortcutBatch[i]);
         _shortcutBatch.Clear();

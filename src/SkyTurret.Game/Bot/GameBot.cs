@@ -267,7 +267,7 @@ public sealed class GameBot
     private static PlayerControl? Turret()
     {
         var o = GameManage.playercontrolobject;
-        return o is null || o.IsRemoved ? null : o.GetComponent<PlayerControl>();
+        return o is null || o.IsRemoved ? null : o.FindComponent<PlayerControl>();
     }
 
     // ----- outside a game -----
@@ -320,7 +320,7 @@ public sealed class GameBot
                 _style = (FireStyle)PickWeighted(60, 25, 15);
             }
         }
-        if (_target is not null && (_target.IsRemoved || !_target.ActiveInHierarchy)) _target = null;
+        if (_target is not null && (_target.IsRemoved || !_target.IsActive)) _target = null;
 
         bool aligned = false;
         if (_target is not null)
@@ -348,7 +348,7 @@ public sealed class GameBot
         SceneObject? best = null;
         float bestD = float.MaxValue;
         _scratch.Clear();
-        _world.FindAllWithTag(Tags.Enemy, _scratch);
+        _world.FindAllTagged(Tags.Enemy, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var o = _scratch[i];
@@ -356,8 +356,8 @@ public sealed class GameBot
             if (d < bestD && InReach(turret, o.Transform.Position)) { best = o; bestD = d; }
         }
         _scratch.Clear();
-        _world.FindAllWithTag(Tags.Bonus, _scratch);
-        _world.FindAllWithTag(Tags.BonusSuper, _scratch);
+        _world.FindAllTagged(Tags.Bonus, _scratch);
+        _world.FindAllTagged(Tags.BonusSuper, _scratch);
         for (int i = 0; i < _scratch.Count; i++)
         {
             var o = _scratch[i];
@@ -414,7 +414,7 @@ public sealed class GameBot
     private static float BoltSpeed(PlayerControl turret)
     {
         int i = turret.CurrentBolt == PlayerControl.BoltType.Laser ? 1 : 0;
-        if (i < turret.prefab_Bolts.Length && turret.prefab_Bolts[i]?.GetComponent<BoltControl>() is { } b) return b.m_speed;
+        if (i < turret.prefab_Bolts.Length && turret.prefab_Bolts[i]?.FindComponent<BoltControl>() is { } b) return b.m_speed;
         return 60f;
     }
 
@@ -517,7 +517,7 @@ public sealed class GameBot
     private void UseSpecials(GameManage gm, PlayerControl turret)
     {
         if (_task is not (PointerTask.None or PointerTask.Hold)) return;
-        int enemies = _world.CountWithTag(Tags.Enemy);
+        int enemies = _world.CountTagged(Tags.Enemy);
         if (_task == PointerTask.None && enemies > 0 && turret.countZZ_now > 0 && _now >= _nextMissile)
         {
             _nextMissile = _now + _rng.Next(4f, 12f);
@@ -612,7 +612,7 @@ public sealed class GameBot
                     if (comps[c] is Behaviour b && b is GameManageRestart) { _restartBehaviour = b; break; }
             }
         }
-        if (_restartBehaviour is null || !_restartBehaviour.IsActiveAndEnabled) return false;
+        if (_restartBehaviour is null || !_restartBehaviour.RunsSteps) return false;
         Stats.Pressed(operation);
         return _world.CallByName(_restartBehaviour.SceneObject, operation);
     }
@@ -742,7 +742,7 @@ public sealed class GameBot
         var elements = _world.UI.Elements;
         for (int i = 0; i < elements.Count; i++)
         {
-            if (elements[i] is UIButton b && b.Method == method && b.Interactable && !b.IsDestroyed && b.SceneObject.ActiveInHierarchy)
+            if (elements[i] is UIButton b && b.Method == method && b.TakesPresses && !b.IsDestroyed && b.SceneObject.IsActive)
                 return b;
         }
         return null;

@@ -102,9 +102,9 @@ public sealed class PracticeTarget : Enemy
     public static SceneObject Template()
     {
         var t = new SceneObject("PracticeTarget") { Tag = Tags.Enemy };
-        t.AddComponent(TriggerVolume.Sphere(1.6f));
-        t.AddComponent(new MeshRenderer { Mesh = new Mesh("practice_target").AddSphere(Vector3.Zero, 1.2f, 6, 10, new Vector4(0.8f, 0.2f, 0.2f, 1f)) });
-        t.AddComponent(new PracticeTarget { scoreEnemy = 10 });
+        t.Attach(TriggerVolume.Sphere(1.6f));
+        t.Attach(new MeshRenderer { Mesh = new Mesh("practice_target").AddSphere(Vector3.Zero, 1.2f, 6, 10, new Vector4(0.8f, 0.2f, 0.2f, 1f)) });
+        t.Attach(new PracticeTarget { scoreEnemy = 10 });
         return t;
     }
 
@@ -126,7 +126,7 @@ public sealed class PracticeTarget : Enemy
             return;
         }
         if (other.Tag != Tags.Bolt) return;
-        float power = other.SceneObject.GetComponent<BoltControl>()?.m_power ?? 1f;
+        float power = other.SceneObject.FindComponent<BoltControl>()?.m_power ?? 1f;
         Remove(other.SceneObject);
         targetLife -= power;
         if (targetLife > 0f) return;
@@ -145,9 +145,9 @@ public sealed class PracticePickup : Behaviour
     public static SceneObject Template(int kind)
     {
         var t = new SceneObject("PracticePickup" + kind) { Tag = Tags.Bonus };
-        t.AddComponent(TriggerVolume.Sphere(1.2f));
-        t.AddComponent(new MeshRenderer { Mesh = new Mesh("practice_pickup").AddBox(Vector3.Zero, Vector3.One, new Vector4(0.2f, 0.8f, 0.3f, 1f)) });
-        t.AddComponent(new PracticePickup { kind = kind });
+        t.Attach(TriggerVolume.Sphere(1.2f));
+        t.Attach(new MeshRenderer { Mesh = new Mesh("practice_pickup").AddBox(Vector3.Zero, Vector3.One, new Vector4(0.2f, 0.8f, 0.3f, 1f)) });
+        t.Attach(new PracticePickup { kind = kind });
         return t;
     }
 
@@ -156,7 +156,7 @@ public sealed class PracticePickup : Behaviour
     protected override void OnContact(TriggerVolume other)
     {
         if (other.Tag != Tags.Bolt && other.Tag != Tags.Player) return;
-        var turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        var turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         var gm = GameManage.Instance;
         switch (kind)
         {

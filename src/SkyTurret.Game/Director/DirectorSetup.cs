@@ -23,7 +23,7 @@ public static class DirectorSetup
         var world = ctx.World;
         var label = world.CreateObject(BannerName, ctx.HudPanel);
         label.Layer = ctx.HudPanel.Layer;
-        var text = label.AddComponent(new UIText
+        var text = label.Attach(new UIText
         {
             Text = "Wave 1",
             FontSize = Tuning.Director.BannerFontSize,
@@ -35,7 +35,7 @@ public static class DirectorSetup
         WeighPickups(ctx.Manager);
 
         var o = world.CreateObject(ObjectName);
-        o.AddComponent(new WaveDirector { banner = text });
+        o.Attach(new WaveDirector { banner = text });
     }
 
     /// <summary>Repeats each of the manager's ordinary pickup templates by its share, so the bonus spawner draws it that often.</summary>
@@ -44,7 +44,7 @@ public static class DirectorSetup
         var weighed = new List<SceneObject>();
         foreach (var t in manager.BonusAll.DistinctBy(t => t))
         {
-            int share = t.GetComponent<Bonus>()?.BonusType switch
+            int share = t.FindComponent<Bonus>()?.BonusType switch
             {
                 Bonus.TypeMissile => Tuning.Director.MissileShare,
                 Bonus.TypeBomb => Tuning.Director.BombShare,

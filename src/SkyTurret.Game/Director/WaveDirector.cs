@@ -64,7 +64,7 @@ public sealed class WaveDirector : Behaviour
         foreach (var kind in _allKinds)
         {
             found.Clear();
-            kind.GetComponents(found);
+            kind.FindComponents(found);
             foreach (var e in found)
             {
                 _baseSpeed[e] = e.speed;

@@ -37,12 +37,12 @@ public class BoltEnemyControl : Behaviour
     /// <summary>Whether the shot turns its nose to the turret when it starts (the flight does not depend on it).</summary>
     public bool ifLookatPlayer;
 
-    protected override void OnCreate() => maincamera = FindWithTag(Tags.MainCamera);
+    protected override void OnCreate() => maincamera = FindTagged(Tags.MainCamera);
 
     protected override void OnFirstFrame()
     {
         m_transform = Transform;
-        var target = FindWithTag(Tags.Player);
+        var target = FindTagged(Tags.Player);
         if (target is null)
         {
             Log($"{Name}: no object tagged Player to fly at");
@@ -54,7 +54,7 @@ public class BoltEnemyControl : Behaviour
         var way = m_transformPlayer.Position - m_transform.Position;
         // A shot started on the turret has no direction and stays where it is.
         var direction = way.LengthSquared() > 0f ? Vector3.Normalize(way) : Vector3.Zero;
-        var body = GetComponent<PhysicsBody>();
+        var body = FindComponent<PhysicsBody>();
         if (body is not null) body.Velocity = direction * m_speed;
         Remove(SceneObject, Lifetime);
     }

@@ -56,8 +56,8 @@ public class Enemy : Behaviour
 
     protected override void OnCreate()
     {
-        maincamera = FindWithTag(Tags.MainCamera);
-        if (ifShowInjured) p_injured = SceneObject.FindChild(SceneNames.InjuredEffect)?.GetComponent<ParticleEmitter>();
+        maincamera = FindTagged(Tags.MainCamera);
+        if (ifShowInjured) p_injured = SceneObject.FindChild(SceneNames.InjuredEffect)?.FindComponent<ParticleEmitter>();
         player = GameManage.playercontrolobject;
         m_transform = Transform;
     }
@@ -67,7 +67,7 @@ public class Enemy : Behaviour
     /// <summary>The initial motion: a random spin scaled by <see cref="tumble"/> and a straight flight along −forward at <see cref="speed"/>.</summary>
     protected virtual void MoveEnemy()
     {
-        var body = GetComponent<PhysicsBody>();
+        var body = FindComponent<PhysicsBody>();
         if (body is null) return;
         body.AngularVelocity = Random.InsideUnitSphere() * tumble;
         body.Velocity = Transform.Forward * -speed;
@@ -94,7 +94,7 @@ public class Enemy : Behaviour
         if (tag != Tags.Bolt) return;
         var shot = other.SceneObject;
         Remove(shot);
-        var bolt = shot.GetComponent<BoltControl>();
+        var bolt = shot.FindComponent<BoltControl>();
         if (bolt is not null)
         {
             m_life -= bolt.m_power;
@@ -105,7 +105,7 @@ public class Enemy : Behaviour
                 if (explosionShot is not null) OnHit(explosionShot);
             }
         }
-        if (shot.GetComponent<BoltSuperControl>() is not null) Killed(other, byHomingMissile: true);
+        if (shot.FindComponent<BoltSuperControl>() is not null) Killed(other, byHomingMissile: true);
     }
 
     private void Killed(TriggerVolume shot, bool byHomingMissile)

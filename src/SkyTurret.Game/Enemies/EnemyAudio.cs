@@ -18,5 +18,5 @@ internal static class EnemyAudio
     public static float Full => GameManage.Instance.P_Volume;
 
     /// <summary>Asks the camera shake on the main camera for one shake.</summary>
-    public static void ShakeCamera(SceneObject? mainCamera) => mainCamera?.GetComponent<CameraShake>()?.shake();
+    public static void ShakeCamera(SceneObject? mainCamera) => mainCamera?.FindComponent<CameraShake>()?.shake();
 }

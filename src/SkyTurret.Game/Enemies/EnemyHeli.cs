@@ -134,5 +134,5 @@ public class EnemyHeli : Enemy
     }
 
     private void Throw(SceneObject part, Vector3 at, Vector3 impulse) =>
-        Clone(part, at, Quaternion.Identity).GetComponent<PhysicsBody>()?.AddImpulse(impulse);
+        Clone(part, at, Quaternion.Identity).FindComponent<PhysicsBody>()?.AddImpulse(impulse);
 }

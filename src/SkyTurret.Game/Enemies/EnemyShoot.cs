@@ -59,7 +59,7 @@ public class EnemyShoot : Enemy
             OnUpdate = nameof(AnimationUpdate),
         });
         ifFire = false;
-        audioPlane = GetComponent<SoundEmitter>();
+        audioPlane = FindComponent<SoundEmitter>();
         if (audioPlane is not null) audioPlane.Volume = GameManage.Instance.P_Volume;
         angleTitleMax = Random.Next(30f, 60f);
         m_model = SceneObject.FindChild(SceneNames.Body)!.Transform;

@@ -40,14 +40,14 @@ public class EnemySuper : Enemy
     /// <summary>Straight along −forward at <see cref="Enemy.speed"/>, with no spin.</summary>
     protected override void MoveEnemy()
     {
-        var body = GetComponent<PhysicsBody>();
+        var body = FindComponent<PhysicsBody>();
         if (body is not null) body.Velocity = Transform.Forward * -speed;
     }
 
     private void Fire()
     {
         if (System.Numerics.Vector3.Distance(m_transform.Position, transfrom_player.Position) <= distanceMin) return;
-        GetComponent<SoundEmitter>()?.Play();
+        FindComponent<SoundEmitter>()?.Play();
         var s = Clone(shot, shotSpawn.Position, shotSpawn.Rotation);
         s.SetParent(enemys, true);
     }

@@ -27,11 +27,11 @@ public class EnemySuperFirst : Enemy
 
     protected override void OnFirstFrame()
     {
-        audioPlane = GetComponent<SoundEmitter>();
+        audioPlane = FindComponent<SoundEmitter>();
         if (audioPlane is not null) audioPlane.Volume = GameManage.Instance.P_Volume;
         player = GameManage.playercontrolobject;
         m_transform = Transform;
-        m_rigidbody = GetComponent<PhysicsBody>()!;
+        m_rigidbody = FindComponent<PhysicsBody>()!;
         distanceMin = 20f;
         ifTorque = false;
         MoveEnemy();
@@ -52,7 +52,7 @@ public class EnemySuperFirst : Enemy
         {
             ifTorque = true;
             float r = Random.Next(-0.3f, 0.3f);
-            m_rigidbody.AddRelativeTorqueImpulse(new Vector3(0f, 0f, -r));
+            m_rigidbody.AddLocalTorqueImpulse(new Vector3(0f, 0f, -r));
             if (audioPlane is not null && !audioPlane.IsPlaying) audioPlane.Play();
         }
     }
@@ -86,10 +86,10 @@ public class EnemySuperFirst : Enemy
         var c = new Vector3(0f, 0f, Random.Next(1f, 5f));
         var d = new Vector3(0f, 0f, Random.Next(-5f, -1f));
         var impulses = new[] { a, b, c, d };
-        foreach (var part in parts) part.GetComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Next(0, 4)]);
+        foreach (var part in parts) part.FindComponent<PhysicsBody>()?.AddImpulse(impulses[Random.Next(0, 4)]);
         foreach (var part in parts)
         {
-            var body = part.GetComponent<PhysicsBody>();
+            var body = part.FindComponent<PhysicsBody>();
             var spin = Random.InsideUnitSphere();
             float scale = Random.Next(-10f, 10f);
             if (body is not null) body.AngularVelocity = spin * scale;

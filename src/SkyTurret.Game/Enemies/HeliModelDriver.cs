@@ -26,7 +26,7 @@ public class HeliModelDriver : Behaviour
 
     protected override void OnFirstFrame()
     {
-        craft = SceneObject.Parent?.GetComponent<Enemy>();
+        craft = SceneObject.Parent?.FindComponent<Enemy>();
         helper.engineOn = true;
         helper.useAcceleration = true;
         helper.targetRPM = 1f;
@@ -37,7 +37,7 @@ public class HeliModelDriver : Behaviour
     {
         var turret = GameManage.playercontrolobject;
         if (turret is null || turret.IsRemoved) return;
-        var local = Transform.InverseTransformDirection(turret.Transform.Position - Transform.Position);
+        var local = Transform.DirectionToLocal(turret.Transform.Position - Transform.Position);
         if (local.LengthSquared() < 1e-6f) return;
         float yaw = MathF.Atan2(local.X, local.Z) * 180f / MathF.PI;
         float pitch = MathF.Atan2(local.Y, MathF.Sqrt(local.X * local.X + local.Z * local.Z)) * 180f / MathF.PI;

@@ -69,5 +69,5 @@ public static class GameEvents
 {
     /// <summary>What a player's shot is, as a cause of a kill.</summary>
     public static KillCause CauseOf(TriggerVolume shot) =>
-        shot.SceneObject.GetComponent<BoltSuperControl>() is not null ? KillCause.Missile : KillCause.Bolt;
+        shot.SceneObject.FindComponent<BoltSuperControl>() is not null ? KillCause.Missile : KillCause.Bolt;
 }

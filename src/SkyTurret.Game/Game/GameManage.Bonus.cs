@@ -35,7 +35,7 @@ public sealed partial class GameManage
     {
         while (true)
         {
-            if (FindWithTag(Tags.Bonus) is null)
+            if (FindTagged(Tags.Bonus) is null)
             {
                 var template = BonusAll[Random.Next(0, BonusAll.Length)];
                 float x = Random.Next(-spawnValues.X, spawnValues.X);
@@ -67,7 +67,7 @@ public sealed partial class GameManage
     {
         while (true)
         {
-            if (FindWithTag(Tags.BonusSuper) is null)
+            if (FindTagged(Tags.BonusSuper) is null)
             {
                 var place = arrayPS[Random.Next(0, arrayPS.Length)];
                 Clone(prefabBonusSuper!, place, Quaternion.Identity, enemys);

@@ -9,7 +9,7 @@ public sealed partial class GameManage
     {
         score += scoreValue;
         Raise(new Events.ScoreChanged(score, scoreValue));
-        ui_score.GetComponent<Engine.UIText>()!.Text = ScoreText(score);
+        ui_score.FindComponent<Engine.UIText>()!.Text = ScoreText(score);
         an_score.Play();
     }
 

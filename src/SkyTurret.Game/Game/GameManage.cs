@@ -150,7 +150,7 @@ public sealed partial class GameManage : Behaviour
     {
         Log("aaa  AwakeAwakeAwakeAwakeAwakeAwake");
         Instance = this;
-        playercontrolobject = FindWithTag(Tags.Player)!;
+        playercontrolobject = FindTagged(Tags.Player)!;
         if (playercontrolobject is null) Log("Player gameobject not found!");
         enemys = Find(SceneNames.Enemys)!;
         ui_start = Find(SceneNames.UI_Start)!;
@@ -158,20 +158,20 @@ public sealed partial class GameManage : Behaviour
         ui_end = Find(SceneNames.UI_End)!;
         ui_score = Find(SceneNames.UI_GameScore)!;
         ui_scoretotal = Find(SceneNames.UI_GameScoreTotal)!;
-        ui_lifeslider = Find(SceneNames.UI_LifeSlider)!.GetComponent<UISlider>()!;
-        an_score = Find(SceneNames.UI_GameScore)!.GetComponent<AnimationPlayer>()!;
-        an_life = Find(SceneNames.UI_Life)!.GetComponent<AnimationPlayer>()!;
-        an_zz = Find(SceneNames.UI_ZZ_Text)!.GetComponent<AnimationPlayer>()!;
-        an_bomb = Find(SceneNames.UI_Bomb_Text)!.GetComponent<AnimationPlayer>()!;
-        ui_countzz = Find(SceneNames.UI_ZZ_Text)!.GetComponent<UIText>()!;
-        ui_countbomb = Find(SceneNames.UI_Bomb_Text)!.GetComponent<UIText>()!;
-        playercontrol = playercontrolobject!.GetComponent<PlayerControl>()!;
+        ui_lifeslider = Find(SceneNames.UI_LifeSlider)!.FindComponent<UISlider>()!;
+        an_score = Find(SceneNames.UI_GameScore)!.FindComponent<AnimationPlayer>()!;
+        an_life = Find(SceneNames.UI_Life)!.FindComponent<AnimationPlayer>()!;
+        an_zz = Find(SceneNames.UI_ZZ_Text)!.FindComponent<AnimationPlayer>()!;
+        an_bomb = Find(SceneNames.UI_Bomb_Text)!.FindComponent<AnimationPlayer>()!;
+        ui_countzz = Find(SceneNames.UI_ZZ_Text)!.FindComponent<UIText>()!;
+        ui_countbomb = Find(SceneNames.UI_Bomb_Text)!.FindComponent<UIText>()!;
+        playercontrol = playercontrolobject!.FindComponent<PlayerControl>()!;
         camera_sky = Find(SceneNames.Camera_sky)!;
         camera_app = Find(SceneNames.Camera_app)!;
         camera_bg = Find(SceneNames.ui_Camera)!;
         cross = Find(SceneNames.Cross)!;
         modelGun = Find(SceneNames.ModelGun)!;
-        ui_bg_image = Find(SceneNames.ui_image)!.GetComponent<UITextureImage>()!;
+        ui_bg_image = Find(SceneNames.ui_image)!.FindComponent<UITextureImage>()!;
     }
 
     protected override void OnFirstFrame()
@@ -217,7 +217,7 @@ public sealed partial class GameManage : Behaviour
                 ui_play.SetActiveFlag(true);
                 ui_end.SetActiveFlag(false);
                 score = 0;
-                ui_score.GetComponent<UIText>()!.Text = ScoreText(score);
+                ui_score.FindComponent<UIText>()!.Text = ScoreText(score);
                 playercontrol.setInit();
                 UpdateLife();
                 UpdateZZ();
@@ -229,7 +229,7 @@ public sealed partial class GameManage : Behaviour
                 ui_start.SetActiveFlag(false);
                 ui_play.SetActiveFlag(false);
                 ui_end.SetActiveFlag(true);
-                ui_scoretotal.GetComponent<UIText>()!.Text = "Total Score：" + score.ToString(CultureInfo.InvariantCulture);
+                ui_scoretotal.FindComponent<UIText>()!.Text = "Total Score：" + score.ToString(CultureInfo.InvariantCulture);
                 StopAllRoutines();
                 RemoveAllEnemy();
                 break;
@@ -238,8 +238,8 @@ public sealed partial class GameManage : Behaviour
 
     private void SetRenderers(bool on)
     {
-        cross.GetComponent<MeshRenderer>()!.Enabled = on;
-        modelGun.GetComponent<MeshRenderer>()!.Enabled = on;
+        cross.FindComponent<MeshRenderer>()!.Enabled = on;
+        modelGun.FindComponent<MeshRenderer>()!.Enabled = on;
     }
 
     /// <summary>The turret's life for the events, 0 in a scene without a turret.</summary>
@@ -300,14 +300,14 @@ public sealed partial class GameManage : Behaviour
         for (int i = 0; i < _sweep.Count; i++)
         {
             scratch.Clear();
-            _sweep[i].GetComponents(scratch);
+            _sweep[i].FindComponents(scratch);
             into.AddRange(scratch);
         }
         _sweep.Clear();
     }
 
     /// <summary>Number of active objects tagged "Enemy" anywhere in the scene (enemies and enemy shots).</summary>
-    private int GetEnemysSum() => World!.CountWithTag(Tags.Enemy);
+    private int GetEnemysSum() => World!.CountTagged(Tags.Enemy);
 
     /// <summary>Shakes <paramref name="obj"/>'s world position by up to 0.1 along x and y for 0.2 s, once.</summary>
     public void EnemyShakeCamera(SceneObject obj) =>

@@ -26,7 +26,7 @@ public sealed class DebugPanel : Behaviour
     {
         if (panel is null) return;
         if (Input.WasKeyPressed(toggleKey)) panel.SetActiveFlag(!panel.ActiveFlag);
-        if (!panel.ActiveInHierarchy || input is null) return;
+        if (!panel.IsActive || input is null) return;
         var text = input.Text;
         for (int d = 0; d < s_digits.Length; d++)
             if (Input.WasKeyPressed(s_digits[d]) && text.Length < maxLength) text += s_digits[d];

@@ -20,7 +20,7 @@ public sealed class TestPhoneClick : Behaviour
 
     private string TypedNumber()
     {
-        var text = Find(SceneNames.TextInputX)!.GetComponent<UIText>()!.Text;
+        var text = Find(SceneNames.TextInputX)!.FindComponent<UIText>()!.Text;
         return GlobalManage.StrToInt(text).ToString(CultureInfo.InvariantCulture);
     }
 }

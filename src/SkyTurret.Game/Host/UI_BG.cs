@@ -14,6 +14,6 @@ public sealed class UI_BG : Behaviour
         int height = screen.Height;
         Log("width is:" + width.ToString(CultureInfo.InvariantCulture));
         Log("height is:" + height.ToString(CultureInfo.InvariantCulture));
-        GetComponent<UIElement>()!.SetSize(new Vector2(width, height));
+        FindComponent<UIElement>()!.SetSize(new Vector2(width, height));
     }
 }

@@ -13,7 +13,7 @@ public sealed class KeyLabel : Behaviour
     public string template = "";
 
     /// <summary>Where the shown names come from.</summary>
-    public PlayerPrefs prefs = null!;
+    public PlayerOptions playerOptions = null!;
 
     private UIText? _text;
     private int _written = -1;
@@ -22,24 +22,24 @@ public sealed class KeyLabel : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (prefs.KeyLabelsVersion != _written) Write();
+        if (playerOptions.KeyLabelsVersion != _written) Write();
     }
 
     private void Write()
     {
-        _text ??= GetComponent<UIText>();
+        _text ??= FindComponent<UIText>();
         if (_text is null) return;
-        _written = prefs.KeyLabelsVersion;
-        _text.Text = prefs.WithKeys(template);
+        _written = playerOptions.KeyLabelsVersion;
+        _text.Text = playerOptions.WithKeys(template);
     }
 
     /// <summary>Makes <paramref name="text"/> follow the key names in <paramref name="template"/>; its text is written at once.</summary>
-    public static UIText Follow(UIText text, string template, PlayerPrefs prefs)
+    public static UIText Follow(UIText text, string template, PlayerOptions playerOptions)
     {
         ArgumentNullException.ThrowIfNull(text);
-        ArgumentNullException.ThrowIfNull(prefs);
-        text.Text = prefs.WithKeys(template);
-        text.SceneObject.AddComponent(new KeyLabel { template = template, prefs = prefs });
+        ArgumentNullException.ThrowIfNull(playerOptions);
+        text.Text = playerOptions.WithKeys(template);
+        text.SceneObject.Attach(new KeyLabel { template = template, playerOptions = playerOptions });
         return text;
     }
 }

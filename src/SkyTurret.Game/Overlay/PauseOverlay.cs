@@ -20,7 +20,7 @@ public sealed class PauseOverlay : Behaviour
     public static readonly string HintTemplate = "Click or press {" + Tuning.Controls.PauseKey + "} to resume";
 
     /// <summary>The hint with the pause key of a fresh install.</summary>
-    public static readonly string Hint = new PlayerPrefs().WithKeys(HintTemplate);
+    public static readonly string Hint = new PlayerOptions().WithKeys(HintTemplate);
 
     /// <summary>The dimmed view with its texts, shown while the game is paused.</summary>
     public SceneObject panel = null!;
@@ -54,20 +54,20 @@ public sealed class PauseOverlay : Behaviour
         var world = ctx.World;
         int layer = ctx.HudPanel.Layer;
         var holder = world.CreateObject("PauseOverlayControl");
-        var overlay = holder.AddComponent<PauseOverlay>();
+        var overlay = holder.Attach<PauseOverlay>();
 
         var dim = new Vector4(0f, 0f, 0.02f, 0.6f);
         var panel = world.CreateObject(ObjectName, ctx.Canvas);
         panel.Layer = layer;
-        var click = panel.AddComponent(new UIButton
+        var click = panel.Attach(new UIButton
         {
-            Target = holder, Method = nameof(Resume), RaycastTarget = true,
+            Target = holder, Method = nameof(Resume), TakesPointer = true,
             NormalColor = dim, HoverColor = dim, PressedColor = dim, Color = dim,
         });
         click.Stretch();
         Text(world, panel, "UI_PausedTitle", Title, Tuning.Hud.TitleFontSize, new Vector2(0f, -40f), new Vector2(900f, 96f), new Vector4(1f, 0.85f, 0.3f, 1f));
         var hint = Text(world, panel, "UI_PausedHint", Hint, Tuning.Hud.BodyFontSize + 4f, new Vector2(0f, 50f), new Vector2(900f, 40f), Vector4.One);
-        KeyLabel.Follow(hint, HintTemplate, ctx.Options.Prefs);
+        KeyLabel.Follow(hint, HintTemplate, ctx.Options.PlayerOptions);
         overlay.panel = panel;
     }
 
@@ -75,7 +75,7 @@ public sealed class PauseOverlay : Behaviour
     {
         var o = world.CreateObject(name, parent);
         o.Layer = parent.Layer;
-        var t = o.AddComponent(new UIText { Text = text, FontSize = size, Align = TextAlign.Center, Color = color });
+        var t = o.Attach(new UIText { Text = text, FontSize = size, Align = TextAlign.Center, Color = color });
         t.Place(new Vector2(0.5f, 0.5f), at, box);
         return t;
     }

@@ -35,8 +35,8 @@ public class Bonus : Behaviour
 
     protected override void OnFirstFrame()
     {
-        rbody = GetComponent<PhysicsBody>()!;
-        playerscript = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        rbody = FindComponent<PhysicsBody>()!;
+        playerscript = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         MoveBonus();
     }
 

@@ -32,7 +32,7 @@ public class BonusSuper : Behaviour
     protected override void OnFirstFrame()
     {
         m_transform = Transform;
-        playerscript = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        playerscript = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         GenerateRandomPath();
         Tweens.MoveAlongPath(SceneObject, new PathTweenOptions
         {

@@ -25,7 +25,7 @@ public class BoltControl : Behaviour
     protected override void OnFirstFrame()
     {
         m_transform = Transform;
-        var body = GetComponent<PhysicsBody>();
+        var body = FindComponent<PhysicsBody>();
         if (body is not null) body.Velocity = m_transform.Forward * m_speed;
         m_transformPlayer = GameManage.playercontrolobject.Transform;
     }

@@ -104,7 +104,7 @@ public sealed partial class PlayerControl
     private void LaunchHoming(bool withSound)
     {
         _enemyScratch.Clear();
-        World!.FindAllWithTag(Tags.Enemy, _enemyScratch);
+        World!.FindAllTagged(Tags.Enemy, _enemyScratch);
         if (_enemyScratch.Count == 0 || countZZ_now < 1)
         {
             _enemyScratch.Clear();
@@ -114,7 +114,7 @@ public sealed partial class PlayerControl
         if (withSound) PlaySound("weapon_player");
         var target = _enemyScratch[Random.Next(0, _enemyScratch.Count)];
         _enemyScratch.Clear();
-        var homing = missile.GetComponent<BoltSuperControl>();
+        var homing = missile.FindComponent<BoltSuperControl>();
         if (homing is not null) homing.target = target;
         missile.SetParent(target, true);
         countZZ_now = countZZ_now - 1;
@@ -125,11 +125,11 @@ public sealed partial class PlayerControl
     /// <summary>HUD bomb button: clears the sky through the game manager when there is something to clear and a bomb left.</summary>
     public void button_Fire_Bomb()
     {
-        int enemies = World!.CountWithTag(Tags.Enemy);
+        int enemies = World!.CountTagged(Tags.Enemy);
         if (countBomb_now < 1 || enemies == 0) return;
         GameManage.Instance.RemoveAllEnemyEffect();
         PlaySound("explode");
-        var turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+        var turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
         turret.countBomb_now = turret.countBomb_now - 1;
         GameManage.Instance.UpdateBomb();
     }
@@ -217,7 +217,7 @@ public sealed partial class PlayerControl
 
     private bool PointerOverUI()
     {
-        var test = SceneObject.GetComponent<IPointerOverUI>();
+        var test = SceneObject.FindComponent<IPointerOverUI>();
         return test is not null ? test.IsPointerOverUIObjectA() : World!.UI.IsPointerOverUI();
     }
 }

@@ -98,7 +98,7 @@ public sealed partial class PlayerControl : Behaviour
 
     protected override void OnCreate()
     {
-        ui_image_weapon = Find(SceneNames.UI_Weapon)!.GetComponent<UIImage>()!;
+        ui_image_weapon = Find(SceneNames.UI_Weapon)!.FindComponent<UIImage>()!;
     }
 
     protected override void OnFirstFrame()

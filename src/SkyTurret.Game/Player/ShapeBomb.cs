@@ -20,7 +20,7 @@ public class ShapeBomb : Behaviour
         if (match.Name == CheckMarkName)
         {
             var gm = GameManage.Instance;
-            var turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+            var turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
             if (turret.countBomb_now >= 1 && gm.getGameState() == GameManage.GameState.GAMEPLAY)
             {
                 gm.RemoveAllEnemyEffect();
@@ -32,7 +32,7 @@ public class ShapeBomb : Behaviour
         {
             var d = displays[i];
             if (d is null || d.IsRemoved || d.Name != match.Name) continue;
-            d.GetComponent<AnimationPlayer>()?.Play();
+            d.FindComponent<AnimationPlayer>()?.Play();
         }
     }
 }

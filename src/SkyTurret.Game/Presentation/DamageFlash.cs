@@ -46,7 +46,7 @@ public sealed class DamageFlash : FeelEffect
     private void Flash(SceneObject enemy)
     {
         _renderers.Clear();
-        foreach (var o in enemy.SelfAndDescendants()) o.GetComponents(_renderers);
+        foreach (var o in enemy.SelfAndDescendants()) o.FindComponents(_renderers);
         foreach (var r in _renderers)
         {
             var emission = _flashes.TryGetValue(r, out var f) ? f.Emission : r.Emission;

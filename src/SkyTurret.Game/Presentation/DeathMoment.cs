@@ -39,19 +39,19 @@ public sealed class DeathMoment : FeelEffect
     internal float VignetteStrength => 1f - Math.Clamp((_time - Life) / EndSlide, 0f, 1f);
 
     /// <summary>The end screen's offset from its place (0 when it is where the scene put it).</summary>
-    public float EndScreenOffset => _endScreen is null ? 0f : Vector2.Distance(_endScreen.AnchoredPosition, _endHome);
+    public float EndScreenOffset => _endScreen is null ? 0f : Vector2.Distance(_endScreen.OffsetFromAnchor, _endHome);
 
     /// <summary>Raised when the moment is over and the end screen is in place.</summary>
     public event Action? Over;
 
     protected override void Build()
     {
-        _endScreen = Find(SceneNames.UI_End)?.GetComponent<UIRect>();
-        if (_endScreen is not null) _endHome = _endScreen.AnchoredPosition;
+        _endScreen = Find(SceneNames.UI_End)?.FindComponent<UIRect>();
+        if (_endScreen is not null) _endHome = _endScreen.OffsetFromAnchor;
         _dim = Stage.Ui("Feel_Dim", new UIRect { Visible = true, Color = new Vector4(0f, 0f, 0f, 0f) });
         _dim.Stretch();
         _dim.SceneObject.SetActiveFlag(false);
-        Sound = World!.CreateObject("Feel_DeathSound", SceneObject).AddComponent(new SoundEmitter { Clip = World.ResourceRegistry.Load<AudioClip>("Audio/explode") });
+        Sound = World!.CreateObject("Feel_DeathSound", SceneObject).Attach(new SoundEmitter { Clip = World.ResourceRegistry.Load<AudioClip>("Audio/explode") });
     }
 
     protected override void OnLateFrame()
@@ -75,7 +75,7 @@ public sealed class DeathMoment : FeelEffect
             float k = Math.Clamp((t - Life) / EndSlide, 0f, 1f);
             dimA = Dim * (1f - k);
             lean = 1f - k;
-            if (_endScreen is not null) _endScreen.AnchoredPosition = _endHome + Away() * (1f - k) * (1f - k);
+            if (_endScreen is not null) _endScreen.OffsetFromAnchor = _endHome + Away() * (1f - k) * (1f - k);
             if (k >= 1f)
             {
                 End();
@@ -100,7 +100,7 @@ public sealed class DeathMoment : FeelEffect
         Sound.Volume = Math.Min(1f, Volume * Stage.HostFactor);
         Sound.Play();
         // The end screen is up already (the state changed this frame); it waits below the screen until the moment is over.
-        if (_endScreen is not null) _endScreen.AnchoredPosition = _endHome + Away();
+        if (_endScreen is not null) _endScreen.OffsetFromAnchor = _endHome + Away();
     }
 
     private void End()
@@ -108,7 +108,7 @@ public sealed class DeathMoment : FeelEffect
         _time = -1f;
         Ended = true;
         Stage.DeathMomentRunning = false;
-        if (_endScreen is not null) _endScreen.AnchoredPosition = _endHome;
+        if (_endScreen is not null) _endScreen.OffsetFromAnchor = _endHome;
         _dim.SceneObject.SetActiveFlag(false);
         Over?.Invoke();
     }

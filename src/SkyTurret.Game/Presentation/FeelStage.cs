@@ -17,7 +17,7 @@ public sealed class FeelStage : Behaviour
     public const string CanvasName = "Canvas_Feel";
 
     /// <summary>The player's choices (our camera effects on or off); the program changes the same object in place.</summary>
-    public PlayerPrefs Prefs = new();
+    public PlayerOptions PlayerOptions = new();
 
     private bool _built;
     private Vector3 _turn;
@@ -49,12 +49,12 @@ public sealed class FeelStage : Behaviour
         if (_built) return;
         _built = true;
         Manager = GameManage.Instance;
-        Turret = GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
-        Camera = FindWithTag(Tags.MainCamera)!.GetComponent<Camera>()!;
+        Turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
+        Camera = FindTagged(Tags.MainCamera)!.FindComponent<Camera>()!;
         Cross = Find(SceneNames.Cross)!;
         CanvasObject = World!.CreateObject(CanvasName, SceneObject);
         CanvasObject.Layer = GameScene.LayerUI;
-        Canvas = CanvasObject.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -1 });
+        Canvas = CanvasObject.Attach(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -1 });
     }
 
     /// <summary>A UI object of the presentation under <paramref name="parent"/> (the canvas when none).</summary>
@@ -62,7 +62,7 @@ public sealed class FeelStage : Behaviour
     {
         var o = World!.CreateObject(name, parent ?? CanvasObject);
         o.Layer = GameScene.LayerUI;
-        return o.AddComponent(element);
+        return o.Attach(element);
     }
 
     /// <summary>A filled rectangle centred at <paramref name="at"/> from the middle of <paramref name="parent"/>.</summary>
@@ -103,7 +103,7 @@ public sealed class FeelStage : Behaviour
             if (_buttons is not null) return _buttons;
             var found = new List<UIButton>();
             foreach (var o in World!.Objects)
-                if (o.IsAlive && o.GetComponent<UIButton>() is { } b) found.Add(b);
+                if (o.IsAlive && o.FindComponent<UIButton>() is { } b) found.Add(b);
             return _buttons = found.ToArray();
         }
     }
@@ -131,7 +131,7 @@ public abstract class FeelEffect : Behaviour
 
     protected sealed override void OnCreate()
     {
-        Stage = GetComponent<FeelStage>() ?? throw new InvalidOperationException($"{GetType().Name} needs a {nameof(FeelStage)} on its object");
+        Stage = FindComponent<FeelStage>() ?? throw new InvalidOperationException($"{GetType().Name} needs a {nameof(FeelStage)} on its object");
         Stage.EnsureBuilt();
         Build();
     }

@@ -91,13 +91,13 @@ public sealed class FloatingTexts
         float k = Math.Clamp(ft.Age / ft.Life, 0f, 1f);
         bool seen = _stage.ToCanvas(ft.At, out var c);
         var p = c - new Vector2(0f, Lift + ft.Rise * (1f - (1f - k) * (1f - k)));
-        p = Clear(p, ft.Label.SizeDelta * 0.5f + new Vector2(ft.Backing is null ? 0f : Margin, 0f));
-        ft.Label.AnchoredPosition = p;
+        p = Clear(p, ft.Label.SizeOffset * 0.5f + new Vector2(ft.Backing is null ? 0f : Margin, 0f));
+        ft.Label.OffsetFromAnchor = p;
         float alpha = seen ? (k < 0.5f ? 1f : 1f - (k - 0.5f) * 2f) : 0f;
         ft.Label.Color = ft.Color with { W = ft.Color.W * alpha };
         if (ft.Backing is { } b)
         {
-            b.AnchoredPosition = p;
+            b.OffsetFromAnchor = p;
             b.Color = new Vector4(0f, 0f, 0f, ft.BackingAlpha * alpha);
         }
     }
@@ -136,6 +136,6 @@ public sealed class FloatingTexts
     {
         _buttons.Clear();
         foreach (var b in _stage.Buttons)
-            if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) _buttons.Add(b);
+            if (!b.IsDestroyed && b.SceneObject.IsActive) _buttons.Add(b);
     }
 }

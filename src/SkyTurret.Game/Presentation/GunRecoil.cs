@@ -48,12 +48,12 @@ public sealed class GunRecoil : Behaviour
     protected override void OnCreate()
     {
         // The barrels show and hide with the mount's own mesh, which the game switches with its screens.
-        _mount = GetComponent<MeshRenderer>();
+        _mount = FindComponent<MeshRenderer>();
         foreach (var b in barrels)
         {
             b.Rest = b.Slide.LocalPosition;
             if (b.Flash is not null) b.Flash.Enabled = false;
-            var r = b.Slide.SceneObject.GetComponent<MeshRenderer>();
+            var r = b.Slide.SceneObject.FindComponent<MeshRenderer>();
             if (r is not null) _slideRenderers.Add(r);
         }
     }
@@ -62,7 +62,7 @@ public sealed class GunRecoil : Behaviour
     {
         float dt = Clock.DeltaTime;
         _bolts.Clear();
-        World!.FindAllWithTag(Tags.Bolt, _bolts);
+        World!.FindAllTagged(Tags.Bolt, _bolts);
         _now.Clear();
         for (int i = 0; i < _bolts.Count; i++)
         {

@@ -23,7 +23,7 @@ public sealed class HitMarker : FeelEffect
 
     protected override void Build()
     {
-        _reticle = GetComponent<Reticle>();
+        _reticle = FindComponent<Reticle>();
         _root = Stage.Ui("Feel_HitMarker", new UIRect());
         _root.Place(Vector2.Zero, Vector2.Zero, new Vector2(80f, 80f));
         _root.Pivot = new Vector2(0.5f, 0.5f);
@@ -50,7 +50,7 @@ public sealed class HitMarker : FeelEffect
         bool show = _reticle is { Shown: true } && _left > 0f;
         if (_root.SceneObject.ActiveFlag != show) _root.SceneObject.SetActiveFlag(show);
         if (!show) return;
-        _root.AnchoredPosition = _reticle!.Position;
+        _root.OffsetFromAnchor = _reticle!.Position;
         float a = Math.Clamp(_left / MathF.Max(0.001f, _life), 0f, 1f);
         var tick = _kill ? new Vector4(1f, 0.3f, 0.2f, a) : new Vector4(1f, 1f, 1f, a);
         foreach (var r in _fill) r.Color = tick;

@@ -33,7 +33,7 @@ public sealed class HurtFeedback : FeelEffect
 
     protected override void Build()
     {
-        _death = GetComponent<DeathMoment>();
+        _death = FindComponent<DeathMoment>();
         _vignette = Stage.Ui("Feel_Vignette", new UIImage { Sprite = FeelSprites.Vignette(), Color = new Vector4(1f, 1f, 1f, 0f) });
         _vignette.Stretch();
         _vignette.SceneObject.SetActiveFlag(false);
@@ -45,7 +45,7 @@ public sealed class HurtFeedback : FeelEffect
         foreach (ref readonly var _ in Happened<TurretHurt>())
         {
             _vignetteLeft = VignetteLife;
-            if (Stage.Prefs.CameraShake) _shakeLeft = ShakeLife;
+            if (Stage.PlayerOptions.CameraShake) _shakeLeft = ShakeLife;
         }
         UpdateVignette(dt);
         if (_shakeLeft > 0f)

@@ -41,7 +41,7 @@ public sealed class KillBlasts : FeelEffect
         var boom = World!.ResourceRegistry.Load<AudioClip>("Audio/explode");
         _voices = new SoundEmitter[Voices];
         for (int i = 0; i < _voices.Length; i++)
-            _voices[i] = World.CreateObject("Feel_KillSound", SceneObject).AddComponent(new SoundEmitter { Clip = boom });
+            _voices[i] = World.CreateObject("Feel_KillSound", SceneObject).Attach(new SoundEmitter { Clip = boom });
     }
 
     protected override void OnLateFrame()
@@ -71,7 +71,7 @@ public sealed class KillBlasts : FeelEffect
 
     private void Strike(in TurretRammed r)
     {
-        var blast = r.Enemy.GetComponent<Enemy>()?.explosion ?? World!.ResourceRegistry.Load<SceneObject>(StrikeBlastPath);
+        var blast = r.Enemy.FindComponent<Enemy>()?.explosion ?? World!.ResourceRegistry.Load<SceneObject>(StrikeBlastPath);
         if (blast is null) return;
         var eye = Stage.Camera.Transform;
         Clone(blast, StrikePoint(eye.Position, eye.Forward, r.Position, Stage.Camera.FieldOfView), eye.Rotation, SceneObject);

@@ -16,7 +16,7 @@ public sealed class LifeCount : FeelEffect
         if (Find(SceneNames.UI_LifeSlider) is not { } slider) return;
         var o = World!.CreateObject("UI_LifeCount", slider);
         o.Layer = slider.Layer;
-        _label = o.AddComponent(new UIText { Text = "", FontSize = Tuning.Hud.SmallFontSize, Align = TextAlign.Center, Color = Vector4.One, Shadow = true });
+        _label = o.Attach(new UIText { Text = "", FontSize = Tuning.Hud.SmallFontSize, Align = TextAlign.Center, Color = Vector4.One, Shadow = true });
         _label.Stretch();
     }
 

@@ -28,13 +28,13 @@ public sealed class MusicLoops : FeelEffect
         _play = res.Load<AudioClip>("Audio/" + PlayTrack);
         var o = World.CreateObject("Music", SceneObject);
         o.Tag = SoundBuses.MusicTag;
-        Emitter = o.AddComponent(new SoundEmitter { Loop = true, Volume = 0f });
+        Emitter = o.Attach(new SoundEmitter { Loop = true, Volume = 0f });
     }
 
     protected override void OnLateFrame()
     {
         foreach (ref readonly var s in Happened<GameStateChanged>()) _inPlay = s.To == GameManage.GameState.GAMEPLAY;
-        float dt = Clock.UnscaledDeltaTime;
+        float dt = Clock.RealDeltaTime;
         var want = _inPlay ? _play : _calm;
         if (Emitter.Clip != want || !Emitter.IsPlaying)
         {

@@ -27,7 +27,7 @@ public sealed class PickupNotes : FeelEffect
     protected override void Build()
     {
         _texts = new FloatingTexts(Stage, "Feel_PickupNote");
-        Sound = World!.CreateObject("Feel_PickupSound", SceneObject).AddComponent(new SoundEmitter { Clip = World.ResourceRegistry.Load<AudioClip>("Audio/pickup") });
+        Sound = World!.CreateObject("Feel_PickupSound", SceneObject).Attach(new SoundEmitter { Clip = World.ResourceRegistry.Load<AudioClip>("Audio/pickup") });
     }
 
     protected override void OnLateFrame()

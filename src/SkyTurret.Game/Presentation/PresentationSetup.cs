@@ -15,18 +15,18 @@ internal static class PresentationSetup
     public static FeelStage Build(SceneContext ctx)
     {
         var o = ctx.World.CreateObject(ObjectName);
-        var stage = o.AddComponent(new FeelStage { Prefs = ctx.Options.Prefs });
-        o.AddComponent(new LifeCount());
-        o.AddComponent(new KillBlasts());
-        o.AddComponent(new ScorePops());
-        o.AddComponent(new PickupNotes());
-        o.AddComponent(new DeathMoment());
-        o.AddComponent(new Reticle());
-        o.AddComponent(new HitMarker());
-        o.AddComponent(new DamageFlash());
-        o.AddComponent(new HurtFeedback());
-        o.AddComponent(new MusicLoops());
-        o.AddComponent(new ViewTurn());
+        var stage = o.Attach(new FeelStage { PlayerOptions = ctx.Options.PlayerOptions });
+        o.Attach(new LifeCount());
+        o.Attach(new KillBlasts());
+        o.Attach(new ScorePops());
+        o.Attach(new PickupNotes());
+        o.Attach(new DeathMoment());
+        o.Attach(new Reticle());
+        o.Attach(new HitMarker());
+        o.Attach(new DamageFlash());
+        o.Attach(new HurtFeedback());
+        o.Attach(new MusicLoops());
+        o.Attach(new ViewTurn());
         return stage;
     }
 }

@@ -38,10 +38,10 @@ public static class Radar
         var heading = Part(world, face, "Radar_Heading", Fan(range * 0.98f, Tuning.Cameras.FieldOfView * 0.5f * 16f / 9f), HeadingColor);
         heading.Transform.LocalPosition = new Vector3(0f, HeadingHeight - FaceHeight, 0f);
 
-        root.AddComponent(new RadarBlips
+        root.Attach(new RadarBlips
         {
             range = range,
-            prefs = ctx.Options.Prefs,
+            playerOptions = ctx.Options.PlayerOptions,
             face = face.Transform,
             heading = heading.Transform,
             turret = ctx.Player.Transform,
@@ -52,7 +52,7 @@ public static class Radar
     {
         var o = world.CreateObject(name, parent);
         o.Layer = GameScene.LayerMap;
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Emission = color });
+        o.Attach(new MeshRenderer { Mesh = mesh, Emission = color });
         return o;
     }
 
@@ -129,13 +129,13 @@ public static class Radar
 /// Keeps the radar up to date after each frame's movement: the face follows the turret, the field of
 /// view turns with its heading, and a marker sits over every enemy and enemy shot, at the rim for those
 /// out of range. Markers are kept and reused, never cloned per frame. Enemies and shots differ in colour
-/// and size; with <see cref="PlayerPrefs.MarkerShapes"/> in shape as well (arrowheads along the enemy's
+/// and size; with <see cref="PlayerOptions.MarkerShapes"/> in shape as well (arrowheads along the enemy's
 /// heading, diamonds), otherwise both are round dots.
 /// </summary>
 public sealed class RadarBlips : Behaviour
 {
     public float range = 90f;
-    public PlayerPrefs prefs = new();
+    public PlayerOptions playerOptions = new();
     public Transform face = null!;
     public Transform heading = null!;
     public Transform turret = null!;
@@ -172,15 +172,15 @@ public sealed class RadarBlips : Behaviour
 
         var world = World;
         if (world is null) return;
-        world.FindAllWithTag(Tags.Enemy, _found);
-        bool shapes = prefs.MarkerShapes;
+        world.FindAllTagged(Tags.Enemy, _found);
+        bool shapes = playerOptions.MarkerShapes;
         int used = 0;
         // Enemies first, so that their markers lie under the shots' when both are at one place.
         for (int pass = 0; pass < 2; pass++)
             for (int i = 0; i < _found.Count; i++)
             {
                 var o = _found[i];
-                bool enemy = o.GetComponent<Enemy>() is not null;
+                bool enemy = o.FindComponent<Enemy>() is not null;
                 if (enemy != (pass == 0)) continue;
                 var marker = Marker(used++);
                 marker.Mesh = enemy ? (shapes ? _enemyShape : _enemyDot) : (shapes ? _shotShape : _shotDot);
@@ -210,7 +210,7 @@ public sealed class RadarBlips : Behaviour
         {
             var o = World!.CreateObject("Radar_Marker", SceneObject);
             o.Layer = GameScene.LayerMap;
-            _markers.Add(o.AddComponent(new MeshRenderer { Enabled = false }));
+            _markers.Add(o.Attach(new MeshRenderer { Enabled = false }));
         }
         return _markers[index];
     }

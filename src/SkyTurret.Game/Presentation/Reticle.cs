@@ -27,7 +27,7 @@ public sealed class Reticle : FeelEffect
     public bool OverEnemy { get; private set; }
 
     /// <summary>Where it is on the presentation's canvas.</summary>
-    public Vector2 Position => _root.AnchoredPosition;
+    public Vector2 Position => _root.OffsetFromAnchor;
 
     protected override void Build()
     {
@@ -56,10 +56,10 @@ public sealed class Reticle : FeelEffect
 
     protected override void OnLateFrame()
     {
-        bool show = Stage.InPlay && Stage.Cross.ActiveInHierarchy && !Stage.DeathMomentRunning;
+        bool show = Stage.InPlay && Stage.Cross.IsActive && !Stage.DeathMomentRunning;
         if (show && Stage.ToCanvas(Stage.Cross.Transform.Position, out var at))
         {
-            _root.AnchoredPosition = at;
+            _root.OffsetFromAnchor = at;
             OverEnemy = EnemyUnderCross();
         }
         else
@@ -70,7 +70,7 @@ public sealed class Reticle : FeelEffect
         if (_root.SceneObject.ActiveFlag != show) _root.SceneObject.SetActiveFlag(show);
         var color = OverEnemy ? HotColor : Color;
         foreach (var r in _fill) r.Color = color;
-        foreach (var (r, home, away) in _parts) r.AnchoredPosition = OverEnemy ? away : home;
+        foreach (var (r, home, away) in _parts) r.OffsetFromAnchor = OverEnemy ? away : home;
     }
 
     /// <summary>Whether the line from the eye through the cross passes through an enemy's volume.</summary>
@@ -82,12 +82,12 @@ public sealed class Reticle : FeelEffect
         dir = Vector3.Normalize(dir);
         // The search fills the list afresh: it holds this frame's enemies only.
         _enemies.Clear();
-        World!.FindAllWithTag(Tags.Enemy, _enemies);
+        World!.FindAllTagged(Tags.Enemy, _enemies);
         bool found = false;
         foreach (var e in _enemies)
         {
             if (!e.IsAlive) continue;
-            float radius = e.GetComponent<TriggerVolume>()?.Radius ?? 1f;
+            float radius = e.FindComponent<TriggerVolume>()?.Radius ?? 1f;
             var rel = e.Transform.Position - eye;
             float along = Vector3.Dot(rel, dir);
             if (along <= 0f) continue;

@@ -29,7 +29,7 @@ public sealed class SkyTarget : Behaviour
 
     private void Collect(SceneObject o)
     {
-        var r = o.GetComponent<MeshRenderer>();
+        var r = o.FindComponent<MeshRenderer>();
         if (r is not null) _renderers.Add(r);
         foreach (var c in o.Children) Collect(c);
     }

@@ -25,7 +25,7 @@ public sealed class ViewTurn : FeelEffect
     protected override void OnLateFrame()
     {
         var offset = Stage.TakeTurn();
-        if (!Stage.Prefs.CameraShake) offset = default;
+        if (!Stage.PlayerOptions.CameraShake) offset = default;
         bool moved = offset != default;
         if (!moved && !_moved) return;
         var turn = Angles.ToQuaternion(offset.X, offset.Y, offset.Z);

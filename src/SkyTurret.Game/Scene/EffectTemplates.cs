@@ -22,7 +22,7 @@ internal static class EffectTemplates
         float s = size;
         var o = new SceneObject(name);
         // Smoke: dark, rising, swelling to three times its size.
-        o.AddComponent(new ParticleEmitter
+        o.Attach(new ParticleEmitter
         {
             Burst = (int)(10 * s), EmissionRate = 0f, MaxParticles = (int)(10 * s), StartSpeed = 1.6f * s, StartLifetime = 1.5f,
             StartSize = 1.5f * s, EndSizeFactor = 2.6f, GravityY = 1.2f, PlayOnCreate = true,
@@ -55,7 +55,7 @@ internal static class EffectTemplates
     public static SceneObject HitSpark(string name, float life)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new ParticleEmitter
+        o.Attach(new ParticleEmitter
         {
             Burst = 12, EmissionRate = 0f, MaxParticles = 12, StartSpeed = 6f, StartLifetime = 0.3f, StartSize = 0.35f, EndSizeFactor = 0.3f,
             GravityY = -4f, PlayOnCreate = true,
@@ -74,7 +74,7 @@ internal static class EffectTemplates
         bool smoke = false)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new ParticleEmitter
+        o.Attach(new ParticleEmitter
         {
             Burst = count, EmissionRate = 0f, MaxParticles = count, StartSpeed = speed, StartLifetime = lifetime, StartSize = size,
             PlayOnCreate = true, StartColor = color, EndColor = new Vector4(0.35f, 0.3f, 0.28f, 0f),
@@ -105,6 +105,6 @@ internal static class EffectTemplates
     {
         var c = new SceneObject(name);
         c.SetParent(parent, false);
-        c.AddComponent(emitter);
+        c.Attach(emitter);
     }
 }

@@ -24,7 +24,7 @@ internal static class EnemyTemplates
     public static void Build(SceneContext ctx)
     {
         var world = ctx.World;
-        if (ctx.MainCamera.GetComponent<CameraShake>() is null) SupportSetup.AddCameraShake(ctx.MainCamera);
+        if (ctx.MainCamera.FindComponent<CameraShake>() is null) SupportSetup.AddCameraShake(ctx.MainCamera);
 
         var fx = new Effects(
             Pop: EffectTemplates.Explosion("ExplosionSmall", EffectTemplates.PopSize, T.ExplosionLife),
@@ -67,14 +67,14 @@ internal static class EnemyTemplates
         var o = Craft("Enemy", T.Drone, EnemyModels.Drone(), "Model");
         var e = Stats(new Enemy { tumble = T.DroneTumble }, T.Drone, fx);
         e.explosion = fx.Pop;
-        o.AddComponent(e);
+        o.Attach(e);
         return o;
     }
 
     private static SceneObject Fighter(Effects fx)
     {
         var o = Craft("EnemyFly", T.Fighter, EnemyModels.Fighter(), "Model");
-        o.AddComponent(Stats(new EnemyFly(), T.Fighter, fx));
+        o.Attach(Stats(new EnemyFly(), T.Fighter, fx));
         return o;
     }
 
@@ -82,10 +82,10 @@ internal static class EnemyTemplates
     {
         var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), SceneNames.Body);
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.9f, 0f));
-        o.AddComponent(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
+        o.Attach(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
         var e = Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx);
         e.explosion = fx.LargeExplosion;
-        o.AddComponent(e);
+        o.Attach(e);
         return o;
     }
 
@@ -94,31 +94,31 @@ internal static class EnemyTemplates
         var o = Craft("EnemyHeli", T.Heli, EnemyModels.HeliBody(), "Model");
         var model = o.FindChild("Model")!;
         var mainRotor = Child(model, "MainRotor", new Vector3(0f, 1.2f, -0.1f));
-        mainRotor.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliMainRotor() });
+        mainRotor.Attach(new MeshRenderer { Mesh = EnemyModels.HeliMainRotor() });
         var tailRotor = Child(model, "TailRotor", new Vector3(0.2f, 0.95f, -4.1f));
-        tailRotor.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliTailRotor() });
+        tailRotor.Attach(new MeshRenderer { Mesh = EnemyModels.HeliTailRotor() });
         var radar = Child(model, "Radar", new Vector3(0f, 0.75f, 0.7f));
-        radar.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliRadar() });
-        radar.AddComponent(new HeliRotor { RotateAxis = HeliRotor.Axis.Y, RotarSpeed = T.RadarSpin });
+        radar.Attach(new MeshRenderer { Mesh = EnemyModels.HeliRadar() });
+        radar.Attach(new HeliRotor { RotateAxis = HeliRotor.Axis.Y, RotarSpeed = T.RadarSpin });
         var pod = Child(model, "GunPod", new Vector3(0f, -0.75f, 1.1f));
-        pod.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliGunPod() });
+        pod.Attach(new MeshRenderer { Mesh = EnemyModels.HeliGunPod() });
         var guns = Child(pod, "Guns", Vector3.Zero);
         var barrels = Child(guns, "Barrels", Vector3.Zero);
-        barrels.AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliGuns() });
-        barrels.AddComponent(new HeliRotor { RotateAxis = HeliRotor.Axis.X, RotarSpeed = T.BarrelSpin });
+        barrels.Attach(new MeshRenderer { Mesh = EnemyModels.HeliGuns() });
+        barrels.Attach(new HeliRotor { RotateAxis = HeliRotor.Axis.X, RotarSpeed = T.BarrelSpin });
         foreach (var (name, at) in new[] { ("PilotWindow", new Vector3(0.5f, 0.45f, 0.55f)), ("GunnerWindow", new Vector3(-0.5f, 0.45f, 0.95f)) })
         {
             var hinge = Child(model, name, at);
-            Child(hinge, "Pane", Vector3.Zero).AddComponent(new MeshRenderer { Mesh = EnemyModels.HeliWindow() });
+            Child(hinge, "Pane", Vector3.Zero).Attach(new MeshRenderer { Mesh = EnemyModels.HeliWindow() });
         }
         var exhaust = Child(model, "Exhaust", new Vector3(0f, 0.6f, -1.2f));
         exhaust.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
-        exhaust.AddComponent(new ParticleEmitter
+        exhaust.Attach(new ParticleEmitter
         {
             EmissionRate = 14f, MaxParticles = 100, StartLifetime = 0.7f, StartSize = 0.35f, Spread = 0.25f, GravityY = 0.5f,
             StartColor = new Vector4(0.35f, 0.33f, 0.3f, 0.7f), EndColor = new Vector4(0.2f, 0.2f, 0.2f, 0f),
         });
-        model.AddComponent(Engine(world, "Audio/helicopter", loop: true, volume: T.HeliEngineVolume));
+        model.Attach(Engine(world, "Audio/helicopter", loop: true, volume: T.HeliEngineVolume));
         var helper = SupportSetup.AddHelicopterAnimation(model, "MainRotor", "TailRotor",
             gunPod: "GunPod", guns: "GunPod/Guns", pilotWindow: "PilotWindow", gunnerWindow: "GunnerWindow",
             configure: h =>
@@ -127,7 +127,7 @@ internal static class EnemyTemplates
                 h.hasRotatableGuns = true;
                 h.hasRotatableWindows = true;
             });
-        model.AddComponent(new HeliModelDriver { helper = helper });
+        model.Attach(new HeliModelDriver { helper = helper });
 
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -1f, 2f));
         var hull = new Vector4(0.3f, 0.34f, 0.24f, 1f);
@@ -140,7 +140,7 @@ internal static class EnemyTemplates
             pf3 = Debris("HeliDebrisTail", EnemyModels.EnginePod("heli_debris_tail")),
         }, T.Heli, fx);
         heli.explosion = fx.LargeExplosion;
-        o.AddComponent(heli);
+        o.Attach(heli);
         return o;
     }
 
@@ -150,7 +150,7 @@ internal static class EnemyTemplates
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, 0f, 3f));
         var e = Stats(new EnemyRotate { shot = missile, shotSpawn = spawn.Transform }, T.Gunship, fx);
         e.explosion = fx.LargeExplosion;
-        o.AddComponent(e);
+        o.Attach(e);
         return o;
     }
 
@@ -159,18 +159,18 @@ internal static class EnemyTemplates
         var o = Craft("EnemySuper", T.Heavy, EnemyModels.HeavyGunship(), "Model");
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.3f, -3.4f));
         spawn.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
-        o.AddComponent(Engine(world, "Audio/engine_heavy", loop: false, volume: T.HeavyShotVolume));
+        o.Attach(Engine(world, "Audio/engine_heavy", loop: false, volume: T.HeavyShotVolume));
         var e = Stats(new EnemySuper { shot = heavyShot, shotSpawn = spawn.Transform, fireRate = T.HeavyFireRate, delay = T.HeavyFireDelay }, T.Heavy, fx);
         e.explosion = fx.BigExplosion;
-        o.AddComponent(e);
+        o.Attach(e);
         return o;
     }
 
     private static SceneObject Rammer(World world, Effects fx)
     {
         var o = Craft("EnemySuperFirst", T.Rammer, EnemyModels.HeavyRammer(), "Model");
-        o.GetComponent<PhysicsBody>()!.Mass = T.RammerMass;
-        o.AddComponent(Engine(world, "Audio/engine_heavy", loop: true, volume: 1f));
+        o.FindComponent<PhysicsBody>()!.Mass = T.RammerMass;
+        o.Attach(Engine(world, "Audio/engine_heavy", loop: true, volume: 1f));
         var hull = new Vector4(0.25f, 0.28f, 0.34f, 1f);
         var e = Stats(new EnemySuperFirst
         {
@@ -180,7 +180,7 @@ internal static class EnemyTemplates
             pf4 = Debris("RammerDebrisEngineB", EnemyModels.EnginePod("rammer_debris_engine_b")),
         }, T.Rammer, fx);
         e.explosion = fx.BigExplosion;
-        o.AddComponent(e);
+        o.Attach(e);
         return o;
     }
 
@@ -190,12 +190,12 @@ internal static class EnemyTemplates
     private static SceneObject Craft(string name, T.Kind kind, Mesh mesh, string modelName)
     {
         var o = new SceneObject(name) { Tag = Tags.Enemy };
-        o.AddComponent(TriggerVolume.Sphere(kind.Radius));
-        o.AddComponent(new PhysicsBody());
-        Child(o, modelName, Vector3.Zero).AddComponent(new MeshRenderer { Mesh = mesh });
+        o.Attach(TriggerVolume.Sphere(kind.Radius));
+        o.Attach(new PhysicsBody());
+        Child(o, modelName, Vector3.Zero).Attach(new MeshRenderer { Mesh = mesh });
         if (kind.Injured)
         {
-            Child(o, SceneNames.InjuredEffect, new Vector3(0f, 0.4f, 0f)).AddComponent(new ParticleEmitter
+            Child(o, SceneNames.InjuredEffect, new Vector3(0f, 0.4f, 0f)).Attach(new ParticleEmitter
             {
                 EmissionRate = 16f, MaxParticles = 40, StartSpeed = 1.2f, StartLifetime = 1.3f, StartSize = 0.7f, EndSizeFactor = 1.8f,
                 Spread = 0.5f, GravityY = 1.5f,
@@ -220,20 +220,20 @@ internal static class EnemyTemplates
     private static SceneObject ShotTemplate(string name, T.Shot shot, Mesh mesh, bool lookAtPlayer, Effects fx, bool trail, Vector3 glow)
     {
         var o = new SceneObject(name) { Tag = Tags.Enemy };
-        o.AddComponent(TriggerVolume.Sphere(shot.Radius));
-        o.AddComponent(new PhysicsBody());
-        o.AddComponent(new MeshRenderer { Mesh = mesh, Emission = glow });
+        o.Attach(TriggerVolume.Sphere(shot.Radius));
+        o.Attach(new PhysicsBody());
+        o.Attach(new MeshRenderer { Mesh = mesh, Emission = glow });
         if (trail)
         {
             var t = Child(o, "Trail", new Vector3(0f, 0f, -0.7f));
             t.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
-            t.AddComponent(new ParticleEmitter
+            t.Attach(new ParticleEmitter
             {
                 EmissionRate = 30f, MaxParticles = 30, StartSpeed = 1f, StartLifetime = 0.4f, StartSize = 0.25f, Spread = 0.15f,
                 PlayOnCreate = true, StartColor = new Vector4(1f, 0.75f, 0.35f, 1f), EndColor = new Vector4(0.5f, 0.5f, 0.5f, 0f),
             });
         }
-        o.AddComponent(new BoltEnemyControl
+        o.Attach(new BoltEnemyControl
         {
             m_speed = shot.Speed,
             playerExplosion = fx.PlayerExplosion,
@@ -248,8 +248,8 @@ internal static class EnemyTemplates
     private static SceneObject Debris(string name, Mesh mesh)
     {
         var o = new SceneObject(name);
-        o.AddComponent(new MeshRenderer { Mesh = mesh });
-        o.AddComponent(new PhysicsBody { UseGravity = true, Mass = T.DebrisMass });
+        o.Attach(new MeshRenderer { Mesh = mesh });
+        o.Attach(new PhysicsBody { UseGravity = true, Mass = T.DebrisMass });
         SupportSetup.AddDestroyByTime(o, T.DebrisLife);
         return o;
     }
@@ -279,9 +279,9 @@ internal static class EnemyTemplates
         {
             var buoy = world.CreateObject("SkyBuoy", sky);
             buoy.Transform.Position = new Vector3(x, y, z);
-            buoy.AddComponent(new MeshRenderer { Mesh = EnemyModels.SkyBuoy() });
-            buoy.AddComponent(TriggerVolume.Sphere(T.SkyTargetRadius, new Vector3(0f, 1.3f, 0f)));
-            buoy.AddComponent(new SkyTarget { popEffect = pop, returnAfter = T.SkyTargetReturn });
+            buoy.Attach(new MeshRenderer { Mesh = EnemyModels.SkyBuoy() });
+            buoy.Attach(TriggerVolume.Sphere(T.SkyTargetRadius, new Vector3(0f, 1.3f, 0f)));
+            buoy.Attach(new SkyTarget { popEffect = pop, returnAfter = T.SkyTargetReturn });
             SupportSetup.AddAnimator<MyAnimation>(buoy, a =>
             {
                 a.isAnimated = true;
@@ -296,9 +296,9 @@ internal static class EnemyTemplates
         var beacon = world.CreateObject("SkyBeacon", sky);
         beacon.Transform.Position = new Vector3(0f, 28f, 104f);
         beacon.Transform.Rotation = Angles.ToQuaternion(-90f, 0f, 0f);
-        beacon.AddComponent(new MeshRenderer { Mesh = EnemyModels.Beacon(), Emission = new Vector3(0.1f, 0.05f, 0.05f) });
-        beacon.AddComponent(TriggerVolume.Sphere(T.SkyTargetRadius, new Vector3(0f, 0.5f, 0.6f)));
-        beacon.AddComponent(new SkyTarget { popEffect = pop, returnAfter = T.SkyTargetReturn });
+        beacon.Attach(new MeshRenderer { Mesh = EnemyModels.Beacon(), Emission = new Vector3(0.1f, 0.05f, 0.05f) });
+        beacon.Attach(TriggerVolume.Sphere(T.SkyTargetRadius, new Vector3(0f, 0.5f, 0.6f)));
+        beacon.Attach(new SkyTarget { popEffect = pop, returnAfter = T.SkyTargetReturn });
         SupportSetup.AddAnimator<AnimationScript>(beacon, a =>
         {
             a.isAnimated = true;

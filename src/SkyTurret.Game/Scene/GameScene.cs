@@ -12,7 +12,7 @@ public sealed record GameSceneOptions
     public bool HostMode { get; init; }
 
     /// <summary>The player's choices for the game's extras; the program keeps the same object and changes it in place.</summary>
-    public PlayerPrefs Prefs { get; init; } = new();
+    public PlayerOptions PlayerOptions { get; init; } = new();
 
     /// <summary>Whether the difficulty director runs the waves (off, the spawner keeps the scene's fixed settings).</summary>
     public bool Director { get; init; }
@@ -74,7 +74,7 @@ public static class GameScene
 
         // The game manager's object comes first, so its creation step runs first.
         var managerObject = world.CreateObject(ManagerObjectName);
-        var manager = managerObject.AddComponent(new GameManage
+        var manager = managerObject.Attach(new GameManage
         {
             ENEMY_SUM = Tuning.Manager.EnemyLimit,
             spawnValues = Tuning.Manager.SpawnValues,
@@ -98,7 +98,7 @@ public static class GameScene
         var areaMin = Tuning.PlayArea.Min;
         var areaMax = Tuning.PlayArea.Max;
         boundary.Transform.Position = (areaMin + areaMax) * 0.5f;
-        boundary.AddComponent(TriggerVolume.Box(areaMax - areaMin));
+        boundary.Attach(TriggerVolume.Box(areaMax - areaMin));
 
         var audio = FindSurvivor(world, "AudioController") ?? world.CreateObject("AudioController");
 
@@ -167,16 +167,16 @@ public static class GameScene
         var player = world.CreateObject(SceneNames.Player);
         player.Tag = Tags.Player;
         player.Transform.Position = Tuning.Turret.Position;
-        player.AddComponent(TriggerVolume.Sphere(Tuning.Turret.ContactRadius));
-        player.AddComponent(new PhysicsBody { IsKinematic = true });
+        player.Attach(TriggerVolume.Sphere(Tuning.Turret.ContactRadius));
+        player.Attach(new PhysicsBody { IsKinematic = true });
 
         var turretBase = world.CreateObject("TurretBase", player);
-        turretBase.AddComponent(new MeshRenderer { Mesh = TurretBaseMesh() });
+        turretBase.Attach(new MeshRenderer { Mesh = TurretBaseMesh() });
 
         var gun = world.CreateObject(SceneNames.Gun, player);
         gun.Transform.LocalPosition = Tuning.Turret.GunOffset;
         var modelGun = world.CreateObject(SceneNames.ModelGun, gun);
-        modelGun.AddComponent(new MeshRenderer { Mesh = TurretModels.Mount() });
+        modelGun.Attach(new MeshRenderer { Mesh = TurretModels.Mount() });
 
         var left = world.CreateObject("ShotSpawnLeft", player);
         left.Transform.LocalPosition = Tuning.Turret.MuzzleLeft;
@@ -186,9 +186,9 @@ public static class GameScene
 
         var cross = world.CreateObject(SceneNames.Cross, player);
         cross.Transform.LocalPosition = new Vector3(0f, 0f, Tuning.Turret.CrossDistance);
-        cross.AddComponent(new MeshRenderer { Mesh = CrossMesh(Tuning.Turret.CrossSize), Emission = new Vector3(0.6f, 0.1f, 0.1f) });
+        cross.Attach(new MeshRenderer { Mesh = CrossMesh(Tuning.Turret.CrossSize), Emission = new Vector3(0.6f, 0.1f, 0.1f) });
 
-        var control = player.AddComponent(new PlayerControl
+        var control = player.Attach(new PlayerControl
         {
             speed = Tuning.Turret.Speed,
             tilt = Tuning.Turret.Tilt,
@@ -234,10 +234,10 @@ public static class GameScene
         const int gameMask = 1 << LayerGame;
 
         var feed = world.CreateObject(SceneNames.ui_Camera);
-        feed.AddComponent(new Camera
+        feed.Attach(new Camera
         {
             DrawsUI = true,
-            CullingMask = 1 << LayerCameraFeed,
+            DrawnLayers = 1 << LayerCameraFeed,
             Depth = -2f,
             Background = CameraBackground.SolidColor,
             BackgroundColor = new Vector4(0f, 0f, 0f, 1f),
@@ -245,11 +245,11 @@ public static class GameScene
 
         var sky = world.CreateObject(SceneNames.Camera_sky, player);
         sky.Transform.LocalPosition = Tuning.Cameras.EyeOffset;
-        sky.AddComponent(new Camera
+        sky.Attach(new Camera
         {
             FieldOfView = Tuning.Cameras.FieldOfView,
             Far = Tuning.Cameras.Far,
-            CullingMask = gameMask,
+            DrawnLayers = gameMask,
             Depth = -1f,
             Background = CameraBackground.Skybox,
         });
@@ -257,28 +257,28 @@ public static class GameScene
         var app = world.CreateObject(SceneNames.Camera_app, player);
         app.Tag = Tags.MainCamera;
         app.Transform.LocalPosition = Tuning.Cameras.EyeOffset;
-        app.AddComponent(new Camera
+        app.Attach(new Camera
         {
             FieldOfView = Tuning.Cameras.FieldOfView,
             Far = Tuning.Cameras.Far,
-            CullingMask = gameMask,
+            DrawnLayers = gameMask,
             Depth = 0f,
             Background = CameraBackground.None,
         });
 
         var uiCam = world.CreateObject("Camera_UI");
-        uiCam.AddComponent(new Camera { DrawsUI = true, CullingMask = 1 << LayerUI, Depth = 10f, Background = CameraBackground.None });
+        uiCam.Attach(new Camera { DrawsUI = true, DrawnLayers = 1 << LayerUI, Depth = 10f, Background = CameraBackground.None });
 
         var map = world.CreateObject(SceneNames.Camera_Map);
         map.Transform.Position = Tuning.Cameras.MapPosition;
         map.Transform.Rotation = Angles.ToQuaternion(90f, 0f, 0f);
-        map.AddComponent(new Camera
+        map.Attach(new Camera
         {
             Orthographic = true,
             OrthographicSize = Tuning.Cameras.MapOrthographicSize,
             Far = Tuning.Cameras.MapPosition.Y + 100f,
             // The radar's own objects only (its disc, rings, heading and markers): a clear ground outside the disc.
-            CullingMask = 1 << LayerMap,
+            DrawnLayers = 1 << LayerMap,
             Depth = -5f,
             Background = CameraBackground.SolidColor,
             BackgroundColor = new Vector4(0f, 0f, 0f, 0f),
@@ -296,27 +296,27 @@ public static class GameScene
     {
         // The camera feed: its own canvas, drawn by "ui_Camera" behind the game.
         var bgCanvas = world.CreateObject("Canvas_BG");
-        bgCanvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -10 });
+        bgCanvas.Attach(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, SortOrder = -10 });
         var feedImage = Element(world, SceneNames.ui_image, bgCanvas, new UITextureImage());
-        feedImage.GetComponent<UITextureImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
-        feedImage.AddComponent<UI_BG>();
+        feedImage.FindComponent<UITextureImage>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, Tuning.Hud.ReferenceResolution);
+        feedImage.Attach<UI_BG>();
         SetLayer(bgCanvas, LayerCameraFeed);
 
         // The HUD has a canvas of its own, drawn under the screens: it stops shrinking with a small window
         // so that its text stays readable, while the screens keep their layout at every size.
         var hudCanvas = world.CreateObject("Canvas_HUD");
-        hudCanvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, MinScale = Tuning.Hud.MinScale });
+        hudCanvas.Attach(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution, MinScale = Tuning.Hud.MinScale });
         var hud = BuildHud(world, hudCanvas, out var score, out var life, out var missiles, out var bombs, out var weapon, out var map);
         SetLayer(hudCanvas, LayerUI);
 
         var canvas = world.CreateObject("Canvas");
-        canvas.AddComponent(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution });
+        canvas.Attach(new Canvas { ReferenceResolution = Tuning.Hud.ReferenceResolution });
 
-        var start = BuildStartScreen(world, canvas, options.HostMode, options.Prefs);
-        var end = BuildEndScreen(world, canvas, options.Prefs);
+        var start = BuildStartScreen(world, canvas, options.HostMode, options.PlayerOptions);
+        var end = BuildEndScreen(world, canvas, options.PlayerOptions);
         var debug = BuildDebugPanel(world, canvas, out var input);
         // The test commands' panel is a developer's: its key works in debug mode only.
-        if (!options.HostMode) canvas.AddComponent(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
+        if (!options.HostMode) canvas.Attach(new DebugPanel { panel = debug, input = input, toggleKey = Tuning.Hud.DebugPanelKey });
         SetLayer(canvas, LayerUI);
         debug.SetActiveFlag(false);
         return new Ui(canvas, hud, start, end, debug, weapon, missiles, bombs, score, life, map);
@@ -326,7 +326,7 @@ public static class GameScene
         out SceneObject missiles, out SceneObject bombs, out SceneObject weapon, out SceneObject map)
     {
         var hud = Element(world, SceneNames.UI_Play, canvas, new UIRect());
-        hud.GetComponent<UIRect>()!.Stretch();
+        hud.FindComponent<UIRect>()!.Stretch();
         var topLeft = Vector2.Zero;
         var topRight = new Vector2(1f, 0f);
         float m = Tuning.Hud.Margin, small = Tuning.Hud.SmallFontSize;
@@ -336,7 +336,7 @@ public static class GameScene
         Pulse(score);
 
         life = Element(world, SceneNames.UI_Life, hud, new UIRect());
-        life.GetComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), Tuning.Hud.LifeSize);
+        life.FindComponent<UIRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), Tuning.Hud.LifeSize);
         Pulse(life);
         Label(world, "UI_LifeLabel", life, "Life", small, TextAlign.Left, new Vector2(0f, 0.5f), Vector2.Zero,
             new Vector2(Tuning.Hud.LifeSize.X - Tuning.Hud.LifeSliderSize.X, Tuning.Hud.LifeSize.Y));
@@ -347,8 +347,8 @@ public static class GameScene
             Color = new Vector4(0.15f, 0.15f, 0.15f, 0.8f),
             FillColor = new Vector4(0.2f, 0.9f, 0.3f, 1f),
         });
-        slider.GetComponent<UISlider>()!.Place(new Vector2(1f, 0.5f), Vector2.Zero, Tuning.Hud.LifeSliderSize);
-        slider.GetComponent<UISlider>()!.Value = Tuning.Turret.Life;
+        slider.FindComponent<UISlider>()!.Place(new Vector2(1f, 0.5f), Vector2.Zero, Tuning.Hud.LifeSliderSize);
+        slider.FindComponent<UISlider>()!.Value = Tuning.Turret.Life;
 
         // Counters top right: the number at the edge, its name before it.
         var counterBox = new Vector2(44f, 36f);
@@ -363,11 +363,11 @@ public static class GameScene
 
         float icon = Tuning.Hud.WeaponIconSize;
         weapon = Element(world, SceneNames.UI_Weapon, hud, new UIImage { Sprite = world.ResourceRegistry.Load<Sprite>("icon_bullet") });
-        weapon.GetComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(m, -m), new Vector2(icon, icon));
+        weapon.FindComponent<UIImage>()!.Place(new Vector2(0f, 1f), new Vector2(m, -m), new Vector2(icon, icon));
 
         map = Element(world, SceneNames.MapImage, hud, new UITextureImage());
-        var mapCam = world.Find(SceneNames.Camera_Map)!.GetComponent<Camera>()!;
-        var mapImage = map.GetComponent<UITextureImage>()!;
+        var mapCam = world.Find(SceneNames.Camera_Map)!.FindComponent<Camera>()!;
+        var mapImage = map.FindComponent<UITextureImage>()!;
         mapImage.RenderTarget = mapCam.TargetTexture;
         mapImage.Color = new Vector4(1f, 1f, 1f, 0.92f);
         mapImage.Place(new Vector2(1f, 1f), new Vector2(-m, -m), new Vector2(Tuning.Cameras.MapImageSize, Tuning.Cameras.MapImageSize));
@@ -376,7 +376,7 @@ public static class GameScene
 
     /// <summary>
     /// What the start screen says each input does, for the mode the scene is in; a key in braces is named by the
-    /// key it has on a fresh install and shown as the key the player bound (<see cref="PlayerPrefs.WithKeys"/>).
+    /// key it has on a fresh install and shown as the key the player bound (<see cref="PlayerOptions.WithKeys"/>).
     /// </summary>
     internal static string[] HowTo(bool hostMode) => hostMode
         ?
@@ -400,48 +400,48 @@ public static class GameScene
             "Every enemy or enemy shot that reaches you costs one life.  {Escape} menu, {F11} fullscreen, {F12} screenshot.",
         ];
 
-    private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode, PlayerPrefs prefs)
+    private static SceneObject BuildStartScreen(World world, SceneObject canvas, bool hostMode, PlayerOptions playerOptions)
     {
         var start = Element(world, SceneNames.UI_Start, canvas, new UIRect { Visible = true, Color = s_panel });
-        start.GetComponent<UIRect>()!.Stretch();
+        start.FindComponent<UIRect>()!.Stretch();
         var top = new Vector2(0.5f, 0f);
         Label(world, "UI_Title", start, GameInfo.Title, Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 90f), new Vector2(900f, 96f))
-            .GetComponent<UIText>()!.Color = s_gold;
+            .FindComponent<UIText>()!.Color = s_gold;
         var howTo = HowTo(hostMode);
         for (int i = 0; i < howTo.Length; i++)
             FollowKeys(Label(world, "UI_HowTo" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), start, howTo[i], Tuning.Hud.BodyFontSize - 2f,
-                TextAlign.Center, top, new Vector2(0f, 210f + 40f * i), new Vector2(1200f, 36f)), howTo[i], prefs);
-        Button(world, "Btn_Start", start, "Start  ({" + Tuning.Hud.StartKey + "})", new Vector2(0.5f, 1f), new Vector2(0f, -90f), Tuning.Hud.StartKey, prefs);
+                TextAlign.Center, top, new Vector2(0f, 210f + 40f * i), new Vector2(1200f, 36f)), howTo[i], playerOptions);
+        Button(world, "Btn_Start", start, "Start  ({" + Tuning.Hud.StartKey + "})", new Vector2(0.5f, 1f), new Vector2(0f, -90f), Tuning.Hud.StartKey, playerOptions);
         return start;
     }
 
-    private static SceneObject BuildEndScreen(World world, SceneObject canvas, PlayerPrefs prefs)
+    private static SceneObject BuildEndScreen(World world, SceneObject canvas, PlayerOptions playerOptions)
     {
         var end = Element(world, SceneNames.UI_End, canvas, new UIRect { Visible = true, Color = s_panel });
-        end.GetComponent<UIRect>()!.Stretch();
+        end.FindComponent<UIRect>()!.Stretch();
         var top = new Vector2(0.5f, 0f);
         Label(world, "UI_GameOver", end, "Game Over", Tuning.Hud.TitleFontSize, TextAlign.Center, top, new Vector2(0f, 130f), new Vector2(900f, 96f))
-            .GetComponent<UIText>()!.Color = s_gold;
+            .FindComponent<UIText>()!.Color = s_gold;
         Label(world, SceneNames.UI_GameScoreTotal, end, "Total Score：0", Tuning.Hud.ScoreFontSize + 8f, TextAlign.Center, top, new Vector2(0f, 280f), new Vector2(900f, 60f));
         string hint = "Press {" + Tuning.Hud.StartKey + "} or {" + Tuning.Controls.RestartKey + "}, or click a button, for a new game.";
         FollowKeys(Label(world, "UI_RestartHint", end, hint, Tuning.Hud.BodyFontSize, TextAlign.Center, top,
-            new Vector2(0f, 370f), new Vector2(1000f, 36f)), hint, prefs);
-        Button(world, "Btn_PlayAgain", end, "Play again  ({" + Tuning.Hud.StartKey + "})", new Vector2(0.5f, 1f), new Vector2(-200f, -130f), Tuning.Hud.StartKey, prefs);
+            new Vector2(0f, 370f), new Vector2(1000f, 36f)), hint, playerOptions);
+        Button(world, "Btn_PlayAgain", end, "Play again  ({" + Tuning.Hud.StartKey + "})", new Vector2(0.5f, 1f), new Vector2(-200f, -130f), Tuning.Hud.StartKey, playerOptions);
         Button(world, "Btn_EndRestart", end, Tuning.Controls.RestartLabel + "  ({" + Tuning.Controls.RestartKey + "})", new Vector2(0.5f, 1f),
-            new Vector2(200f, -130f), Tuning.Controls.RestartKey, prefs);
+            new Vector2(200f, -130f), Tuning.Controls.RestartKey, playerOptions);
         return end;
     }
 
     private static SceneObject BuildDebugPanel(World world, SceneObject canvas, out UIText input)
     {
-        var panel = Element(world, "DebugPanel", canvas, new UIRect { Visible = true, Color = new Vector4(0.1f, 0.1f, 0.1f, 0.85f), RaycastTarget = true });
-        panel.GetComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(320f, 250f));
-        panel.AddComponent<TestPhoneClick>();
+        var panel = Element(world, "DebugPanel", canvas, new UIRect { Visible = true, Color = new Vector4(0.1f, 0.1f, 0.1f, 0.85f), TakesPointer = true });
+        panel.FindComponent<UIRect>()!.Place(new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(320f, 250f));
+        panel.Attach<TestPhoneClick>();
         var top = new Vector2(0.5f, 0f);
         Label(world, "DebugTitle", panel, "Test commands (F1 hides)", 20f, TextAlign.Center, top, new Vector2(0f, 8f), new Vector2(300f, 28f));
         var field = Element(world, SceneNames.TextInputX, panel, new UIText { Text = "0", FontSize = 26f, Align = TextAlign.Left });
-        field.GetComponent<UIText>()!.Place(top, new Vector2(0f, 42f), new Vector2(280f, 34f));
-        input = field.GetComponent<UIText>()!;
+        field.FindComponent<UIText>()!.Place(top, new Vector2(0f, 42f), new Vector2(280f, 34f));
+        input = field.FindComponent<UIText>()!;
         (string name, string method, string text)[] buttons =
         {
             ("Btn_SetBG", nameof(TestPhoneClick.setBG), "setBG"),
@@ -451,30 +451,30 @@ public static class GameScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var b = Element(world, buttons[i].name, panel, new UIButton { Target = panel, Method = buttons[i].method });
-            b.GetComponent<UIButton>()!.Place(top, new Vector2(0f, 88f + 52f * i), new Vector2(260f, 44f));
+            b.FindComponent<UIButton>()!.Place(top, new Vector2(0f, 88f + 52f * i), new Vector2(260f, 44f));
             Label(world, buttons[i].name + "_Label", b, buttons[i].text, 22f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260f, 44f));
         }
         return panel;
     }
 
-    private static void FollowKeys(SceneObject label, string template, PlayerPrefs prefs) =>
-        Overlay.KeyLabel.Follow(label.GetComponent<UIText>()!, template, prefs);
+    private static void FollowKeys(SceneObject label, string template, PlayerOptions playerOptions) =>
+        Overlay.KeyLabel.Follow(label.FindComponent<UIText>()!, template, playerOptions);
 
-    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position, string shortcut, PlayerPrefs prefs)
+    private static SceneObject Button(World world, string name, SceneObject parent, string text, Vector2 anchor, Vector2 position, string shortcut, PlayerOptions playerOptions)
     {
         var o = Element(world, name, parent, new UIButton { Method = nameof(StartGameButton.StartGame), Shortcut = shortcut });
-        o.AddComponent<StartGameButton>();
-        var button = o.GetComponent<UIButton>()!;
+        o.Attach<StartGameButton>();
+        var button = o.FindComponent<UIButton>()!;
         button.Target = o;
         button.Place(anchor, position, new Vector2(360f, 64f));
-        FollowKeys(Label(world, name + "_Label", o, text, 30f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 64f)), text, prefs);
+        FollowKeys(Label(world, name + "_Label", o, text, 30f, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(360f, 64f)), text, playerOptions);
         return o;
     }
 
     private static SceneObject Element<T>(World world, string name, SceneObject parent, T element) where T : UIElement
     {
         var o = world.CreateObject(name, parent);
-        o.AddComponent(element);
+        o.Attach(element);
         return o;
     }
 
@@ -482,12 +482,12 @@ public static class GameScene
         Vector2 anchor, Vector2 position, Vector2 box)
     {
         var o = Element(world, name, parent, new UIText { Text = text, FontSize = size, Align = align, Color = s_white });
-        o.GetComponent<UIText>()!.Place(anchor, position, box);
+        o.FindComponent<UIText>()!.Place(anchor, position, box);
         return o;
     }
 
     private static void Pulse(SceneObject o) =>
-        o.AddComponent(new AnimationPlayer { Kind = AnimationKind.Pulse, Length = Tuning.Hud.PulseLength, Amount = Tuning.Hud.PulseAmount });
+        o.Attach(new AnimationPlayer { Kind = AnimationKind.Pulse, Length = Tuning.Hud.PulseLength, Amount = Tuning.Hud.PulseAmount });
 
     private static void SetLayer(SceneObject root, int layer)
     {

@@ -29,36 +29,36 @@ internal static class HudControls
         float step = size.X + Tuning.Controls.ButtonGap;
         var row = Tuning.Controls.ButtonRow;
 
-        var pause = Button(world, ctx.Options.Prefs, ctx.HudPanel, controlsObject, "Btn_Pause", nameof(GameManageRestart.GamePause),
+        var pause = Button(world, ctx.Options.PlayerOptions, ctx.HudPanel, controlsObject, "Btn_Pause", nameof(GameManageRestart.GamePause),
             Tuning.Controls.PauseKey, GameManageRestart.PauseLabel, row);
-        Button(world, ctx.Options.Prefs, ctx.HudPanel, controlsObject, "Btn_Restart", nameof(GameManageRestart.GameRestart),
+        Button(world, ctx.Options.PlayerOptions, ctx.HudPanel, controlsObject, "Btn_Restart", nameof(GameManageRestart.GameRestart),
             Tuning.Controls.RestartKey, Tuning.Controls.RestartLabel, row + new Vector2(step, 0f));
-        var map = Button(world, ctx.Options.Prefs, ctx.HudPanel, controlsObject, "Btn_Map", nameof(GameManageRestart.MapButton),
+        var map = Button(world, ctx.Options.PlayerOptions, ctx.HudPanel, controlsObject, "Btn_Map", nameof(GameManageRestart.MapButton),
             Tuning.Controls.MapKey, GameManageRestart.MapOnLabel, row + new Vector2(2f * step, 0f));
 
-        controlsObject.AddComponent(new GameManageRestart { btnPause = pause, btnMap = map });
+        controlsObject.Attach(new GameManageRestart { btnPause = pause, btnMap = map });
     }
 
     /// <summary>A HUD button calling <paramref name="method"/> on the controls object, also on a key; returns its label.</summary>
-    private static UIText Button(World world, PlayerPrefs prefs, SceneObject hud, SceneObject target, string name, string method, string key, string text, Vector2 position)
+    private static UIText Button(World world, PlayerOptions playerOptions, SceneObject hud, SceneObject target, string name, string method, string key, string text, Vector2 position)
     {
         var size = Tuning.Controls.ButtonSize;
         var o = world.CreateObject(name, hud);
         o.Layer = GameScene.LayerUI;
-        var button = o.AddComponent(new UIButton { Target = target, Method = method, Shortcut = key });
+        var button = o.Attach(new UIButton { Target = target, Method = method, Shortcut = key });
         button.Place(Vector2.Zero, position, size);
         // The label the controls change, and the button's key after it.
         float keyWidth = Tuning.Controls.KeyWidth;
         var labelObject = world.CreateObject(name + "_Label", o);
         labelObject.Layer = GameScene.LayerUI;
-        var label = labelObject.AddComponent(new UIText { Text = text, FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
+        var label = labelObject.Attach(new UIText { Text = text, FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
         label.Place(new Vector2(0f, 0.5f), new Vector2(4f, 0f), new Vector2(size.X - keyWidth - 4f, size.Y));
         var keyObject = world.CreateObject(name + "_Key", o);
         keyObject.Layer = GameScene.LayerUI;
-        var keyText = keyObject.AddComponent(new UIText { Text = "(" + key + ")", FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
+        var keyText = keyObject.Attach(new UIText { Text = "(" + key + ")", FontSize = Tuning.Controls.ButtonFontSize, Align = TextAlign.Center });
         keyText.Place(new Vector2(1f, 0.5f), new Vector2(-4f, 0f), new Vector2(keyWidth, size.Y));
         // The key as the player bound it.
-        Overlay.KeyLabel.Follow(keyText, "({" + key + "})", prefs);
+        Overlay.KeyLabel.Follow(keyText, "({" + key + "})", playerOptions);
         return label;
     }
 
@@ -69,7 +69,7 @@ internal static class HudControls
         var marker = ctx.World.CreateObject("MapMarker_Player", ctx.Player);
         marker.Layer = GameScene.LayerMap;
         marker.Transform.LocalPosition = new Vector3(0f, Tuning.Controls.TurretMarkerHeight, 0f);
-        marker.AddComponent(new MeshRenderer { Mesh = PickupModels.TurretArrow(Tuning.Controls.TurretMarkerLength), Emission = new Vector3(0.4f, 0.6f, 0.4f) });
-        marker.AddComponent<MapShan>();
+        marker.Attach(new MeshRenderer { Mesh = PickupModels.TurretArrow(Tuning.Controls.TurretMarkerLength), Emission = new Vector3(0.4f, 0.6f, 0.4f) });
+        marker.Attach<MapShan>();
     }
 }

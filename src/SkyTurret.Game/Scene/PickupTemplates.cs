@@ -35,16 +35,16 @@ internal static class PickupTemplates
         ctx.Manager.BonusAll = new[] { missile, bomb, life };
         ctx.Manager.prefabBonusSuper = super;
 
-        world.CreateObject("BonusSpawnStarter").AddComponent<BonusRoutineStarter>();
+        world.CreateObject("BonusSpawnStarter").Attach<BonusRoutineStarter>();
     }
 
     private static SceneObject Ordinary(World world, string name, int type, int speed, Mesh model, Vector4 color, PickupModels.MarkerShape marker)
     {
         var t = new SceneObject(name) { Tag = Tags.Bonus };
-        t.AddComponent(new MeshRenderer { Mesh = model, Emission = Tuning.Pickups.Emission });
-        t.AddComponent(new PhysicsBody { UseGravity = false });
-        t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.ContactRadius));
-        t.AddComponent(new Bonus { speed = speed, BonusType = type, explosion = Effect(name + "_Effect", color) });
+        t.Attach(new MeshRenderer { Mesh = model, Emission = Tuning.Pickups.Emission });
+        t.Attach(new PhysicsBody { UseGravity = false });
+        t.Attach(TriggerVolume.Sphere(Tuning.Pickups.ContactRadius));
+        t.Attach(new Bonus { speed = speed, BonusType = type, explosion = Effect(name + "_Effect", color) });
         Marker(t, PickupModels.ShapeMarker("marker_" + name, marker, Tuning.Pickups.MarkerRadius, color));
         return t;
     }
@@ -52,9 +52,9 @@ internal static class PickupTemplates
     private static SceneObject Super(World world)
     {
         var t = new SceneObject("Bonus_Super") { Tag = Tags.BonusSuper };
-        t.AddComponent(new MeshRenderer { Mesh = PickupModels.SuperStar(), Emission = Tuning.Pickups.SuperEmission });
-        t.AddComponent(TriggerVolume.Sphere(Tuning.Pickups.SuperContactRadius));
-        t.AddComponent(new BonusSuper { explosion = Effect("Bonus_Super_Effect", PickupModels.SuperColor) });
+        t.Attach(new MeshRenderer { Mesh = PickupModels.SuperStar(), Emission = Tuning.Pickups.SuperEmission });
+        t.Attach(TriggerVolume.Sphere(Tuning.Pickups.SuperContactRadius));
+        t.Attach(new BonusSuper { explosion = Effect("Bonus_Super_Effect", PickupModels.SuperColor) });
         Marker(t, PickupModels.StarMarker(Tuning.Pickups.MarkerRadius * 1.4f));
         return t;
     }
@@ -64,7 +64,7 @@ internal static class PickupTemplates
     {
         var marker = new SceneObject("MapMarker") { Layer = GameScene.LayerMap };
         marker.Transform.LocalPosition = new Vector3(0f, Tuning.Pickups.MarkerHeight, 0f);
-        marker.AddComponent(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.5f, 0.5f, 0.5f) });
+        marker.Attach(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.5f, 0.5f, 0.5f) });
         marker.SetParent(template, keepWorldPose: false);
     }
 
@@ -72,7 +72,7 @@ internal static class PickupTemplates
     private static SceneObject Effect(string name, Vector4 color)
     {
         var e = new SceneObject(name);
-        e.AddComponent(new ParticleEmitter
+        e.Attach(new ParticleEmitter
         {
             Burst = Tuning.Pickups.EffectBurst,
             EmissionRate = 0f,

@@ -42,9 +42,9 @@ internal static class PlayerTemplates
         control.shotSpawnLeft ??= ctx.ShotSpawnLeft;
         control.shotSpawnRight ??= ctx.ShotSpawnRight;
 
-        ctx.Player.AddComponent<IPointerOverUI>();
+        ctx.Player.Attach<IPointerOverUI>();
         var checkMark = BuildHudControls(world, ctx);
-        ctx.Player.AddComponent(new ShapeBomb { displays = new[] { checkMark } });
+        ctx.Player.Attach(new ShapeBomb { displays = new[] { checkMark } });
     }
 
     // ----- shots -----
@@ -52,10 +52,10 @@ internal static class PlayerTemplates
     private static SceneObject ShotTemplate(string name, Mesh mesh, Vector3 glow, float radius, float speed, float range, float power)
     {
         var t = new SceneObject(name) { Tag = Tags.Bolt, Layer = GameScene.LayerGame };
-        t.AddComponent(new MeshRenderer { Mesh = mesh, Emission = glow });
-        t.AddComponent(TriggerVolume.Sphere(radius));
-        t.AddComponent(new PhysicsBody { UseGravity = false, Mass = 0.05f });
-        t.AddComponent(new BoltControl { m_speed = speed, m_range = range, m_power = power });
+        t.Attach(new MeshRenderer { Mesh = mesh, Emission = glow });
+        t.Attach(TriggerVolume.Sphere(radius));
+        t.Attach(new PhysicsBody { UseGravity = false, Mass = 0.05f });
+        t.Attach(new BoltControl { m_speed = speed, m_range = range, m_power = power });
         return t;
     }
 
@@ -89,17 +89,17 @@ internal static class PlayerTemplates
             .AddBox(new Vector3(0f, 0f, -0.55f), new Vector3(0.7f, 0.04f, 0.25f), red)
             .AddBox(new Vector3(0f, 0f, -0.55f), new Vector3(0.04f, 0.7f, 0.25f), red);
         var t = new SceneObject("Missile_Homing") { Tag = Tags.Bolt, Layer = GameScene.LayerGame };
-        t.AddComponent(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.35f, 0.1f, 0.05f) });
-        t.AddComponent(TriggerVolume.Sphere(W.MissileRadius));
+        t.Attach(new MeshRenderer { Mesh = mesh, Emission = new Vector3(0.35f, 0.1f, 0.05f) });
+        t.Attach(TriggerVolume.Sphere(W.MissileRadius));
         // A body of its own: the missile rides under its target, and volumes carried by one body never touch.
-        t.AddComponent(new PhysicsBody { IsKinematic = true });
-        t.AddComponent(new BoltSuperControl { m_speed = W.MissileSpeed });
+        t.Attach(new PhysicsBody { IsKinematic = true });
+        t.Attach(new BoltSuperControl { m_speed = W.MissileSpeed });
 
         var trail = new SceneObject("Trail") { Layer = GameScene.LayerGame };
         trail.SetParent(t, false);
         trail.Transform.LocalPosition = new Vector3(0f, 0f, -0.8f);
         trail.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
-        trail.AddComponent(new ParticleEmitter
+        trail.Attach(new ParticleEmitter
         {
             EmissionRate = W.MissileTrailRate,
             MaxParticles = 40,
@@ -117,7 +117,7 @@ internal static class PlayerTemplates
     private static SceneObject MuzzleFlashTemplate()
     {
         var t = new SceneObject("MuzzleFlash") { Layer = GameScene.LayerGame };
-        t.AddComponent(new ParticleEmitter
+        t.Attach(new ParticleEmitter
         {
             Burst = W.FlashBurst,
             EmissionRate = 0f,
@@ -130,7 +130,7 @@ internal static class PlayerTemplates
             StartColor = new Vector4(1f, 0.9f, 0.5f, 1f),
             EndColor = new Vector4(1f, 0.4f, 0.1f, 0f),
         });
-        t.AddComponent(new DestroyByTime { lifetime = W.FlashLifetime });
+        t.Attach(new DestroyByTime { lifetime = W.FlashLifetime });
         return t;
     }
 
@@ -144,33 +144,33 @@ internal static class PlayerTemplates
         var bottomRight = new Vector2(1f, 1f);
         float m = Tuning.Hud.Margin, s = W.ButtonSpacing;
         float above = -(m + Tuning.Cameras.MapImageSize + 10f);
-        var prefs = ctx.Options.Prefs;
-        Button(world, prefs, hud, ctx.Player, FireButton, nameof(PlayerControl.button_Fire_UI), "Fire  ({" + W.FireKey + "})", W.FireKey,
+        var playerOptions = ctx.Options.PlayerOptions;
+        Button(world, playerOptions, hud, ctx.Player, FireButton, nameof(PlayerControl.button_Fire_UI), "Fire  ({" + W.FireKey + "})", W.FireKey,
             bottomRight, new Vector2(-m, above - 2f * s), new Vector4(0.55f, 0.12f, 0.1f, 0.8f));
-        Button(world, prefs, hud, ctx.Player, MissileButton, nameof(PlayerControl.button_Fire_ZZ), "Missile  ({" + W.MissileKey + "})", W.MissileKey,
+        Button(world, playerOptions, hud, ctx.Player, MissileButton, nameof(PlayerControl.button_Fire_ZZ), "Missile  ({" + W.MissileKey + "})", W.MissileKey,
             bottomRight, new Vector2(-m, above - s), new Vector4(0.55f, 0.35f, 0.08f, 0.8f));
-        Button(world, prefs, hud, ctx.Player, BombButton, nameof(PlayerControl.button_Fire_Bomb), "Bomb  ({" + W.BombKey + "})", W.BombKey,
+        Button(world, playerOptions, hud, ctx.Player, BombButton, nameof(PlayerControl.button_Fire_Bomb), "Bomb  ({" + W.BombKey + "})", W.BombKey,
             bottomRight, new Vector2(-m, above), new Vector4(0.4f, 0.12f, 0.5f, 0.8f));
-        Button(world, prefs, hud, ctx.Player, WeaponButton, nameof(PlayerControl.ChangeBolt), "Weapon  ({" + W.WeaponKey + "})", W.WeaponKey,
+        Button(world, playerOptions, hud, ctx.Player, WeaponButton, nameof(PlayerControl.ChangeBolt), "Weapon  ({" + W.WeaponKey + "})", W.WeaponKey,
             new Vector2(0f, 1f), new Vector2(m + Tuning.Hud.WeaponIconSize + 8f, -m - (Tuning.Hud.WeaponIconSize - W.ButtonSize.Y) / 2f),
             new Vector4(0.1f, 0.25f, 0.5f, 0.8f));
 
         // Before the bomb count's name.
         var mark = world.CreateObject(ShapeBomb.CheckMarkName, hud);
         mark.Layer = GameScene.LayerUI;
-        var image = mark.AddComponent(new UIImage { Sprite = CheckMarkSprite() });
+        var image = mark.Attach(new UIImage { Sprite = CheckMarkSprite() });
         image.Place(new Vector2(1f, 0f), new Vector2(-150f, 45f), new Vector2(W.CheckMarkSize, W.CheckMarkSize));
-        mark.AddComponent(new AnimationPlayer { Kind = AnimationKind.Pulse, Amount = W.CheckMarkPulse, Length = W.CheckMarkPulseLength });
+        mark.Attach(new AnimationPlayer { Kind = AnimationKind.Pulse, Amount = W.CheckMarkPulse, Length = W.CheckMarkPulseLength });
         return mark;
     }
 
     /// <summary>A HUD button on <paramref name="key"/>; its label <paramref name="text"/> names keys in braces, shown as the player bound them.</summary>
-    private static void Button(World world, PlayerPrefs prefs, SceneObject hud, SceneObject target, string name, string method, string text, string key,
+    private static void Button(World world, PlayerOptions playerOptions, SceneObject hud, SceneObject target, string name, string method, string text, string key,
         Vector2 anchor, Vector2 position, Vector4 color)
     {
         var o = world.CreateObject(name, hud);
         o.Layer = GameScene.LayerUI;
-        var b = o.AddComponent(new UIButton
+        var b = o.Attach(new UIButton
         {
             Target = target,
             Method = method,
@@ -182,9 +182,9 @@ internal static class PlayerTemplates
         b.Place(anchor, position, W.ButtonSize);
         var label = world.CreateObject(name + "_Label", o);
         label.Layer = GameScene.LayerUI;
-        var labelText = label.AddComponent(new UIText { Text = text, FontSize = W.ButtonFontSize, Align = TextAlign.Center });
+        var labelText = label.Attach(new UIText { Text = text, FontSize = W.ButtonFontSize, Align = TextAlign.Center });
         labelText.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, W.ButtonSize);
-        Overlay.KeyLabel.Follow(labelText, text, prefs);
+        Overlay.KeyLabel.Follow(labelText, text, playerOptions);
     }
 
     /// <summary>A 32 × 32 green check mark on a clear ground.</summary>

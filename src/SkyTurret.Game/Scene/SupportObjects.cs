@@ -12,9 +12,9 @@ internal static class SupportObjects
     public static void Build(SceneContext ctx)
     {
         // A controller that survived the last load keeps its behaviour; a new scene object gets one.
-        if (ctx.AudioController.GetComponent<AudioController>() is null) ctx.AudioController.AddComponent<AudioController>();
-        if (ctx.Boundary.GetComponent<Boundary>() is null) ctx.Boundary.AddComponent<Boundary>();
-        if (ctx.MainCamera.GetComponent<CameraShake>() is null) SupportSetup.AddCameraShake(ctx.MainCamera);
-        if (ctx.ExplosionAll.GetComponent<DestroyByTime>() is null) SupportSetup.AddDestroyByTime(ctx.ExplosionAll, ExplosionLifetime);
+        if (ctx.AudioController.FindComponent<AudioController>() is null) ctx.AudioController.Attach<AudioController>();
+        if (ctx.Boundary.FindComponent<Boundary>() is null) ctx.Boundary.Attach<Boundary>();
+        if (ctx.MainCamera.FindComponent<CameraShake>() is null) SupportSetup.AddCameraShake(ctx.MainCamera);
+        if (ctx.ExplosionAll.FindComponent<DestroyByTime>() is null) SupportSetup.AddDestroyByTime(ctx.ExplosionAll, ExplosionLifetime);
     }
 }

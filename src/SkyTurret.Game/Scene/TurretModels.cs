@@ -118,14 +118,14 @@ internal static class TurretModels
         {
             var slide = world.CreateObject(name, mount);
             slide.Transform.LocalPosition = V(x, BarrelY, 0f);
-            slide.AddComponent(new MeshRenderer { Mesh = barrelMesh });
+            slide.Attach(new MeshRenderer { Mesh = barrelMesh });
             var flash = world.CreateObject(name + "Flash", slide);
             flash.Transform.LocalPosition = V(0f, 0f, MuzzleZ);
-            var r = flash.AddComponent(new MeshRenderer { Mesh = flashMesh, Enabled = false });
+            var r = flash.Attach(new MeshRenderer { Mesh = flashMesh, Enabled = false });
             return new GunRecoil.Barrel { Slide = slide.Transform, Flash = r, Muzzle = muzzle };
         }
         var left = Make("BarrelLeft", -BarrelX, muzzleLeft);
         var right = Make("BarrelRight", BarrelX, muzzleRight);
-        mount.AddComponent(new GunRecoil { barrels = new[] { left, right } });
+        mount.Attach(new GunRecoil { barrels = new[] { left, right } });
     }
 }

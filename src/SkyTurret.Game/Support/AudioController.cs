@@ -149,7 +149,7 @@ public class AudioController : Behaviour
     {
         if (audioClip is null) return;
         var obj = World!.CreateObject(name ?? OneShotName, SceneObject);
-        var source = obj.AddComponent<SoundEmitter>();
+        var source = obj.Attach<SoundEmitter>();
         StartRoutine(PlayClipEndDestroy(audioClip, obj));
         source.Pitch = 1f;
         source.Volume = volume;
@@ -164,7 +164,7 @@ public class AudioController : Behaviour
     private void PlayBGMAudioClip(AudioClip audioClip, float volume, string name)
     {
         var obj = World!.CreateObject(name, SceneObject);
-        var source = obj.AddComponent<SoundEmitter>();
+        var source = obj.Attach<SoundEmitter>();
         source.Clip = audioClip;
         source.Volume = volume;
         source.Loop = true;

@@ -35,7 +35,7 @@ public class CameraShake : Behaviour
 
     protected override void OnCreate()
     {
-        selfCamera = GetComponent<Camera>();
+        selfCamera = FindComponent<Camera>();
         if (selfCamera is null) Log($"CameraShake: no camera on {Name}, nothing will shake");
     }
 

@@ -20,7 +20,7 @@ public static class SupportSetup
     public static SceneObject CreateAudioController(World world)
     {
         var obj = world.CreateObject(AudioControllerName);
-        obj.AddComponent<AudioController>();
+        obj.Attach<AudioController>();
         return obj;
     }
 
@@ -33,33 +33,33 @@ public static class SupportSetup
         var obj = world.CreateObject(name);
         obj.Tag = Tags.Boundary;
         obj.Transform.Position = center;
-        obj.AddComponent(TriggerVolume.Box(size));
-        obj.AddComponent<Boundary>();
+        obj.Attach(TriggerVolume.Box(size));
+        obj.Attach<Boundary>();
         return obj;
     }
 
     /// <summary>Gives an object (an effect template, typically) a lifetime in seconds of game time from its first frame.</summary>
     public static DestroyByTime AddDestroyByTime(SceneObject host, float lifetime) =>
-        host.AddComponent(new DestroyByTime { lifetime = lifetime });
+        host.Attach(new DestroyByTime { lifetime = lifetime });
 
     /// <summary>Puts the camera shake on a camera object (the one tagged "MainCamera").</summary>
     public static CameraShake AddCameraShake(SceneObject camera)
     {
-        if (camera.GetComponent<Camera>() is null)
+        if (camera.FindComponent<Camera>() is null)
             throw new ArgumentException($"'{camera.Name}' carries no camera to shake.", nameof(camera));
-        return camera.AddComponent<CameraShake>();
+        return camera.Attach<CameraShake>();
     }
 
     /// <summary>Sets the engine's target frame rate to <paramref name="fps"/> through a <see cref="ShowFPS"/> on <paramref name="host"/>.</summary>
     public static ShowFPS AddShowFps(SceneObject host, int fps = 60) =>
-        host.AddComponent(new ShowFPS { FPS_Application = fps });
+        host.Attach(new ShowFPS { FPS_Application = fps });
 
     /// <summary>Registers the object pool's behaviour on <paramref name="host"/> (it becomes <see cref="Pool.Instance"/> at its first frame).</summary>
-    public static Pool AddPool(SceneObject host) => host.AddComponent<Pool>();
+    public static Pool AddPool(SceneObject host) => host.Attach<Pool>();
 
     /// <summary>A spinning decoration: <paramref name="degreesPerSecond"/> about the object's own axes.</summary>
     public static MyAnimation AddSpin(SceneObject host, Vector3 degreesPerSecond) =>
-        host.AddComponent(new MyAnimation { isAnimated = true, isRotating = true, rotationAngle = degreesPerSecond, rotationSpeed = 1f });
+        host.Attach(new MyAnimation { isAnimated = true, isRotating = true, rotationAngle = degreesPerSecond, rotationSpeed = 1f });
 
     /// <summary>
     /// Adds a configured animator: <typeparamref name="T"/> is <see cref="MyAnimation"/> (bobs along local y) or
@@ -69,7 +69,7 @@ public static class SupportSetup
     {
         var a = new T();
         configure(a);
-        return host.AddComponent(a);
+        return host.Attach(a);
     }
 
     /// <summary>
@@ -90,11 +90,11 @@ public static class SupportSetup
             guns = Part(model, guns),
             pilotWindow = Part(model, pilotWindow),
             gunnerWindow = Part(model, gunnerWindow),
-            helicopterSound = model.GetComponent<SoundEmitter>(),
-            exhaustParticles = model.GetComponentInChildren<ParticleEmitter>(includeInactive: true),
+            helicopterSound = model.FindComponent<SoundEmitter>(),
+            exhaustParticles = model.FindComponentBelow<ParticleEmitter>(includeInactive: true),
         };
         configure?.Invoke(h);
-        return model.AddComponent(h);
+        return model.Attach(h);
     }
 
     private static Transform? Part(SceneObject model, string? path) =>

@@ -24,7 +24,7 @@ internal sealed class BotGame
     public PracticeArena Arena { get; }
     public GameBot Bot { get; }
     public GameManage Manager => GameManage.Instance;
-    public PlayerControl Turret => GameManage.playercontrolobject.GetComponent<PlayerControl>()!;
+    public PlayerControl Turret => GameManage.playercontrolobject.FindComponent<PlayerControl>()!;
 
     public void Frame()
     {
@@ -108,10 +108,10 @@ public class BotTests
         var g = new BotGame(hostMode, bot: new GameBotOptions { Seed = 5, Pauses = false, Restarts = false, LapseEverySeconds = 0 });
         g.Manager.startWait = 1000f; // no other enemy comes
         // ... and no pickup either: the bot would shoot those too.
-        g.World.FindIncludingInactive("BonusSpawnStarter")!.GetComponent<SkyTurret.Game.Pickups.BonusRoutineStarter>()!.Enabled = false;
+        g.World.FindIncludingInactive("BonusSpawnStarter")!.FindComponent<SkyTurret.Game.Pickups.BonusRoutineStarter>()!.Enabled = false;
         Assert.True(g.Until(() => g.Manager.getGameState() == GameManage.GameState.GAMEPLAY, 5), "the bot started no game");
         var template = PracticeTarget.Template();
-        var behaviour = template.GetComponent<PracticeTarget>()!;
+        var behaviour = template.FindComponent<PracticeTarget>()!;
         behaviour.minSpeed = behaviour.maxSpeed = 0f;
         var target = g.World.Clone(template, new Vector3(x, y, 40f), Quaternion.Identity, g.World.Find("Enemys"));
 

@@ -61,11 +61,11 @@ public class PacingTests
         var h = new SceneHarness(GameScene.Builder(new GameSceneOptions { Director = true, HostMode = true }), seed, FrameTime);
         h.Step();
         h.Send(GameScene.ManagerObjectName, "P_GameControl", "GAMEPLAY");
-        return (h, GameManage.Instance, GameManage.playercontrolobject.GetComponent<PlayerControl>()!);
+        return (h, GameManage.Instance, GameManage.playercontrolobject.FindComponent<PlayerControl>()!);
     }
 
     private static int Craft(SceneObject enemys, Func<Enemy, bool>? which = null) =>
-        enemys.Children.Count(o => !o.IsRemoved && o.ActiveFlag && o.GetComponent<Enemy>() is { } e && (which?.Invoke(e) ?? true));
+        enemys.Children.Count(o => !o.IsRemoved && o.ActiveFlag && o.FindComponent<Enemy>() is { } e && (which?.Invoke(e) ?? true));
 
     [Theory]
     [InlineData(1)]
@@ -107,7 +107,7 @@ public class PacingTests
             // The turret is kept out of harm: every enemy shot is taken away, and the craft beyond the bombers now
             // and then, as a player who clears the sky would.
             foreach (var o in enemys.Children.ToList())
-                if (o.Tag == Tags.Enemy && o.GetComponent<Enemy>() is null) h.World.Remove(o);
+                if (o.Tag == Tags.Enemy && o.FindComponent<Enemy>() is null) h.World.Remove(o);
             int bombers = Craft(enemys, e => e is EnemyShoot);
             int limit = WaveSchedule.For(director.wave).KindLimits.Where(g => g.Kinds.Contains(D.Bomber)).Min(g => g.Max);
             Assert.True(bombers <= limit, $"{bombers} bombers in wave {director.wave}, limit {limit}");
@@ -115,7 +115,7 @@ public class PacingTests
             if (Craft(enemys, e => e is not EnemyShoot) >= 3 && double.IsNaN(clearedAt))
             {
                 foreach (var o in enemys.Children.ToList())
-                    if (o.GetComponent<Enemy>() is not (null or EnemyShoot)) h.World.Remove(o);
+                    if (o.FindComponent<Enemy>() is not (null or EnemyShoot)) h.World.Remove(o);
                 clearedAt = h.Time;
             }
             else if (!double.IsNaN(clearedAt) && Craft(enemys) >= 3)
@@ -138,7 +138,7 @@ public class PacingTests
     {
         HostBridge.currentActivity = new FakeHost();
         _ = new SceneHarness(GameScene.Builder(new GameSceneOptions { Director = true }), 1, FrameTime);
-        var kinds = GameManage.Instance.BonusAll.GroupBy(t => t.GetComponent<Bonus>()!.BonusType).ToDictionary(g => g.Key, g => g.Count());
+        var kinds = GameManage.Instance.BonusAll.GroupBy(t => t.FindComponent<Bonus>()!.BonusType).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(new Dictionary<int, int>
         {
             [Bonus.TypeMissile] = D.MissileShare,

@@ -95,13 +95,13 @@ public class WaveDirectorTests
                 var s = WaveSchedule.For(director.wave);
                 Assert.Equal(s.Kinds, m.hazards.Select(h => h.Name));
                 Assert.Equal((s.EnemyLimit, s.Attempts, s.SpawnWait, s.WaveWait), (m.ENEMY_SUM, m.hazardCount, m.spawnWait, m.waveWait));
-                Assert.True(banner.ActiveInHierarchy);
-                Assert.Equal($"Wave {director.wave}", banner.GetComponent<UIText>()!.Text);
+                Assert.True(banner.IsActive);
+                Assert.Equal($"Wave {director.wave}", banner.FindComponent<UIText>()!.Text);
             }
             // The sky is cleared every frame, so that every attempt places an enemy and shows when it fell.
             foreach (var e in g.Enemys.Children.ToList())
             {
-                if (e.GetComponent<Enemy>() is not null) attempts.Add((t, director.wave, e.Name.Replace("(Clone)", "", StringComparison.Ordinal)));
+                if (e.FindComponent<Enemy>() is not null) attempts.Add((t, director.wave, e.Name.Replace("(Clone)", "", StringComparison.Ordinal)));
                 g.World.Remove(e);
             }
         }
@@ -118,15 +118,15 @@ public class WaveDirectorTests
         Assert.DoesNotContain(attempts, a => a.Wave <= 2 && a.Kind is D.Heli or D.Gunship or D.Heavy or D.Rammer);
         // The banner goes after a moment.
         g.H.StepSeconds(Tuning.Director.BannerSeconds + 0.1);
-        Assert.False(banner.ActiveInHierarchy);
+        Assert.False(banner.IsActive);
     }
 
     [Fact]
     public void The_kinds_tuning_follows_the_wave_and_a_new_game_starts_from_the_first_wave_again()
     {
         var g = new Game(new GameSceneOptions { Director = true }, stepFirstFrame: false);
-        var heavy = g.Manager.hazards.Single(h => h.Name == D.Heavy).GetComponent<EnemySuper>()!;
-        var drone = g.Manager.hazards.Single(h => h.Name == D.Drone).GetComponent<Enemy>()!;
+        var heavy = g.Manager.hazards.Single(h => h.Name == D.Heavy).FindComponent<EnemySuper>()!;
+        var drone = g.Manager.hazards.Single(h => h.Name == D.Drone).FindComponent<Enemy>()!;
         g.H.Step();
         var director = Director(g);
         float droneBase = Tuning.Enemies.Drone.Speed, heavyBase = Tuning.Enemies.HeavyFireRate;

@@ -37,7 +37,7 @@ public class EnemyBaseTests
         // A hit that leaves it alive: the hit flash, and "hit" only where the kind plays it.
         w = new EnemyWorld();
         var target = Settled(w, kind, new Vector3(0, 0, 6));
-        var enemy = target.GetComponent<Enemy>()!;
+        var enemy = target.FindComponent<Enemy>()!;
         float full = enemy.m_life;
         var shot = w.Bolt(new Vector3(0, 0, 6), power: 1f);
         w.H.Step();
@@ -64,7 +64,7 @@ public class EnemyBaseTests
         var o = w.Spawn(w.Template(kind), new Vector3(0, 0, 40));
         w.H.Step();
         w.World.Tweens.StopAll(o);
-        var body = o.GetComponent<PhysicsBody>()!;
+        var body = o.FindComponent<PhysicsBody>()!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         o.Transform.Position = at;
@@ -84,7 +84,7 @@ public class EnemyBaseTests
         };
         configure?.Invoke(e);
         var o = w.Spawn(EnemyWorld.Tiny("Plain", e, radius), at);
-        return (w, o, o.GetComponent<Enemy>()!);
+        return (w, o, o.FindComponent<Enemy>()!);
     }
 
     [Theory]
@@ -138,7 +138,7 @@ public class EnemyBaseTests
         var other = w.Spawn(EnemyWorld.Tiny("Other", new Enemy { m_life = 10f }), new Vector3(0, 0, 20.2f));
         var stray = w.World.CreateObject("Stray");
         stray.Transform.Position = new Vector3(0, 0, 20);
-        stray.AddComponent(TriggerVolume.Sphere(0.3f));
+        stray.Attach(TriggerVolume.Sphere(0.3f));
         w.H.Step(3);
         Assert.True(o.IsAlive && other.IsAlive && stray.IsAlive);
         Assert.Equal(10f, e.m_life);
@@ -152,10 +152,10 @@ public class EnemyBaseTests
     {
         var w = new EnemyWorld();
         var t = EnemyWorld.Tiny("Hurt", new Enemy { m_life = 100f, ifShowInjured = true, playerExplosion = EnemyWorld.Marker("Crash") }, 0.5f, "InjuredEffect");
-        t.FindChild("InjuredEffect")!.AddComponent(new ParticleEmitter());
+        t.FindChild("InjuredEffect")!.Attach(new ParticleEmitter());
         var o = w.Spawn(t, new Vector3(0, 0, 30));
-        var e = o.GetComponent<Enemy>()!;
-        var smoke = o.FindChild("InjuredEffect")!.GetComponent<ParticleEmitter>()!;
+        var e = o.FindComponent<Enemy>()!;
+        var smoke = o.FindChild("InjuredEffect")!.FindComponent<ParticleEmitter>()!;
         w.H.Step(2);
         Assert.False(smoke.IsPlaying);
         e.m_life = life;
@@ -175,7 +175,7 @@ public class EnemyBaseTests
         var at = new Vector3(0, distance, 0);
         var (w, _, _) = Plain(at, radius: 0.1f);
         // The turret's volume reaches farther than these distances: shrink it, so that the enemy is shot, not rammed.
-        GameManage.playercontrolobject.GetComponent<TriggerVolume>()!.Radius = 0.5f;
+        GameManage.playercontrolobject.FindComponent<TriggerVolume>()!.Radius = 0.5f;
         w.Bolt(at, hit ? 1f : 50f);
         w.H.Step();
         var (name, volume) = Assert.Single(w.Sounds());

@@ -28,13 +28,13 @@ public sealed class EnemyWorld
     public World World => G.World;
     public GameManage Manager => G.Manager;
     public float Volume => Manager.P_Volume;
-    public CameraShake Shake => H.Get("Camera_app").GetComponent<CameraShake>()!;
+    public CameraShake Shake => H.Get("Camera_app").FindComponent<CameraShake>()!;
 
     /// <summary>The sounds playing now, by clip name and volume.</summary>
     public List<(string Name, float Volume)> Sounds() =>
         AudioController.Instance!.SceneObject.Children
             .Where(c => !c.IsRemoved)
-            .Select(c => c.GetComponent<SoundEmitter>())
+            .Select(c => c.FindComponent<SoundEmitter>())
             .Where(e => e?.Clip is not null && SoundNames.Contains(e.Clip.Name))
             .Select(e => (e!.Clip!.Name, e.Volume))
             .ToList();
@@ -51,9 +51,9 @@ public sealed class EnemyWorld
         var o = World.CreateObject("TestBolt");
         o.Tag = "Bolt";
         o.Transform.Position = at;
-        o.AddComponent(TriggerVolume.Sphere(0.2f));
-        if (homing) o.AddComponent<BoltSuperControl>();
-        else o.AddComponent(new BoltControl { m_power = power });
+        o.Attach(TriggerVolume.Sphere(0.2f));
+        if (homing) o.Attach<BoltSuperControl>();
+        else o.Attach(new BoltControl { m_power = power });
         return o;
     }
 
@@ -69,10 +69,10 @@ public sealed class EnemyWorld
     public static SceneObject Tiny(string name, Behaviour behaviour, float radius = 0.5f, params string[] children)
     {
         var o = new SceneObject(name) { Tag = "Enemy" };
-        if (radius > 0f) o.AddComponent(TriggerVolume.Sphere(radius));
-        o.AddComponent(new PhysicsBody());
+        if (radius > 0f) o.Attach(TriggerVolume.Sphere(radius));
+        o.Attach(new PhysicsBody());
         foreach (var c in children) new SceneObject(c).SetParent(o, false);
-        o.AddComponent(behaviour);
+        o.Attach(behaviour);
         return o;
     }
 

@@ -11,23 +11,23 @@ public class EnemySceneTests
     public void The_manager_chooses_from_seven_distinct_kinds_each_tagged_with_a_volume_a_body_and_a_model()
     {
         var w = new EnemyWorld();
-        var kinds = w.Manager.hazards.Select(h => h.GetComponent<Enemy>()!.GetType()).ToList();
+        var kinds = w.Manager.hazards.Select(h => h.FindComponent<Enemy>()!.GetType()).ToList();
         Assert.Equal(new[] { typeof(Enemy), typeof(EnemyFly), typeof(EnemyShoot), typeof(EnemyHeli), typeof(EnemyRotate), typeof(EnemySuper), typeof(EnemySuperFirst) }, kinds);
         Assert.All(w.Manager.hazards, h =>
         {
-            var e = h.GetComponent<Enemy>()!;
+            var e = h.FindComponent<Enemy>()!;
             Assert.Equal("Enemy", h.Tag);
-            Assert.NotNull(h.GetComponent<TriggerVolume>());
-            Assert.NotNull(h.GetComponent<PhysicsBody>());
-            Assert.NotNull(h.GetComponentInChildren<MeshRenderer>());
+            Assert.NotNull(h.FindComponent<TriggerVolume>());
+            Assert.NotNull(h.FindComponent<PhysicsBody>());
+            Assert.NotNull(h.FindComponentBelow<MeshRenderer>());
             Assert.NotNull(e.playerExplosion);
-            Assert.NotNull(e.playerExplosion.GetComponent<DestroyByTime>());
+            Assert.NotNull(e.playerExplosion.FindComponent<DestroyByTime>());
             Assert.True(e.m_life > Enemy.InjuredLife || !e.ifShowInjured);
-            if (e.ifShowInjured) Assert.NotNull(h.FindChild("InjuredEffect")?.GetComponent<ParticleEmitter>());
+            if (e.ifShowInjured) Assert.NotNull(h.FindChild("InjuredEffect")?.FindComponent<ParticleEmitter>());
         });
         Assert.NotNull(w.Template("EnemyShoot").FindChild("Body"));
-        Assert.NotNull(w.Template("EnemyShoot").GetComponent<SoundEmitter>());
-        Assert.NotNull(w.Template("EnemyHeli").GetComponentInChildren<AH_AnimationHelper>());
+        Assert.NotNull(w.Template("EnemyShoot").FindComponent<SoundEmitter>());
+        Assert.NotNull(w.Template("EnemyHeli").FindComponentBelow<AH_AnimationHelper>());
         Assert.Single(w.H.Get("Camera_app").Components.OfType<CameraShake>());
     }
 
@@ -47,7 +47,7 @@ public class EnemySceneTests
         Assert.DoesNotContain(w.H.Log, l => l.Contains("failed", StringComparison.Ordinal) || l.Contains("AH-1", StringComparison.Ordinal));
         if (o.IsAlive)
         {
-            var e = o.GetComponent<Enemy>()!;
+            var e = o.FindComponent<Enemy>()!;
             w.Bolt(o.Transform.Position, homing: true);
             w.H.Step();
             Assert.True(o.IsRemoved);
@@ -64,8 +64,8 @@ public class EnemySceneTests
     {
         var w = new EnemyWorld();
         var heli = w.Spawn(w.Template("EnemyHeli"), new Vector3(10, 6, 60));
-        var driver = heli.GetComponentInChildren<HeliModelDriver>()!;
-        var helper = heli.GetComponentInChildren<AH_AnimationHelper>()!;
+        var driver = heli.FindComponentBelow<HeliModelDriver>()!;
+        var helper = heli.FindComponentBelow<AH_AnimationHelper>()!;
         w.H.StepSeconds(1);
         Assert.True(helper.engineOn);
         Assert.True(helper.currentRPM > driver.startRPM, $"engine at {helper.currentRPM}");
@@ -78,7 +78,7 @@ public class EnemySceneTests
         Assert.Equal(0f, helper.pilotWindowAngle);
 
         driver.gunnerRange = 0f;
-        heli.GetComponent<Enemy>()!.m_life = Enemy.InjuredLife - 1f;
+        heli.FindComponent<Enemy>()!.m_life = Enemy.InjuredLife - 1f;
         w.H.StepSeconds(3);
         Assert.Equal(0f, helper.gunnerWindowAngle);
         Assert.True(helper.pilotWindowAngle > 0f, "the pilot's window stayed shut on a badly hurt helicopter");

@@ -9,9 +9,9 @@ public class EnemyShotTests
     private static SceneObject ShotTemplate(float speed, bool look = false)
     {
         var t = new SceneObject("Shot") { Tag = "Enemy" };
-        t.AddComponent(TriggerVolume.Sphere(0.3f));
-        t.AddComponent(new PhysicsBody());
-        t.AddComponent(new BoltEnemyControl
+        t.Attach(TriggerVolume.Sphere(0.3f));
+        t.Attach(new PhysicsBody());
+        t.Attach(new BoltEnemyControl
         {
             m_speed = speed,
             playerExplosion = EnemyWorld.Marker("Crash"),
@@ -31,7 +31,7 @@ public class EnemyShotTests
         var o = w.World.Clone(ShotTemplate(20f, look), new Vector3(0, 6, 8), turn, w.G.Enemys);
         int life = w.G.Turret.m_life_now;
         w.H.Step();
-        Assert.Equal(new Vector3(0, -12, -16), o.GetComponent<PhysicsBody>()!.Velocity);
+        Assert.Equal(new Vector3(0, -12, -16), o.FindComponent<PhysicsBody>()!.Velocity);
         Assert.Equal(look ? Vector3.Normalize(new Vector3(0, -6, -8)) : Vector3.UnitX, o.Transform.Forward, new Vec3Near());
         w.H.StepUntil(() => o.IsRemoved, 100);
         Assert.Equal(life - 1, w.G.Turret.m_life_now);

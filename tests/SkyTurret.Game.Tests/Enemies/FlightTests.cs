@@ -18,7 +18,7 @@ public class FlightTests
         // No volume: the stand-in must not ram the turret on its way past.
         var o = w.Spawn(EnemyWorld.Tiny("Fighter", new EnemyFly { speed = 40f, playerExplosion = Crash }, radius: 0f), new Vector3(x, y, z));
         w.H.Step();
-        var fly = o.GetComponent<EnemyFly>()!;
+        var fly = o.FindComponent<EnemyFly>()!;
         Assert.Equal(new[] { new Vector3(x, y, z), new Vector3(0, 0, 30), new Vector3(-x, 0, -20) }, fly.Path);
         w.H.StepUntil(() => !w.World.Tweens.IsTweening(o), 1000);
         Assert.True(Vector3.Distance(new Vector3(-x, 0, -20), o.Transform.Position) < 1e-3f);
@@ -30,7 +30,7 @@ public class FlightTests
     private static SceneObject BomberTemplate(float speed = 40f)
     {
         var t = EnemyWorld.Tiny("Bomber", new EnemyShoot(), 0f, "Body", "ShotSpawn");
-        var b = t.GetComponent<EnemyShoot>()!;
+        var b = t.FindComponent<EnemyShoot>()!;
         b.speed = speed;
         b.playerExplosion = Crash;
         b.prefab_Bomb = EnemyWorld.Marker("Bomb");
@@ -51,7 +51,7 @@ public class FlightTests
         var start = new Vector3(x0, 3f, 60f);
         var o = w.Spawn(BomberTemplate(), start);
         w.H.Step();
-        var p = o.GetComponent<EnemyShoot>()!.Path;
+        var p = o.FindComponent<EnemyShoot>()!.Path;
         Assert.Equal(5, p.Count);
         Assert.Equal(start, p[0]);
         Assert.Equal(start, p[4]);
@@ -64,7 +64,7 @@ public class FlightTests
         Assert.InRange(p[3].Y, 2, 9);
         Assert.InRange(p[3].Z, 5, 19);
         Assert.All(new[] { p[1], p[3] }, q => Assert.Equal(MathF.Round(q.X), q.X));
-        Assert.InRange(o.GetComponent<EnemyShoot>()!.BankMax, 30f, 60f);
+        Assert.InRange(o.FindComponent<EnemyShoot>()!.BankMax, 30f, 60f);
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public class FlightTests
     {
         var w = new EnemyWorld();
         var o = w.Spawn(BomberTemplate(), new Vector3(6f, 3f, 60f));
-        var bomber = o.GetComponent<EnemyShoot>()!;
+        var bomber = o.FindComponent<EnemyShoot>()!;
         var body = o.FindChild("Body")!.Transform;
         w.H.Step(2);
         body.LocalRotation = Angles.ToQuaternion(0, 0, 40);

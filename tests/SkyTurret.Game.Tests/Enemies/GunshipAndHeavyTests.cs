@@ -9,7 +9,7 @@ public class GunshipAndHeavyTests
     private static SceneObject GunshipTemplate(float speed)
     {
         var t = EnemyWorld.Tiny("Gunship", new EnemyRotate(), 0f, "ShotSpawn");
-        var g = t.GetComponent<EnemyRotate>()!;
+        var g = t.FindComponent<EnemyRotate>()!;
         g.speed = speed;
         g.playerExplosion = EnemyWorld.Marker("Crash");
         g.shot = EnemyWorld.Marker("Missile");
@@ -42,7 +42,7 @@ public class GunshipAndHeavyTests
         Assert.Equal(1.0, times[0] - start, 1);
         Assert.Equal(12.0, times[1] - times[0], 1);
         Assert.Equal(12.0, times[2] - times[1], 1);
-        Assert.True(o.GetComponent<EnemyRotate>()!.TimerStarted);
+        Assert.True(o.FindComponent<EnemyRotate>()!.TimerStarted);
         Assert.True(Vector3.Distance(new Vector3(0, 4, 8), o.Transform.Position) < 0.5f);
         Assert.True(Vector3.Dot(o.Transform.Forward, Vector3.Normalize(-o.Transform.Position)) > 0.999f);
         // At about 8.9 units from the turret the missile sound plays at 5 ÷ d of the full volume.
@@ -62,14 +62,14 @@ public class GunshipAndHeavyTests
         w.H.Step();
         float fraction = Math.Clamp(speed * frame, 0f, 1f);
         Assert.Equal(50f * (1f - fraction), o.Transform.Position.Z, 3);
-        Assert.False(o.GetComponent<EnemyRotate>()!.TimerStarted);
+        Assert.False(o.FindComponent<EnemyRotate>()!.TimerStarted);
     }
 
     private static SceneObject HeavyTemplate()
     {
         var t = EnemyWorld.Tiny("Heavy", new EnemySuper(), 0f, "ShotSpawn");
-        var h = t.GetComponent<EnemySuper>()!;
-        t.AddComponent(new SoundEmitter { Clip = new AudioClip("engine_heavy", 0.3f) });
+        var h = t.FindComponent<EnemySuper>()!;
+        t.Attach(new SoundEmitter { Clip = new AudioClip("engine_heavy", 0.3f) });
         h.playerExplosion = EnemyWorld.Marker("Crash");
         h.shot = EnemyWorld.Marker("Shot");
         h.shotSpawn = t.FindChild("ShotSpawn")!.Transform;
@@ -90,7 +90,7 @@ public class GunshipAndHeavyTests
         var times = FireTimes(w, 5.5);
         Assert.Equal(shots, times.Count);
         for (int i = 0; i < shots; i++) Assert.Equal(1.0 + 2 * i, times[i] - start, 1);
-        if (shots > 0) Assert.True(o.GetComponent<SoundEmitter>()!.PlayVersion > 0);
+        if (shots > 0) Assert.True(o.FindComponent<SoundEmitter>()!.PlayVersion > 0);
     }
 
     [Fact]
@@ -98,10 +98,10 @@ public class GunshipAndHeavyTests
     {
         var w = new EnemyWorld();
         var t = HeavyTemplate();
-        t.GetComponent<EnemySuper>()!.speed = 3f;
+        t.FindComponent<EnemySuper>()!.speed = 3f;
         var o = w.Spawn(t, new Vector3(0, 0, 60));
         w.H.Step();
-        var body = o.GetComponent<PhysicsBody>()!;
+        var body = o.FindComponent<PhysicsBody>()!;
         Assert.Equal(new Vector3(0, 0, -3), body.Velocity);
         Assert.Equal(Vector3.Zero, body.AngularVelocity);
 
@@ -119,8 +119,8 @@ public class GunshipAndHeavyTests
     private static SceneObject RammerTemplate(float speed, bool withParts = true, bool volume = false)
     {
         var t = EnemyWorld.Tiny("Rammer", new EnemySuperFirst(), volume ? 0.5f : 0f);
-        var r = t.GetComponent<EnemySuperFirst>()!;
-        t.AddComponent(new SoundEmitter { Clip = new AudioClip("engine_heavy", 5f), Loop = true });
+        var r = t.FindComponent<EnemySuperFirst>()!;
+        t.Attach(new SoundEmitter { Clip = new AudioClip("engine_heavy", 5f), Loop = true });
         r.speed = speed;
         r.m_life = 50f;
         r.scoreEnemy = 40;
@@ -137,7 +137,7 @@ public class GunshipAndHeavyTests
     private static SceneObject Part(string name)
     {
         var p = new SceneObject(name);
-        p.AddComponent(new PhysicsBody { UseGravity = true });
+        p.Attach(new PhysicsBody { UseGravity = true });
         return p;
     }
 
@@ -148,9 +148,9 @@ public class GunshipAndHeavyTests
     {
         var w = new EnemyWorld();
         var o = w.Spawn(RammerTemplate(speed: 10f), new Vector3(0, 0, start));
-        var rammer = o.GetComponent<EnemySuperFirst>()!;
-        var body = o.GetComponent<PhysicsBody>()!;
-        var engine = o.GetComponent<SoundEmitter>()!;
+        var rammer = o.FindComponent<EnemySuperFirst>()!;
+        var body = o.FindComponent<PhysicsBody>()!;
+        var engine = o.FindComponent<SoundEmitter>()!;
         w.H.Step();
         Assert.Equal(new Vector3(0, 0, -10), body.Velocity);
         Assert.True(Vector3.Dot(o.Transform.Forward, -Vector3.UnitZ) > 0.9999f);
@@ -187,11 +187,11 @@ public class GunshipAndHeavyTests
             var part = Assert.Single(w.Live($"Part{i}(Clone)"));
             Assert.Null(part.Parent);
             Assert.Equal(at, part.Transform.Position);
-            var v = part.GetComponent<PhysicsBody>()!.Velocity;
+            var v = part.FindComponent<PhysicsBody>()!.Velocity;
             bool side = v.Y == 10f && v.Z == 0f && (v.X is >= 2f and <= 10f || v.X is >= -10f and <= -2f);
             bool along = v.X == 0f && v.Y == 0f && (v.Z is >= 1f and <= 5f || v.Z is >= -5f and <= -1f);
             Assert.True(side || along, $"impulse {v}");
-            Assert.InRange(part.GetComponent<PhysicsBody>()!.AngularVelocity.Length(), 0f, 10f);
+            Assert.InRange(part.FindComponent<PhysicsBody>()!.AngularVelocity.Length(), 0f, 10f);
         }
     }
 

@@ -9,7 +9,7 @@ public class HelicopterTests
     private static SceneObject HeliTemplate()
     {
         var t = EnemyWorld.Tiny("Heli", new EnemyHeli(), 0f, "ShotSpawn");
-        var h = t.GetComponent<EnemyHeli>()!;
+        var h = t.FindComponent<EnemyHeli>()!;
         h.playerExplosion = EnemyWorld.Marker("Crash");
         h.shot = EnemyWorld.Marker("Missile");
         h.shotSpawn = t.FindChild("ShotSpawn")!.Transform;
@@ -27,7 +27,7 @@ public class HelicopterTests
         for (int i = 0; i < seed; i++) w.World.Random.NextUInt();
         var o = w.Spawn(HeliTemplate(), new Vector3(10, 6, 60));
         w.H.Step();
-        var heli = o.GetComponent<EnemyHeli>()!;
+        var heli = o.FindComponent<EnemyHeli>()!;
         var c = new Vector3(5, 3, 36);
         float r = MathF.Sqrt(610f);
         Assert.Equal(7, heli.PathOne.Count);
@@ -58,7 +58,7 @@ public class HelicopterTests
             for (int i = 0; i < seed; i++) w.World.Random.NextUInt();
             var o = w.Spawn(HeliTemplate(), new Vector3(10, 6, 60));
             w.H.Step();
-            sides.Add(o.GetComponent<EnemyHeli>()!.PathOne[3].X < 5f);
+            sides.Add(o.FindComponent<EnemyHeli>()!.PathOne[3].X < 5f);
         }
         Assert.Equal(2, sides.Count);
     }
@@ -71,7 +71,7 @@ public class HelicopterTests
         var w = new EnemyWorld();
         var o = w.Spawn(HeliTemplate(), new Vector3(10, 6, 60));
         w.H.Step();
-        var near = o.GetComponent<EnemyHeli>()!.PathOne[6];
+        var near = o.FindComponent<EnemyHeli>()!.PathOne[6];
         int Missiles() => w.G.Enemys.Children.Count(c => c.Name == "Missile(Clone)");
         for (int round = 1; round <= 2; round++)
         {
@@ -93,8 +93,8 @@ public class HelicopterTests
     {
         var w = new EnemyWorld();
         var t = HeliTemplate();
-        var heli = t.GetComponent<EnemyHeli>()!;
-        t.AddComponent(TriggerVolume.Sphere(2f));
+        var heli = t.FindComponent<EnemyHeli>()!;
+        t.Attach(TriggerVolume.Sphere(2f));
         heli.m_life = 5f;
         heli.scoreEnemy = 30;
         heli.pf1 = Part("P1");
@@ -113,14 +113,14 @@ public class HelicopterTests
             var part = Assert.Single(w.Live($"P{i + 1}(Clone)"));
             Assert.Equal(at, part.Transform.Position);
             Assert.Null(part.Parent);
-            Assert.Equal(expected[i] / 2f, part.GetComponent<PhysicsBody>()!.Velocity);
+            Assert.Equal(expected[i] / 2f, part.FindComponent<PhysicsBody>()!.Velocity);
         }
     }
 
     private static SceneObject Part(string name)
     {
         var p = new SceneObject(name);
-        p.AddComponent(new PhysicsBody { Mass = 2f });
+        p.Attach(new PhysicsBody { Mass = 2f });
         return p;
     }
 
@@ -134,7 +134,7 @@ public class HelicopterTests
         {
             var o = w.CreateObject("Rotor");
             o.Transform.Rotation = Angles.ToQuaternion(0, 0, 30);
-            o.AddComponent(new HeliRotor { RotateAxis = axis, RotarSpeed = 100f });
+            o.Attach(new HeliRotor { RotateAxis = axis, RotarSpeed = 100f });
         }, frameTime: frame);
         var rotor = h.Get("Rotor").Transform;
         var before = rotor.Rotation;

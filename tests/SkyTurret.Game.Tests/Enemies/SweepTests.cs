@@ -39,11 +39,11 @@ public class SweepTests
         w.G.Send("P_GameControl", "GAMEPLAY");
         var enemy = w.Spawn(w.Template(kind), s_spawnAt[kind]);
         // The heavy gunship's first shot, early (its first frame has not run yet).
-        if (enemy.GetComponent<EnemySuper>() is { } heavy) heavy.delay = 0.3f;
+        if (enemy.FindComponent<EnemySuper>() is { } heavy) heavy.delay = 0.3f;
         return w;
     }
 
-    private static int LiveShots(EnemyWorld w) => w.World.Objects.Count(o => o.IsAlive && o.GetComponent<BoltEnemyControl>() is not null);
+    private static int LiveShots(EnemyWorld w) => w.World.Objects.Count(o => o.IsAlive && o.FindComponent<BoltEnemyControl>() is not null);
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -70,7 +70,7 @@ public class SweepTests
 
         w.H.Step(5);
         Assert.Equal(0, LiveShots(w));
-        Assert.DoesNotContain(w.G.Enemys.Children, c => c.IsAlive && c.GetComponent<Enemy>() is not null);
+        Assert.DoesNotContain(w.G.Enemys.Children, c => c.IsAlive && c.FindComponent<Enemy>() is not null);
     }
 
     private static void Post(EnemyWorld w, string state) => w.World.Messages.Post(GameScene.ManagerObjectName, "P_GameControl", state);

@@ -108,7 +108,7 @@ public sealed class CommandFuzzTests
             g.Host.Frames.Enqueue(good);
             g.Send("readByte", "JPG");
             g.H.Step();
-            var shown = g.World.FindIncludingInactive("ui_image")!.GetComponent<UITextureImage>()!;
+            var shown = g.World.FindIncludingInactive("ui_image")!.FindComponent<UITextureImage>()!;
             Assert.Same(m.tex480, shown.Texture);
             int loaded = 0, refused = 0;
             for (int i = 0; i < 300; i++)

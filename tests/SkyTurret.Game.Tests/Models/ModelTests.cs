@@ -26,7 +26,7 @@ public class ModelTests
     private static float Clearance(SceneObject o, Vector3 eye)
     {
         float min = float.PositiveInfinity;
-        var r = o.GetComponent<MeshRenderer>();
+        var r = o.FindComponent<MeshRenderer>();
         if (r?.Mesh is not null && r.Enabled) min = Vector3.Distance(eye, r.Transform.Position) - MeshRadius(r);
         foreach (var c in o.Children) min = MathF.Min(min, Clearance(c, eye));
         return min;
@@ -67,13 +67,13 @@ public class ModelTests
         var g = new Game(enemies: false);
         g.Send("P_GameControl", "GAMEPLAY");
         var mount = g.World.Find("ModelGun")!;
-        var recoil = mount.GetComponent<GunRecoil>()!;
+        var recoil = mount.FindComponent<GunRecoil>()!;
         var left = g.World.Find("BarrelLeft")!;
         var right = g.World.Find("BarrelRight")!;
         var restL = left.Transform.LocalPosition;
         var restR = right.Transform.LocalPosition;
-        var flashL = g.World.Find("BarrelLeftFlash")!.GetComponent<MeshRenderer>()!;
-        var flashR = g.World.Find("BarrelRightFlash")!.GetComponent<MeshRenderer>()!;
+        var flashL = g.World.Find("BarrelLeftFlash")!.FindComponent<MeshRenderer>()!;
+        var flashR = g.World.Find("BarrelRightFlash")!.FindComponent<MeshRenderer>()!;
         Assert.False(flashL.Enabled || flashR.Enabled);
 
         g.H.StepSeconds(0.5);
@@ -119,15 +119,15 @@ public class ModelTests
         g.Send("P_GameControl", "GAMEPLAY");
         g.H.Step();
         var target = g.World.Find(name)!;
-        var sky = target.GetComponent<SkyTarget>()!;
-        var volume = target.GetComponent<TriggerVolume>()!;
+        var sky = target.FindComponent<SkyTarget>()!;
+        var volume = target.FindComponent<TriggerVolume>()!;
         var aimAt = Vector3.Transform(volume.Center, target.Transform.WorldMatrix);
         var from = aimAt + new Vector3(0f, 0f, -8f);
         var bullet = g.World.ResourceRegistry.Load<SceneObject>(PlayerTemplates.BulletPath)!;
         var shot = g.World.Clone(bullet, from, Quaternion.Identity, g.Enemys);
         var before = (g.Manager.score, g.Turret.m_life_now, g.Turret.countZZ_now, g.Turret.countBomb_now);
         g.H.StepUntil(() => sky.Popped, maxFrames: 60, what: name + " to pop");
-        Assert.False(target.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.False(target.FindComponent<MeshRenderer>()!.Enabled);
         Assert.Equal(before, (g.Manager.score, g.Turret.m_life_now, g.Turret.countZZ_now, g.Turret.countBomb_now));
         Assert.False(shot.IsRemoved);
 
@@ -137,7 +137,7 @@ public class ModelTests
         Assert.Equal(1, sky.Pops);
         g.H.StepSeconds(Tuning.Enemies.SkyTargetReturn);
         Assert.False(sky.Popped);
-        Assert.True(target.GetComponent<MeshRenderer>()!.Enabled);
+        Assert.True(target.FindComponent<MeshRenderer>()!.Enabled);
     }
 
     [Fact]

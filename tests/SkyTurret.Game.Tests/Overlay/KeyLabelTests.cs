@@ -12,20 +12,20 @@ public class KeyLabelTests
     [InlineData("{Q}{Q}} and {", "GG} and {")]
     public void Key_names_in_braces_become_the_keys_the_player_bound(string template, string shown)
     {
-        var prefs = new PlayerPrefs();
-        prefs.SetKeyLabels(new Dictionary<string, string> { ["Q"] = "G" });
-        Assert.Equal(shown, prefs.WithKeys(template));
+        var playerOptions = new PlayerOptions();
+        playerOptions.SetKeyLabels(new Dictionary<string, string> { ["Q"] = "G" });
+        Assert.Equal(shown, playerOptions.WithKeys(template));
     }
 
     [Fact]
     public void Every_text_that_names_a_key_follows_a_change_in_the_frame_it_shows()
     {
-        var prefs = new PlayerPrefs();
-        var g = new Game(new GameSceneOptions { Prefs = prefs }, enemies: false);
+        var playerOptions = new PlayerOptions();
+        var g = new Game(new GameSceneOptions { PlayerOptions = playerOptions }, enemies: false);
         Assert.Equal("Missile  (Q)", g.Text(PlayerTemplates.MissileButton + "_Label"));
         Assert.Equal("(P)", g.Text("Btn_Pause_Key"));
 
-        prefs.SetKeyLabels(new Dictionary<string, string> { ["Q"] = "G", ["P"] = "Pause", ["Enter"] = "Keypad Enter" });
+        playerOptions.SetKeyLabels(new Dictionary<string, string> { ["Q"] = "G", ["P"] = "Pause", ["Enter"] = "Keypad Enter" });
         g.H.Step();
         Assert.Contains("mouse wheel, G, or gamepad A", g.Text("UI_HowTo4")); // the start screen, shown
         Assert.Equal("Start  (Keypad Enter)", g.Text("Btn_Start_Label"));

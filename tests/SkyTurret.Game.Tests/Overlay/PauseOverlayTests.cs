@@ -38,7 +38,7 @@ public class PauseOverlayTests
         Assert.True(Shown(g));
 
         // A click anywhere, even where a HUD button lies under the overlay, resumes: once.
-        var restart = g.World.UI.ScreenRectOf(g.H.Get("UI_PausedTitle").GetComponent<SkyTurret.Engine.UIText>()!);
+        var restart = g.World.UI.ScreenRectOf(g.H.Get("UI_PausedTitle").FindComponent<SkyTurret.Engine.UIText>()!);
         g.H.Tap(new Vector2(restart.X + 5, restart.Y + 5));
         g.H.Step();
         Assert.Equal(1f, g.World.Clock.TimeScale);

@@ -45,7 +45,7 @@ public class ScreenControlsTests
         var g = new Game(enemies: false);
         g.Send("P_GameControl", "GAMEPLAY");
         g.H.Step();
-        var end = g.World.FindIncludingInactive("Btn_EndRestart")!.GetComponent<SkyTurret.Engine.UIButton>()!;
+        var end = g.World.FindIncludingInactive("Btn_EndRestart")!.FindComponent<SkyTurret.Engine.UIButton>()!;
         int before = end.PressCount;
         g.H.PressKey("R");
         g.H.Step();

@@ -18,7 +18,7 @@ public class BonusRoutineTests
 
     private static Routine Start(Game g, string routine) => g.World.Routines.Start(g.Manager, routine)!;
 
-    private static bool IsOrdinary(SceneObject o) => o.GetComponent<Bonus>() is not null;
+    private static bool IsOrdinary(SceneObject o) => o.FindComponent<Bonus>() is not null;
 
     [Fact]
     public void Every_game_places_an_ordinary_and_a_super_bonus_at_once_and_again_after_a_restart()
@@ -57,7 +57,7 @@ public class BonusRoutineTests
         var spawn = g.Manager.spawnValues;
         double t0 = g.H.Time;
         Start(g, "CreateBonus");
-        var bonus = g.World.FindWithTag("Bonus")!;
+        var bonus = g.World.FindTagged("Bonus")!;
         Assert.NotNull(bonus);
         var at = bonus.Transform.Position;
         Assert.Equal(spawn.Z, at.Z);

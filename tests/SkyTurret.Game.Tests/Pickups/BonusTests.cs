@@ -39,7 +39,7 @@ public class BonusTests
         Assert.Equal(refreshed == "life" ? 1 : 0, after.life - before.life);
         Assert.Equal(turret.countZZ_now.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(g, "UI_ZZ_Text"));
         Assert.Equal(turret.countBomb_now.ToString(System.Globalization.CultureInfo.InvariantCulture), Label(g, "UI_Bomb_Text"));
-        Assert.Equal(lifeAfter, g.World.FindIncludingInactive("UI_LifeSlider")!.GetComponent<UISlider>()!.Value);
+        Assert.Equal(lifeAfter, g.World.FindIncludingInactive("UI_LifeSlider")!.FindComponent<UISlider>()!.Value);
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class BonusTests
         var g = new Game();
         var at = new Vector3(3, 2, 40);
         var bonus = PlaceBonus(g, 1, at);
-        var rb = bonus.GetComponent<PhysicsBody>()!;
+        var rb = bonus.FindComponent<PhysicsBody>()!;
         g.H.Step();
         rb.Velocity = Vector3.Zero;
         var pose = (bonus.Transform.Position, bonus.Transform.Rotation);
@@ -101,7 +101,7 @@ public class BonusTests
         Assert.True(effect.IsRemoved);
 
         var plain = PlaceBonus(g, 0, at);
-        plain.GetComponent<Bonus>()!.explosion = null;
+        plain.FindComponent<Bonus>()!.explosion = null;
         g.H.Step();
         Volume(g, "Bolt", plain.Transform.Position);
         g.H.Step();
@@ -143,8 +143,8 @@ public class BonusTests
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // forward along +x
         var bonus = g.World.Clone(g.Manager.BonusAll[0], Far, turned, g.Enemys);
         g.H.Step();
-        var rb = bonus.GetComponent<PhysicsBody>()!;
-        float speed = bonus.GetComponent<Bonus>()!.speed;
+        var rb = bonus.FindComponent<PhysicsBody>()!;
+        float speed = bonus.FindComponent<Bonus>()!.speed;
         Assert.True(speed > 0);
         Assert.True(Vector3.Distance(new Vector3(-speed, 0, 0), rb.Velocity) < 1e-4f);
         Assert.Equal(0f, rb.AngularVelocity.X);
@@ -166,10 +166,10 @@ public class BonusTests
         for (int i = 0; i < 400; i++)
         {
             var o = PlaceBonus(g, 0, Far);
-            o.GetComponent<Bonus>()!.speed = 0;
+            o.FindComponent<Bonus>()!.speed = 0;
             g.H.Step();
-            spins.Add(o.GetComponent<PhysicsBody>()!.AngularVelocity.Y);
-            Assert.Equal(Vector3.Zero, o.GetComponent<PhysicsBody>()!.Velocity);
+            spins.Add(o.FindComponent<PhysicsBody>()!.AngularVelocity.Y);
+            Assert.Equal(Vector3.Zero, o.FindComponent<PhysicsBody>()!.Velocity);
             g.World.Remove(o);
         }
         Assert.Equal(Enumerable.Range(-10, 20).Select(i => (float)i).ToHashSet(), spins);

@@ -43,7 +43,7 @@ public class ControlsTests
     {
         var g = InGame();
         g.H.Step(3);
-        var bonus = g.World.FindWithTag("Bonus")!;
+        var bonus = g.World.FindTagged("Bonus")!;
         Assert.NotNull(bonus);
         g.Manager.UpdateScore(40);
         Controls(g).GamePause();
@@ -120,7 +120,7 @@ public class ControlsTests
         Assert.Equal(0, g.Manager.score);
         Assert.False(g.Manager.gui_button_flag);
 
-        g.World.UI.Press(g.H.Get("Btn_Pause").GetComponent<UIButton>()!);
+        g.World.UI.Press(g.H.Get("Btn_Pause").FindComponent<UIButton>()!);
         Assert.Equal(1f, g.World.Clock.TimeScale);
         Assert.Equal("Pause", Label(g, "Btn_Pause_Label"));
         Assert.DoesNotContain(g.H.Log, l => l.StartsWith("button ", StringComparison.Ordinal));
@@ -186,21 +186,21 @@ public class ControlsTests
     {
         var g = new Game();
         var m = g.Manager;
-        var map = g.H.Get("Camera_Map").GetComponent<Camera>()!;
+        var map = g.H.Get("Camera_Map").FindComponent<Camera>()!;
         var templates = m.BonusAll.Append(m.prefabBonusSuper!).ToArray();
-        Assert.Equal(new[] { 0, 1, 2 }, m.BonusAll.Select(t => t.GetComponent<Bonus>()!.BonusType));
+        Assert.Equal(new[] { 0, 1, 2 }, m.BonusAll.Select(t => t.FindComponent<Bonus>()!.BonusType));
         Assert.Equal(new[] { "Bonus", "Bonus", "Bonus", "BonusSuper" }, templates.Select(t => t.Tag));
-        Assert.Equal(4, templates.Select(t => t.GetComponent<MeshRenderer>()!.Mesh).Distinct().Count());
-        Assert.All(m.BonusAll, t => Assert.NotNull(t.GetComponent<PhysicsBody>()));
+        Assert.Equal(4, templates.Select(t => t.FindComponent<MeshRenderer>()!.Mesh).Distinct().Count());
+        Assert.All(m.BonusAll, t => Assert.NotNull(t.FindComponent<PhysicsBody>()));
         var others = g.World.FindAllComponents<Camera>().Where(c => c != map).ToList();
         foreach (var t in templates)
         {
-            Assert.Equal(VolumeShape.Sphere, t.GetComponent<TriggerVolume>()!.Shape);
-            var effect = t.GetComponent<Bonus>()?.explosion ?? t.GetComponent<BonusSuper>()!.explosion;
-            Assert.NotNull(effect!.GetComponent<DestroyByTime>());
+            Assert.Equal(VolumeShape.Sphere, t.FindComponent<TriggerVolume>()!.Shape);
+            var effect = t.FindComponent<Bonus>()?.explosion ?? t.FindComponent<BonusSuper>()!.explosion;
+            Assert.NotNull(effect!.FindComponent<DestroyByTime>());
             var marker = t.FindChild("MapMarker")!;
-            Assert.NotEqual(0, map.CullingMask & (1 << marker.Layer));
-            Assert.All(others, c => Assert.Equal(0, c.CullingMask & (1 << marker.Layer)));
+            Assert.NotEqual(0, map.DrawnLayers & (1 << marker.Layer));
+            Assert.All(others, c => Assert.Equal(0, c.DrawnLayers & (1 << marker.Layer)));
         }
     }
 }

@@ -77,6 +77,6 @@ public class DrawOrderTests
         var bonus = PlaceBonus(g, 1, Far);
         var r = Twin(g.World.Random);
         g.H.Step();
-        Assert.Equal((float)r.Next(-10, 10), bonus.GetComponent<PhysicsBody>()!.AngularVelocity.Y);
+        Assert.Equal((float)r.Next(-10, 10), bonus.FindComponent<PhysicsBody>()!.AngularVelocity.Y);
     }
 }

@@ -13,7 +13,7 @@ internal static class PickupFixture
     public static SceneObject PlaceBonus(Game g, int template, Vector3 at, int? type = null)
     {
         var o = g.World.Clone(g.Manager.BonusAll[template], at, Quaternion.Identity, g.Enemys);
-        if (type is int t) o.GetComponent<Bonus>()!.BonusType = t;
+        if (type is int t) o.FindComponent<Bonus>()!.BonusType = t;
         return o;
     }
 
@@ -26,7 +26,7 @@ internal static class PickupFixture
         var o = g.World.CreateObject("Toucher_" + tag);
         o.Tag = tag;
         o.Transform.Position = at;
-        o.AddComponent(TriggerVolume.Sphere(radius));
+        o.Attach(TriggerVolume.Sphere(radius));
         return o;
     }
 
@@ -42,16 +42,16 @@ internal static class PickupFixture
         }
     }
 
-    public static AnimationPlayer Pulse(Game g, string name) => g.World.FindIncludingInactive(name)!.GetComponent<AnimationPlayer>()!;
+    public static AnimationPlayer Pulse(Game g, string name) => g.World.FindIncludingInactive(name)!.FindComponent<AnimationPlayer>()!;
 
-    public static string Label(Game g, string name) => g.World.FindIncludingInactive(name)!.GetComponent<UIText>()!.Text;
+    public static string Label(Game g, string name) => g.World.FindIncludingInactive(name)!.FindComponent<UIText>()!.Text;
 
     /// <summary>How often each HUD element (missiles, bombs, life) has been refreshed.</summary>
     public static (int zz, int bomb, int life) Refreshes(Game g) =>
         (Pulse(g, "UI_ZZ_Text").PlayCount, Pulse(g, "UI_Bomb_Text").PlayCount, Pulse(g, "UI_Life").PlayCount);
 
     /// <summary>Keeps the manager's bonus routines from being started by the scene, so a test starts the ones it wants.</summary>
-    public static void HoldStarter(Game g) => g.H.Get("BonusSpawnStarter").GetComponent<BonusRoutineStarter>()!.Enabled = false;
+    public static void HoldStarter(Game g) => g.H.Get("BonusSpawnStarter").FindComponent<BonusRoutineStarter>()!.Enabled = false;
 
     /// <summary>
     /// Steps <paramref name="seconds"/> and reports each pickup placed under "Enemys" meanwhile, once, with the game
@@ -71,7 +71,7 @@ internal static class PickupFixture
             foreach (var c in g.Enemys.Children)
             {
                 if (!c.IsAlive || !seen.Add(c)) continue;
-                if (c.GetComponent<Bonus>() is null && c.GetComponent<BonusSuper>() is null) continue;
+                if (c.FindComponent<Bonus>() is null && c.FindComponent<BonusSuper>() is null) continue;
                 placed.Add((g.H.Time, c, c.Transform.Position));
                 onPlaced?.Invoke(c);
             }

@@ -38,7 +38,7 @@ internal sealed class FeelRig
     public FeelRig(GameSceneOptions? options = null)
     {
         G = new Game(options, enemies: false);
-        Events = G.World.CreateObject("EventLog").AddComponent(new EventLog());
+        Events = G.World.CreateObject("EventLog").Attach(new EventLog());
         G.Send("P_GameControl", "GAMEPLAY");
         G.H.Step();
         Effect<DeathMoment>().Over += () => DeathEnds++;
@@ -49,7 +49,7 @@ internal sealed class FeelRig
     public EventLog Events { get; }
     public int DeathEnds;
 
-    public T Effect<T>() where T : Component => G.World.Find(PresentationSetup.ObjectName)!.GetComponent<T>()!;
+    public T Effect<T>() where T : Component => G.World.Find(PresentationSetup.ObjectName)!.FindComponent<T>()!;
     public ScorePops Pops => Effect<ScorePops>();
     public PickupNotes Notes => Effect<PickupNotes>();
     public HurtFeedback Hurt => Effect<HurtFeedback>();
@@ -59,9 +59,9 @@ internal sealed class FeelRig
     public SceneObject Enemy(int hazard, Vector3 at, float life)
     {
         var o = World.Clone(G.Manager.hazards[hazard], at, Quaternion.Identity, G.Enemys);
-        o.GetComponent<SkyTurret.Game.Enemies.Enemy>()!.m_life = life;
+        o.FindComponent<SkyTurret.Game.Enemies.Enemy>()!.m_life = life;
         G.H.Step();
-        var body = o.GetComponent<PhysicsBody>()!;
+        var body = o.FindComponent<PhysicsBody>()!;
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
         o.Transform.Position = at;
@@ -74,9 +74,9 @@ internal sealed class FeelRig
         var o = World.CreateObject(missile ? "TestMissile" : "TestBolt");
         o.Tag = "Bolt";
         o.Transform.Position = target.Transform.Position;
-        o.AddComponent(TriggerVolume.Sphere(0.2f));
-        if (missile) o.AddComponent(new BoltSuperControl());
-        else o.AddComponent(new BoltControl { m_power = power });
+        o.Attach(TriggerVolume.Sphere(0.2f));
+        if (missile) o.Attach(new BoltSuperControl());
+        else o.Attach(new BoltControl { m_power = power });
         return o;
     }
 
@@ -111,11 +111,11 @@ public class EffectTests
         var pop = Assert.Single(r.Pops.Texts);
         Assert.Equal("+" + points, pop.Text);
         var label = pop.Label;
-        var start = label.AnchoredPosition;
+        var start = label.OffsetFromAnchor;
         Assert.Equal(1f, label.Color.W);
 
         r.G.H.StepSeconds(ScorePops.Life * 0.75);
-        Assert.True(label.AnchoredPosition.Y < start.Y - 20f, "the number rises");
+        Assert.True(label.OffsetFromAnchor.Y < start.Y - 20f, "the number rises");
         Assert.InRange(label.Color.W, 0.05f, 0.95f);
 
         r.G.H.StepSeconds(ScorePops.Life * 0.3);
@@ -195,12 +195,12 @@ public class EffectTests
     {
         var r = new FeelRig();
         var rammer = r.Enemy(0, new Vector3(0f, 0f, 30f), life: 5f);
-        string blast = rammer.GetComponent<SkyTurret.Game.Enemies.Enemy>()!.explosion!.Name;
+        string blast = rammer.FindComponent<SkyTurret.Game.Enemies.Enemy>()!.explosion!.Name;
         rammer.Transform.Position = new Vector3(1f, 0.5f, 2f);
         r.G.H.Step(2);
         Assert.Single(r.Events.Rams);
 
-        var camera = r.World.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        var camera = r.World.FindTagged("MainCamera")!.FindComponent<Camera>()!;
         var eye = camera.Transform;
         var bursts = r.World.Objects.Where(o => o.IsAlive && o.Name.StartsWith(blast + "(", StringComparison.Ordinal)).ToList();
         var burst = Assert.Single(bursts);
@@ -231,8 +231,8 @@ public class EffectTests
     [InlineData(false)]
     public void A_hurt_pulses_the_vignette_and_shakes_the_view_unless_the_player_turned_shake_off_and_both_end(bool shake)
     {
-        var prefs = new PlayerPrefs { CameraShake = shake };
-        var r = new FeelRig(new GameSceneOptions { Prefs = prefs });
+        var playerOptions = new PlayerOptions { CameraShake = shake };
+        var r = new FeelRig(new GameSceneOptions { PlayerOptions = playerOptions });
         var still = r.ViewTurns();
         bool turned = false;
         PickupFixture.Volume(r.G, "Enemy", Vector3.Zero);
@@ -286,15 +286,15 @@ public class EffectTests
         var r = new FeelRig();
         var count = r.World.Find("UI_LifeCount")!;
         Assert.Equal("UI_LifeSlider", count.Parent!.Name);
-        Assert.Equal("10 / 10", count.GetComponent<UIText>()!.Text);
+        Assert.Equal("10 / 10", count.FindComponent<UIText>()!.Text);
 
         PickupFixture.Hurt(r.G, 3);
-        Assert.Equal("7 / 10", count.GetComponent<UIText>()!.Text);
+        Assert.Equal("7 / 10", count.FindComponent<UIText>()!.Text);
 
-        var slider = r.World.Find("UI_LifeSlider")!.GetComponent<UISlider>()!;
-        var before = r.World.UI.ScreenRectOf(count.GetComponent<UIText>()!);
-        slider.AnchoredPosition += new Vector2(0f, 300f);
-        var after = r.World.UI.ScreenRectOf(count.GetComponent<UIText>()!);
+        var slider = r.World.Find("UI_LifeSlider")!.FindComponent<UISlider>()!;
+        var before = r.World.UI.ScreenRectOf(count.FindComponent<UIText>()!);
+        slider.OffsetFromAnchor += new Vector2(0f, 300f);
+        var after = r.World.UI.ScreenRectOf(count.FindComponent<UIText>()!);
         Assert.True(after.Y > before.Y + 100f);
     }
 
@@ -373,8 +373,8 @@ public class EffectTests
 
     /// <summary>The shown HUD buttons' rectangles and the view, in pixels.</summary>
     private static (List<ScreenRect> Buttons, float W, float H) Hud(World w) =>
-        (w.Objects.Where(o => o.IsAlive && o.ActiveInHierarchy && o.GetComponent<UIButton>() is not null)
-            .Select(o => w.UI.ScreenRectOf(o.GetComponent<UIButton>()!)).ToList(), w.Screen.Width, w.Screen.Height);
+        (w.Objects.Where(o => o.IsAlive && o.IsActive && o.FindComponent<UIButton>() is not null)
+            .Select(o => w.UI.ScreenRectOf(o.FindComponent<UIButton>()!)).ToList(), w.Screen.Width, w.Screen.Height);
 
     private static bool Overlap(ScreenRect a, ScreenRect b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
@@ -393,7 +393,7 @@ public class EffectTests
         Assert.NotEmpty(buttons);
         var screen = fx < 0f ? new Vector2(buttons[^1].X + buttons[^1].Width * 0.5f, buttons[^1].Y + buttons[^1].Height * 0.5f) : new Vector2(w * fx, h * fy);
         // The world point 25 units out that shows at that screen point.
-        var camera = r.World.FindWithTag("MainCamera")!.GetComponent<Camera>()!;
+        var camera = r.World.FindTagged("MainCamera")!.FindComponent<Camera>()!;
         var t = camera.Transform;
         float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         var dir = t.Forward + t.Right * ((screen.X / w * 2f - 1f) * tan * w / h) + t.Up * ((1f - screen.Y / h * 2f) * tan);
@@ -500,7 +500,7 @@ public class EffectTests
             GameScene.Build(w, new GameSceneOptions());
         }, seed: 7);
         h.Step();
-        var music = h.World.Find(PresentationSetup.ObjectName)!.GetComponent<MusicLoops>()!;
+        var music = h.World.Find(PresentationSetup.ObjectName)!.FindComponent<MusicLoops>()!;
         h.StepSeconds(MusicLoops.Fade + 0.1);
         Assert.Same(calm, music.Emitter.Clip);
         Assert.True(music.Emitter.IsPlaying && music.Emitter.Loop);
@@ -561,7 +561,7 @@ public class PresentationIsolationTests
                 g.H.Step();
             }
             return (g.World.Random.State.Item1, g.World.Random.State.Item2, g.World.Random.State.Item3, g.World.Random.State.Item4,
-                g.Manager.score, g.Turret.m_life_now, g.World.CountWithTag("Enemy"), g.H.Log.Count);
+                g.Manager.score, g.Turret.m_life_now, g.World.CountTagged("Enemy"), g.H.Log.Count);
         }
 
         var with = Run(true);
@@ -576,8 +576,8 @@ public class ExplosionTemplateTests
     public void Each_kind_explodes_in_layers_sized_by_its_weight_and_the_explosion_goes_by_itself()
     {
         var g = new Game(enemies: false);
-        float FlashSize(SceneObject t) => t.FindChild("Flash")!.GetComponent<ParticleEmitter>()!.StartSize;
-        var explosions = g.Manager.hazards.Select(h => h.GetComponent<SkyTurret.Game.Enemies.Enemy>()!.explosion!).ToArray();
+        float FlashSize(SceneObject t) => t.FindChild("Flash")!.FindComponent<ParticleEmitter>()!.StartSize;
+        var explosions = g.Manager.hazards.Select(h => h.FindComponent<SkyTurret.Game.Enemies.Enemy>()!.explosion!).ToArray();
         // drone < fighter < bomber = helicopter = gunship < heavy = rammer
         var sizes = explosions.Select(FlashSize).ToArray();
         Assert.True(sizes[0] < sizes[1] && sizes[1] < sizes[2], string.Join(", ", sizes));
@@ -588,13 +588,13 @@ public class ExplosionTemplateTests
 
         var boom = g.World.Clone(explosions[5], new Vector3(0f, 0f, 40f), Quaternion.Identity);
         g.H.Step();
-        var fireball = boom.FindChild("Fireball")!.GetComponent<ParticleEmitter>()!;
-        var flash = boom.FindChild("Flash")!.GetComponent<ParticleEmitter>()!;
+        var fireball = boom.FindChild("Fireball")!.FindComponent<ParticleEmitter>()!;
+        var flash = boom.FindChild("Flash")!.FindComponent<ParticleEmitter>()!;
         Assert.True(fireball.EndSizeFactor > 1f, "the fireball grows as it fades");
         Assert.True(fireball.Particles.Length > 0);
         Assert.True(flash.Particles.Length > 0);
-        Assert.True(boom.FindChild("Debris")!.GetComponent<ParticleEmitter>()!.Particles.Length > 0);
-        Assert.True(boom.GetComponent<ParticleEmitter>()!.Particles.Length > 0); // smoke
+        Assert.True(boom.FindChild("Debris")!.FindComponent<ParticleEmitter>()!.Particles.Length > 0);
+        Assert.True(boom.FindComponent<ParticleEmitter>()!.Particles.Length > 0); // smoke
         var fireSize = fireball.Particles[0].Size;
         g.H.StepSeconds(0.2);
         Assert.Equal(0, flash.Particles.Length);

@@ -33,7 +33,7 @@ public class HudLayoutTests
     }
 
     private static IEnumerable<UIElement> Hud(Game g) =>
-        Below(g.World.FindIncludingInactive("UI_Play")!).Where(o => o.ActiveInHierarchy).Select(o => o.GetComponent<UIElement>()).OfType<UIElement>();
+        Below(g.World.FindIncludingInactive("UI_Play")!).Where(o => o.IsActive).Select(o => o.FindComponent<UIElement>()).OfType<UIElement>();
 
     /// <summary>The HUD's solid parts: buttons, the radar, the life bar, the weapon icon, the check mark and the counters' numbers.</summary>
     private static List<(string Name, ScreenRect R)> Blocks(Game g) =>
@@ -87,7 +87,7 @@ public class HudLayoutTests
         Assert.True(buttons.Count >= 7);
         foreach (var b in buttons)
         {
-            var texts = string.Join(" ", Below(b.SceneObject).Select(o => o.GetComponent<UIText>()?.Text));
+            var texts = string.Join(" ", Below(b.SceneObject).Select(o => o.FindComponent<UIText>()?.Text));
             Assert.Contains("(" + b.Shortcut + ")", texts);
         }
     }
@@ -100,7 +100,7 @@ public class HudLayoutTests
     public void The_HUD_stops_shrinking_where_the_screens_go_on(int w, int h, float hudScale)
     {
         var g = AtSize(w, h);
-        Assert.Equal(hudScale, UISystem.CanvasOf(g.World.FindIncludingInactive("UI_Play")!.GetComponent<UIElement>()!)!.ScaleFor(w, h), 3);
-        Assert.Equal(MathF.Min(w / 1280f, h / 720f), UISystem.CanvasOf(g.World.FindIncludingInactive("UI_Start")!.GetComponent<UIElement>()!)!.ScaleFor(w, h), 3);
+        Assert.Equal(hudScale, UISystem.CanvasOf(g.World.FindIncludingInactive("UI_Play")!.FindComponent<UIElement>()!)!.ScaleFor(w, h), 3);
+        Assert.Equal(MathF.Min(w / 1280f, h / 720f), UISystem.CanvasOf(g.World.FindIncludingInactive("UI_Start")!.FindComponent<UIElement>()!)!.ScaleFor(w, h), 3);
     }
 }

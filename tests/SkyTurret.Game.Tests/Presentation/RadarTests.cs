@@ -12,14 +12,14 @@ public class RadarTests
 {
     private sealed class Fixture
     {
-        public readonly PlayerPrefs Prefs = new();
+        public readonly PlayerOptions PlayerOptions = new();
         public readonly Game G;
         public readonly RadarBlips Blips;
 
         public Fixture()
         {
-            G = new Game(new GameSceneOptions { Prefs = Prefs }, enemies: false);
-            Blips = G.World.FindIncludingInactive(Radar.ObjectName)!.GetComponent<RadarBlips>()!;
+            G = new Game(new GameSceneOptions { PlayerOptions = PlayerOptions }, enemies: false);
+            Blips = G.World.FindIncludingInactive(Radar.ObjectName)!.FindComponent<RadarBlips>()!;
         }
 
         public SceneObject Enemy(string name, Vector3 at)
@@ -83,7 +83,7 @@ public class RadarTests
         Assert.Equal(1, f.Blips.ShownCount);
         var marker = f.Blips.Shown.Single();
         Assert.Equal(new Vector2(20f, 30f), new Vector2(marker.Transform.Position.X, marker.Transform.Position.Z));
-        Assert.Equal(1, f.G.World.FindIncludingInactive(Radar.ObjectName)!.Children.Count(c => c.Name == "Radar_Marker" && c.GetComponent<MeshRenderer>()!.Enabled));
+        Assert.Equal(1, f.G.World.FindIncludingInactive(Radar.ObjectName)!.Children.Count(c => c.Name == "Radar_Marker" && c.FindComponent<MeshRenderer>()!.Enabled));
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public class RadarTests
         var dots = f.Blips.Shown.Select(m => m.Mesh!).ToList();
         Assert.NotSame(dots[0], dots[1]);
 
-        f.Prefs.MarkerShapes = true;
+        f.PlayerOptions.MarkerShapes = true;
         f.G.H.Step();
         var shown = f.Blips.Shown.ToList();
         Assert.NotSame(dots[0], shown[0].Mesh);
@@ -105,7 +105,7 @@ public class RadarTests
         // The enemy's arrowhead points where it flies.
         Assert.Equal(30f, shown[0].Transform.EulerAngles.Y, 2);
         // Back to dots when the player changes their mind.
-        f.Prefs.MarkerShapes = false;
+        f.PlayerOptions.MarkerShapes = false;
         f.G.H.Step();
         Assert.Same(dots[0], f.Blips.Shown.First().Mesh);
     }
@@ -130,9 +130,9 @@ public class RadarTests
     public void Only_the_map_camera_draws_the_radar_and_it_draws_nothing_else()
     {
         var g = new Game(enemies: false);
-        var map = g.World.FindIncludingInactive("Camera_Map")!.GetComponent<Camera>()!;
-        Assert.Equal(1 << GameScene.LayerMap, map.CullingMask);
+        var map = g.World.FindIncludingInactive("Camera_Map")!.FindComponent<Camera>()!;
+        Assert.Equal(1 << GameScene.LayerMap, map.DrawnLayers);
         foreach (var name in new[] { "Camera_app", "Camera_sky" })
-            Assert.Equal(0, g.World.FindIncludingInactive(name)!.GetComponent<Camera>()!.CullingMask & (1 << GameScene.LayerMap));
+            Assert.Equal(0, g.World.FindIncludingInactive(name)!.FindComponent<Camera>()!.DrawnLayers & (1 << GameScene.LayerMap));
     }
 }

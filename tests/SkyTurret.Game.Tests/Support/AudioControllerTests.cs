@@ -21,7 +21,7 @@ public class AudioControllerTests
             extra?.Invoke(w);
         });
         h.Step();
-        var audio = h.Get(SupportSetup.AudioControllerName).GetComponent<AudioController>()!;
+        var audio = h.Get(SupportSetup.AudioControllerName).FindComponent<AudioController>()!;
         return (h, audio);
     }
 
@@ -41,7 +41,7 @@ public class AudioControllerTests
         Assert.Equal(11, Count(audio, "boom"));
         Assert.All(copies, c =>
         {
-            var e = c.GetComponent<SoundEmitter>()!;
+            var e = c.FindComponent<SoundEmitter>()!;
             Assert.True(e.IsPlaying);
             Assert.Equal(0.4f, e.Volume);
             Assert.Equal(1f, e.Pitch);
@@ -122,7 +122,7 @@ public class AudioControllerTests
         h.Step();
 
         var loop = Children(audio, "LoopSound").Single();
-        var e = loop.GetComponent<SoundEmitter>()!;
+        var e = loop.FindComponent<SoundEmitter>()!;
         Assert.Equal("music2", e.Clip!.Name);
         Assert.True(e.Loop);
         Assert.True(e.IsPlaying);
@@ -173,7 +173,7 @@ public class AudioControllerTests
         var (h, audio) = Scene();
         audio.SoundPlay("boom");
         audio.SoundPlay("boom");
-        var copies = Children(audio, "SoundClip").Select(c => c.GetComponent<SoundEmitter>()!).ToList();
+        var copies = Children(audio, "SoundClip").Select(c => c.FindComponent<SoundEmitter>()!).ToList();
         audio.SoundPause("any name");
         Assert.True(copies[0].IsPlaying);
         Assert.True(copies[1].IsPaused);
@@ -182,7 +182,7 @@ public class AudioControllerTests
         h.StepSeconds(ClipLength + 0.04);
         h.World.Clock.TimeScale = 0f;
         audio.SoundPlay("boom");
-        var last = Children(audio, "SoundClip").Single().GetComponent<SoundEmitter>()!;
+        var last = Children(audio, "SoundClip").Single().FindComponent<SoundEmitter>()!;
         h.Step();
         Assert.True(last.SceneObject.IsRemoved);
         Assert.True(last.IsPlaying);
@@ -197,7 +197,7 @@ public class AudioControllerTests
         SoundEmitter? other = null;
         var (h, audio) = Scene(w =>
         {
-            other = w.CreateObject("Engine").AddComponent(new SoundEmitter { Clip = new AudioClip("hum", 5f), Loop = true });
+            other = w.CreateObject("Engine").Attach(new SoundEmitter { Clip = new AudioClip("hum", 5f), Loop = true });
         });
         other!.Play();
         audio.SoundPlay("boom");
@@ -206,8 +206,8 @@ public class AudioControllerTests
         audio.SoundAllPause();
 
         Assert.True(other.IsPaused);
-        Assert.True(Children(audio, "SoundClip").Single().GetComponent<SoundEmitter>()!.IsPaused);
-        Assert.True(Children(audio, "LoopSound").Single().GetComponent<SoundEmitter>()!.IsPaused);
+        Assert.True(Children(audio, "SoundClip").Single().FindComponent<SoundEmitter>()!.IsPaused);
+        Assert.True(Children(audio, "LoopSound").Single().FindComponent<SoundEmitter>()!.IsPaused);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public class CameraShakeTests
         {
             var o = w.CreateObject("Camera_app");
             o.Tag = "MainCamera";
-            c = o.AddComponent(new Camera());
+            c = o.Attach(new Camera());
             s = SupportSetup.AddCameraShake(o);
         }, seed);
         h.Step();

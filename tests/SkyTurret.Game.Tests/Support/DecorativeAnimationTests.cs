@@ -16,7 +16,7 @@ public class DecorativeAnimationTests
         {
             o = w.CreateObject("Deco");
             o.Transform.LocalEulerAngles = Turned;
-            o.AddComponent(animator);
+            o.Attach(animator);
         });
         return (h, o, animator);
     }

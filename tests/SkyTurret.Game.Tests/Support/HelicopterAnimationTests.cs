@@ -39,8 +39,8 @@ public class HelicopterAnimationTests
                 var parent = slash < 0 ? m : m.FindByRelativePath(path[..slash])!;
                 w.CreateObject(path[(slash + 1)..], parent);
             }
-            if (sound) rig.Sound = m.AddComponent(new SoundEmitter { Clip = new AudioClip("rotor", 1f), Loop = true, Volume = 0.8f });
-            if (exhaust) rig.Exhaust = w.CreateObject("Exhaust", m).AddComponent(new ParticleEmitter());
+            if (sound) rig.Sound = m.Attach(new SoundEmitter { Clip = new AudioClip("rotor", 1f), Loop = true, Volume = 0.8f });
+            if (exhaust) rig.Exhaust = w.CreateObject("Exhaust", m).Attach(new ParticleEmitter());
             rig.Ah = SupportSetup.AddHelicopterAnimation(m, "MainRotor", "TailRotor", "GunPod", "GunPod/Guns", "PilotWindow", "GunnerWindow", configure);
         });
         return rig;

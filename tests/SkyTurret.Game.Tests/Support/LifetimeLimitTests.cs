@@ -11,8 +11,8 @@ public class LifetimeLimitTests
     {
         var o = w.CreateObject(name, parent);
         o.Transform.Position = at;
-        o.AddComponent(TriggerVolume.Sphere(radius));
-        if (velocity != Vector3.Zero) o.AddComponent(new PhysicsBody { Velocity = velocity });
+        o.Attach(TriggerVolume.Sphere(radius));
+        if (velocity != Vector3.Zero) o.Attach(new PhysicsBody { Velocity = velocity });
         return o;
     }
 

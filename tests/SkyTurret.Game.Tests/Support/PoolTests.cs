@@ -114,7 +114,7 @@ public class PoolTests
         Assert.True(lost2.IsRemoved);
 
         Assert.Same(kept, Get(path));
-        Assert.True(kept.ActiveInHierarchy);
+        Assert.True(kept.IsActive);
         var fresh = Get(path);
         Assert.False(fresh.IsRemoved);
         Assert.Same(h.World, fresh.World);

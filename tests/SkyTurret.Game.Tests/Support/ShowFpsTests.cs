@@ -18,7 +18,7 @@ public class ShowFpsTests
             w.Clock.TargetFrameRate = 0;
             var host = w.CreateObject("FPS");
             if (fps is int f) SupportSetup.AddShowFps(host, f);
-            else host.AddComponent<ShowFPS>();
+            else host.Attach<ShowFPS>();
         });
         Assert.Equal(expected, h.World.Clock.TargetFrameRate);
 

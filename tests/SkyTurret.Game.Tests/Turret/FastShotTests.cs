@@ -29,10 +29,10 @@ public class FastShotTests
             var muzzle = t.Left;
             var target = t.World.Clone(t.World.ResourceRegistry.Load<SceneObject>(EnemyTemplates.ResourceRoot + "Shots/EnemyMissile")!,
                 muzzle.Position + muzzle.Forward * depth, Quaternion.Identity, t.G.Enemys);
-            target.GetComponent<BoltEnemyControl>()!.m_speed = 0f; // it stays where it is
-            int points = target.GetComponent<BoltEnemyControl>()!.scoreEnemy;
+            target.FindComponent<BoltEnemyControl>()!.m_speed = 0f; // it stays where it is
+            int points = target.FindComponent<BoltEnemyControl>()!.scoreEnemy;
             var shot = t.World.Clone(t.Turret.prefab_Bolts[weapon], muzzle.Position, muzzle.Rotation);
-            if (speed is float s) shot.GetComponent<BoltControl>()!.m_speed = s;
+            if (speed is float s) shot.FindComponent<BoltControl>()!.m_speed = s;
 
             t.StepSeconds(1.5);
 

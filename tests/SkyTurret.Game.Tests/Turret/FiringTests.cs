@@ -104,7 +104,7 @@ public class FiringTests
         Assert.Equal(missiles, t.Missiles.Count);
         Assert.Equal(zz - missiles, t.Turret.countZZ_now);
         Assert.Equal(bombs - bombsSpent, t.Turret.countBomb_now);
-        Assert.Equal(bombsSpent == 1 ? 0 : 2, t.World.CountWithTag("Enemy"));
+        Assert.Equal(bombsSpent == 1 ? 0 : 2, t.World.CountTagged("Enemy"));
         Assert.Equal(sounds, t.SoundNames);
         Assert.All(t.Sounds, s => Assert.Equal(t.Manager.P_Volume, s.Volume));
     }
@@ -269,7 +269,7 @@ public class FiringTests
     {
         var t = new TurretGame();
         t.Turret.fireRate = 0.7f;
-        var image = t.H.Get("UI_Weapon").GetComponent<UIImage>()!;
+        var image = t.H.Get("UI_Weapon").FindComponent<UIImage>()!;
         t.Turret.ChangeBolt();
         Assert.Equal(PlayerControl.BoltType.Laser, t.Turret.CurrentBolt);
         Assert.Equal(0.1f, t.Turret.fireRate);
@@ -285,7 +285,7 @@ public class FiringTests
     public void A_missing_icon_clears_the_override_and_the_image_shows_its_own_sprite()
     {
         var t = new TurretGame();
-        var image = t.H.Get("UI_Weapon").GetComponent<UIImage>()!;
+        var image = t.H.Get("UI_Weapon").FindComponent<UIImage>()!;
         t.Turret.ChangeBolt();
         Assert.NotNull(image.OverrideSprite);
         t.World.ResourceRegistry.Register("icon_bullet", new AudioClip("not a sprite", 1f));
@@ -324,7 +324,7 @@ public class FiringTests
         t.Turret.button_Fire_Bomb();
         t.Step();
         Assert.Equal(spent ? bombs - 1 : bombs, t.Turret.countBomb_now);
-        Assert.Equal(spent ? 0 : enemies, t.World.CountWithTag("Enemy"));
+        Assert.Equal(spent ? 0 : enemies, t.World.CountTagged("Enemy"));
         Assert.Equal(spent ? new[] { Boom } : Array.Empty<string>(), t.SoundNames);
     }
 
@@ -347,13 +347,13 @@ public class FiringTests
         var t = InState(state, hostMode: false);
         for (int i = 0; i < enemies; i++) t.Enemy("E" + i, new Vector3(i * 5f, 0f, 60f));
         t.SetBombs(bombs);
-        var display = t.World.FindIncludingInactive("CheckMark")!.GetComponent<AnimationPlayer>()!;
+        var display = t.World.FindIncludingInactive("CheckMark")!.FindComponent<AnimationPlayer>()!;
         int plays = display.PlayCount;
         t.Shape(shape);
         t.Step();
         Assert.Equal(after, t.Turret.countBomb_now);
         bool spent = after < bombs;
-        Assert.Equal(spent ? 0 : enemies, t.World.CountWithTag("Enemy"));
+        Assert.Equal(spent ? 0 : enemies, t.World.CountTagged("Enemy"));
         if (spent) Assert.Equal(after.ToString(System.Globalization.CultureInfo.InvariantCulture), t.G.Text("UI_Bomb_Text"));
         Assert.Empty(t.Sounds);
         Assert.Equal(pulsed ? plays + 1 : plays, display.PlayCount);

@@ -10,7 +10,7 @@ public class ProjectileTests
     private static (SceneObject shot, BoltControl bolt) Shot(TurretGame t, Vector3 at, float range)
     {
         var o = t.World.Clone(t.Turret.prefab_Bolts[0], at, Quaternion.Identity);
-        var b = o.GetComponent<BoltControl>()!;
+        var b = o.FindComponent<BoltControl>()!;
         b.m_speed = 50f;
         b.m_range = range;
         return (o, b);
@@ -53,8 +53,8 @@ public class ProjectileTests
         t.Scan();
         t.Step();
         var shot = t.Bolts[0].Obj;
-        var speed = shot.GetComponent<BoltControl>()!.m_speed;
-        Assert.True(TurretGame.Near(t.Left.Forward * speed, shot.GetComponent<PhysicsBody>()!.Velocity, 1e-3f));
+        var speed = shot.FindComponent<BoltControl>()!.m_speed;
+        Assert.True(TurretGame.Near(t.Left.Forward * speed, shot.FindComponent<PhysicsBody>()!.Velocity, 1e-3f));
         Assert.Equal("Bolt", shot.Tag);
     }
 
@@ -62,7 +62,7 @@ public class ProjectileTests
     {
         var target = t.Enemy("Target", targetAt);
         var m = t.World.Clone(t.Turret.shot_zz!, from, Quaternion.Identity);
-        var homing = m.GetComponent<BoltSuperControl>()!;
+        var homing = m.FindComponent<BoltSuperControl>()!;
         homing.m_speed = speed;
         homing.target = target;
         return (m, target);
@@ -111,7 +111,7 @@ public class ProjectileTests
         t.Scan();
         var missile = Assert.Single(t.Missiles).Obj;
         Assert.Same(target, missile.Parent);
-        Assert.Same(target, missile.GetComponent<BoltSuperControl>()!.target);
+        Assert.Same(target, missile.FindComponent<BoltSuperControl>()!.target);
         Assert.True(TurretGame.Near(t.Left.Position, missile.Transform.Position));
 
         t.Step(5);
@@ -141,9 +141,9 @@ public class ProjectileTests
         var target = t.World.CreateObject("Target");
         target.Tag = "Enemy";
         target.Transform.Position = new Vector3(0f, 2f, 12f);
-        target.AddComponent(new PhysicsBody());
-        target.AddComponent(TriggerVolume.Sphere(1f));
-        var counter = target.AddComponent<ContactCounter>();
+        target.Attach(new PhysicsBody());
+        target.Attach(TriggerVolume.Sphere(1f));
+        var counter = target.Attach<ContactCounter>();
         t.Step();
         t.Gesture(GestureKind.Swipe);
         t.H.StepUntil(() => counter.BoltContacts > 0, 2_000, "missile contact");

@@ -139,9 +139,9 @@ public class SpawnerTests
         var g = Spawning();
         g.Send("P_GameControl", "GAMEPLAY");
         var clock = g.World.Clock;
-        double start = clock.UnscaledTime;
+        double start = clock.RealTime;
         // Pause from 2.5 s to 3.5 s of real time.
-        var times = SpawnTimes(g, 10.5, start, () => clock.UnscaledTime, t =>
+        var times = SpawnTimes(g, 10.5, start, () => clock.RealTime, t =>
         {
             if (Math.Abs(t - 2.5) < 1e-3) clock.TimeScale = 0f;
             if (Math.Abs(t - 3.5) < 1e-3) clock.TimeScale = 1f;

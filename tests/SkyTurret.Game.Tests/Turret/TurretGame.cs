@@ -26,7 +26,7 @@ internal sealed class TurretGame
         G = new Game(new GameSceneOptions { HostMode = hostMode });
         foreach (var c in s_clips) World.ResourceRegistry.Register("Audio/" + c, new AudioClip(c, ClipLength));
         var holder = World.Find(SupportSetup.AudioControllerName)!;
-        Audio = holder.GetComponent<AudioController>() ?? holder.AddComponent<AudioController>();
+        Audio = holder.FindComponent<AudioController>() ?? holder.Attach<AudioController>();
         Assert.Same(Audio, AudioController.Instance);
         if (play) Play();
     }
@@ -73,7 +73,7 @@ internal sealed class TurretGame
             if (_seen.Add(m.SceneObject)) Missiles.Add(new Seen(m.SceneObject, m.SceneObject.Name, m.Transform.Position, H.Time));
         foreach (var c in Audio.SceneObject.Children)
             if (c.Name == "SoundClip" && !c.IsRemoved && _seen.Add(c)) {
-                var e = c.GetComponent<SoundEmitter>()!;
+                var e = c.FindComponent<SoundEmitter>()!;
                 Sounds.Add((e.Clip!.Name, H.Time, e.Volume));
             }
     }
@@ -102,7 +102,7 @@ internal sealed class TurretGame
     /// <summary>The screen centre of a HUD element.</summary>
     public Vector2 CentreOf(string name)
     {
-        var r = World.UI.ScreenRectOf(H.Get(name).GetComponent<UIElement>()!);
+        var r = World.UI.ScreenRectOf(H.Get(name).FindComponent<UIElement>()!);
         return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
     }
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using SkyTurret.Desktop.Audio;
+using SkyTurret.Desktop.Diagnostics;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Desktop.Input;
 using SkyTurret.Desktop.Menu;
@@ -15,7 +16,7 @@ using SkyTurret.Game;
 using SkyTurret.Game.Bot;
 using SkyTurret.Game.Scene;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.App;
 
 /// <summary>
 /// The desktop window: reads the devices, steps the world with the real elapsed time, mirrors its
@@ -108,7 +109,7 @@ internal sealed class WindowApp
         if (_o.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         WindowIcon.Set(log);
-        _world = GameSession.Create(_o, _sinks, decodeOgg: true, _product.Prefs);
+        _world = GameSession.Create(_o, _sinks, decodeOgg: true, _product.PlayerOptions);
         DesktopHost? host;
         try { host = GameSession.AttachHost(_world, _o, () => _product.Scores.Table.Best); }
         catch (HostStartException e)
@@ -131,7 +132,7 @@ internal sealed class WindowApp
         if (!GlNative.HasNativeClear) _world.Log.Write("graphics: no glClear in the system's GL library; depth clears are slower");
         using var audio = _o.Bench ? AudioMirror.Open(_world.Log, mute: true) : AudioMirror.Open(_world.Log, _o.Mute);
         renderer.Warm(_world);
-        _menu = new MenuController(_world, _product.Settings, _product.SettingsStore, audio.Mix, _product.Bindings, _product.Prefs,
+        _menu = new MenuController(_world, _product.Settings, _product.SettingsStore, audio.Mix, _product.Bindings, _product.PlayerOptions,
             _o.HostMode, _o.WindowGiven || _o.Bench);
         _menu.StartWindow();
 
@@ -288,7 +289,7 @@ internal sealed class WindowApp
     private float MainCameraFov()
     {
         if (_mainCamera is null || _mainCamera.IsDestroyed)
-            _mainCamera = _world.FindWithTag(Tags.MainCamera)?.GetComponent<Camera>();
+            _mainCamera = _world.FindTagged(Tags.MainCamera)?.FindComponent<Camera>();
         return _mainCamera?.FieldOfView ?? MouseAimHost.DefaultVerticalFov;
     }
 
@@ -428,7 +429,7 @@ internal sealed class WindowApp
         var els = _world.UI.Elements;
         for (int i = 0; i < els.Count; i++)
         {
-            if (els[i] is not UIText t || string.IsNullOrWhiteSpace(t.Text) || t.IsDestroyed || !t.SceneObject.ActiveInHierarchy) continue;
+            if (els[i] is not UIText t || string.IsNullOrWhiteSpace(t.Text) || t.IsDestroyed || !t.SceneObject.IsActive) continue;
             var r = _world.UI.ScreenRectOf(t);
             _world.Log.Write(string.Create(CultureInfo.InvariantCulture, $"label {t.SceneObject.Name} at {r.X:0},{r.Y:0},{r.Width:0},{r.Height:0}: {t.Text}"));
         }

@@ -3,7 +3,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
 
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Platform;
 
 /// <summary>
 /// Starts the helper programs the feeds use (ffmpeg, ffprobe) so that none outlives the game: each runs in a

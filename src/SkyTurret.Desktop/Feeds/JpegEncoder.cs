@@ -1,4 +1,4 @@
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Feeds;
 
 /// <summary>
 /// A small baseline JPEG encoder (JFIF, 8-bit, 4:4:4, the standard Huffman tables) for test

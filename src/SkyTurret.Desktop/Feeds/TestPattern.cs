@@ -1,4 +1,4 @@
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Feeds;
 
 /// <summary>
 /// A moving test picture for the camera feed. Its first row, the top of the picture, lies in a

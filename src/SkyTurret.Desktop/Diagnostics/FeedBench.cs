@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
+using SkyTurret.Desktop.Feeds;
+using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
 
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Diagnostics;
 
 /// <summary>
 /// The hidden <c>--bench-feed</c> run: what a 1280x720 video feed at 30 frames a second costs the game's

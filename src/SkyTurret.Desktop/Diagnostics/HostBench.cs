@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
+using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
 using SkyTurret.Game.Scene;
 
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Diagnostics;
 
 /// <summary>
 /// The hidden <c>--bench-host</c> run: host commands per second over a real Unix socket, from a
@@ -50,7 +51,7 @@ public static class HostBench
     {
         var world = new World();
         BenchManager? manager = null;
-        world.LoadScene(w => manager = w.CreateObject(GameScene.ManagerObjectName).AddComponent<BenchManager>());
+        world.LoadScene(w => manager = w.CreateObject(GameScene.ManagerObjectName).Attach<BenchManager>());
         using var host = new DesktopHost(world, new HostOptions { SocketPath = socketPath });
         using var client = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
         client.Connect(new UnixDomainSocketEndPoint(socketPath));

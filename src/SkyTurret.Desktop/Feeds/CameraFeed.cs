@@ -1,6 +1,7 @@
+using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
 
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Feeds;
 
 /// <summary>One camera frame: its format word and bytes.</summary>
 public readonly record struct FeedFrame(string Format, byte[] Bytes);

@@ -2,7 +2,7 @@ using System.Numerics;
 using SkyTurret.Engine;
 using SkyTurret.Game;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.Diagnostics;
 
 /// <summary>
 /// A scene that uses every kind of thing the backend draws, in the arrangement the game uses: a UI
@@ -27,29 +27,29 @@ internal static class RenderCheckScene
     public static void Build(World world)
     {
         var ui = world.CreateObject(SceneNames.ui_Camera);
-        ui.AddComponent(new Camera { DrawsUI = true, Depth = -2, CullingMask = 1 << FeedLayer, Background = CameraBackground.SolidColor });
+        ui.Attach(new Camera { DrawsUI = true, Depth = -2, DrawnLayers = 1 << FeedLayer, Background = CameraBackground.SolidColor });
 
         var app = world.CreateObject(SceneNames.Camera_app);
         app.Tag = Tags.MainCamera;
         app.Transform.Position = new Vector3(0, 2, -6);
-        app.AddComponent(new Camera { Depth = 0, Background = CameraBackground.None, CullingMask = ~(1 << FeedLayer) });
+        app.Attach(new Camera { Depth = 0, Background = CameraBackground.None, DrawnLayers = ~(1 << FeedLayer) });
 
         var cube = world.CreateObject("Cube");
         cube.Transform.Position = new Vector3(0, 0, 10);
         cube.Transform.LocalEulerAngles = new Vector3(20, 35, 0);
-        cube.AddComponent(new MeshRenderer { Mesh = new Mesh("cube").AddBox(Vector3.Zero, Vector3.One * 3, new Vector4(0.9f, 0.6f, 0.2f, 1)) });
+        cube.Attach(new MeshRenderer { Mesh = new Mesh("cube").AddBox(Vector3.Zero, Vector3.One * 3, new Vector4(0.9f, 0.6f, 0.2f, 1)) });
         var sparks = world.CreateObject("Sparks");
         sparks.Transform.Position = new Vector3(-4, 1, 10);
-        sparks.AddComponent(new ParticleEmitter { PlayOnCreate = true, EmissionRate = 60, StartSize = 0.6f, MaxParticles = 80 });
+        sparks.Attach(new ParticleEmitter { PlayOnCreate = true, EmissionRate = 60, StartSize = 0.6f, MaxParticles = 80 });
 
         var map = world.CreateObject(SceneNames.Camera_Map);
         map.Transform.Position = new Vector3(0, 30, 10);
         map.Transform.LocalEulerAngles = new Vector3(90, 0, 0);
         var target = new RenderTarget("map", 256, 256);
-        map.AddComponent(new Camera { Orthographic = true, OrthographicSize = 8, Background = CameraBackground.SolidColor, BackgroundColor = MapBackground, TargetTexture = target, CullingMask = ~(1 << FeedLayer) });
+        map.Attach(new Camera { Orthographic = true, OrthographicSize = 8, Background = CameraBackground.SolidColor, BackgroundColor = MapBackground, TargetTexture = target, DrawnLayers = ~(1 << FeedLayer) });
 
         var bgCanvas = world.CreateObject("Canvas_BG");
-        bgCanvas.AddComponent(new Canvas { SortOrder = -1 });
+        bgCanvas.Attach(new Canvas { SortOrder = -1 });
         var feed = world.CreateObject(SceneNames.ui_image, bgCanvas);
         feed.Layer = FeedLayer;
         feed.Transform.LocalEulerAngles = new Vector3(180, 0, 0);
@@ -62,20 +62,20 @@ internal static class RenderCheckScene
                 frame.Data[i] = r; frame.Data[i + 1] = g; frame.Data[i + 2] = b;
             }
         frame.Apply();
-        var raw = feed.AddComponent(new UITextureImage { Texture = frame });
+        var raw = feed.Attach(new UITextureImage { Texture = frame });
         raw.Stretch();
 
         var hud = world.CreateObject("Canvas");
-        hud.AddComponent<Canvas>();
+        hud.Attach<Canvas>();
         var mapImage = world.CreateObject(SceneNames.MapImage, hud);
-        mapImage.AddComponent(new UITextureImage { RenderTarget = target }).Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(220, 220));
+        mapImage.Attach(new UITextureImage { RenderTarget = target }).Place(new Vector2(1, 0), new Vector2(-20, 20), new Vector2(220, 220));
         var score = world.CreateObject(SceneNames.UI_GameScore, hud);
-        score.AddComponent(new UIText { Text = "Score：12345", FontSize = 40, Align = TextAlign.Left }).Place(new Vector2(0, 0), new Vector2(24, 20), new Vector2(420, 60));
+        score.Attach(new UIText { Text = "Score：12345", FontSize = 40, Align = TextAlign.Left }).Place(new Vector2(0, 0), new Vector2(24, 20), new Vector2(420, 60));
         var life = world.CreateObject(SceneNames.UI_LifeSlider, hud);
-        life.AddComponent(new UISlider { MaxValue = 10, Value = 7 }).Place(new Vector2(0, 0), new Vector2(24, 90), new Vector2(300, 26));
+        life.Attach(new UISlider { MaxValue = 10, Value = 7 }).Place(new Vector2(0, 0), new Vector2(24, 90), new Vector2(300, 26));
         var button = world.CreateObject("Pause", hud);
-        button.AddComponent(new UIButton { Shortcut = "P" }).Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 64));
+        button.Attach(new UIButton { Shortcut = "P" }).Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(200, 64));
         var label = world.CreateObject("Text", button);
-        label.AddComponent(new UIText { Text = "Pause", FontSize = 30 }).Stretch();
+        label.Attach(new UIText { Text = "Pause", FontSize = 30 }).Stretch();
     }
 }

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using SkyTurret.Desktop.App;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.Diagnostics;
 
 /// <summary>
 /// The window's own figures for bench/window-bench.sh (option --bench): start-up to the first frame,

@@ -1,8 +1,10 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using System.Globalization;
+using SkyTurret.Desktop.Host;
+using SkyTurret.Desktop.Platform;
 
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Feeds;
 
 /// <summary>How a system's cameras reach ffmpeg.</summary>
 public enum CaptureSystem

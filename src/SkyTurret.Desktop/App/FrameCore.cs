@@ -3,7 +3,7 @@ using SkyTurret.Desktop.Product;
 using SkyTurret.Engine;
 using SkyTurret.Game.Bot;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.App;
 
 /// <summary>
 /// One frame of the program, the same for the window and the headless run: the host's messages

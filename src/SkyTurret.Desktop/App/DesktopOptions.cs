@@ -1,9 +1,10 @@
 using System.CommandLine;
 using System.CommandLine.Help;
 using System.Globalization;
+using SkyTurret.Desktop.Diagnostics;
 using SkyTurret.Desktop.Host;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.App;
 
 /// <summary>What the command line asked for.</summary>
 internal sealed record DesktopOptions

@@ -5,7 +5,7 @@ namespace SkyTurret.Game;
 /// one shared object, handed to the scene when it is built and changed in place by the program's settings
 /// while it runs. The game's rules never read it.
 /// </summary>
-public sealed class PlayerPrefs
+public sealed class PlayerOptions
 {
     /// <summary>The name that stands for the four aim keys together in a text.</summary>
     public const string AimKeysName = "Aim";

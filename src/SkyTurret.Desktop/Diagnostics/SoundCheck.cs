@@ -1,9 +1,10 @@
 using System.Diagnostics;
+using SkyTurret.Desktop.App;
 using SkyTurret.Desktop.Audio;
 using SkyTurret.Desktop.Platform;
 using SkyTurret.Engine;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.Diagnostics;
 
 /// <summary>
 /// Plays one sound through the same path the game's sounds take (a sound emitter mirrored to the
@@ -33,7 +34,7 @@ internal static class SoundCheck
             return 1;
         }
         using var audio = AudioMirror.Open(world.Log, o.Mute);
-        var emitter = world.CreateObject("TestSound").AddComponent(new SoundEmitter { Clip = clip });
+        var emitter = world.CreateObject("TestSound").Attach(new SoundEmitter { Clip = clip });
         emitter.Play();
         var sw = Stopwatch.StartNew();
         double last = 0, limit = clip.Length + 2.0;

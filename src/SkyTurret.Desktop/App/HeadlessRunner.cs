@@ -5,7 +5,7 @@ using SkyTurret.Desktop.Product;
 using SkyTurret.Engine;
 using SkyTurret.Game.Bot;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.App;
 
 /// <summary>
 /// Runs the game without window or sound: 1/60 s of game time per frame, as fast as the machine goes,

@@ -4,7 +4,7 @@ using SkyTurret.Engine;
 using SkyTurret.Game;
 using SkyTurret.Game.Enemies;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.Diagnostics;
 
 /// <summary>
 /// Puts still copies of the game's templates in a row in front of the turret's eye, for looking at the
@@ -44,7 +44,7 @@ internal static class ModelShowcase
     {
         // The screens stay up until the scene's own first steps have found and set them up (the game manager
         // looks its screens up by name, which finds active objects only); then they are hidden.
-        world.CreateObject("ModelShowcase").AddComponent<HideScreens>();
+        world.CreateObject("ModelShowcase").Attach<HideScreens>();
         var eye = world.Find(SceneNames.Camera_app)?.Transform.Position ?? Vector3.Zero;
         float spacing = distance * 0.9f;
         for (int i = 0; i < names.Count; i++)

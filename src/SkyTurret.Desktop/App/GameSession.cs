@@ -1,11 +1,12 @@
 using Raylib_cs;
+using SkyTurret.Desktop.Diagnostics;
 using SkyTurret.Desktop.Platform;
 using SkyTurret.Desktop.Host;
 using SkyTurret.Engine;
 using SkyTurret.Game.Host;
 using SkyTurret.Game.Scene;
 
-namespace SkyTurret.Desktop;
+namespace SkyTurret.Desktop.App;
 
 /// <summary>The world the program runs: seeded, logging to the program's sinks, resources from the folder beside the executable.</summary>
 internal static class GameSession
@@ -14,15 +15,15 @@ internal static class GameSession
     public const string GameControlOperation = HostCommands.GameControl;
 
     /// <summary>Makes the world and loads the game's scene into it.</summary>
-    /// <param name="prefs">the player's preferences the scene's extras read; changed in place by the settings</param>
-    public static World Create(DesktopOptions o, IReadOnlyList<ILogSink> sinks, bool decodeOgg, Game.PlayerPrefs? prefs = null)
+    /// <param name="playerOptions">the player's options the scene's extras read; changed in place by the settings</param>
+    public static World Create(DesktopOptions o, IReadOnlyList<ILogSink> sinks, bool decodeOgg, Game.PlayerOptions? playerOptions = null)
     {
         var world = new World(o.Seed);
         foreach (var s in sinks) world.Log.AddSink(s);
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
         world.ResourceRegistry.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
-        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = true, Prefs = prefs ?? new Game.PlayerPrefs() });
+        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = true, PlayerOptions = playerOptions ?? new Game.PlayerOptions() });
         if (o.ShowModels is { } shown && ModelShowcase.Parse(shown, out _) is { } show)
         {
             world.LoadScene(w =>

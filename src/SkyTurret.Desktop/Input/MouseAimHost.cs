@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using SkyTurret.Desktop.Platform;
 using SkyTurret.Game.Host;
 
-namespace SkyTurret.Desktop.Host;
+namespace SkyTurret.Desktop.Input;
 
 /// <summary>A message for the game manager: an operation and its optional argument.</summary>
 public readonly record struct HostMessage(string Operation, string? Argument);
