@@ -244,28 +244,33 @@ public sealed class WineSmokeTests(WineRig wine) : IClassFixture<WineRig>
         finally { wine.Reg(@"HKCU\Control Panel\Desktop", "LogPixels", 96); }
     }
 
-    [Fact(Skip = "quick clicks are counted from the window's polls only off X11: a press and release between two polls is lost on Windows")]
+    [Fact]
     public void Instant_clicks_in_play_fire()
     {
         Ready();
-        // A player's hand through the X server's test extension; the state asked on standard input after each click.
+        // A player's hand through the X server's test extension, once the window has drawn its first frame (and the
+        // game has started); the state is asked on standard input after each click.
+        var log = Path.Combine(wine.Work, "clicks.log");
         var script = Path.Combine(wine.Work, "clicks.sh");
         File.WriteAllText(script, """
             fifo="$HOME/clicks-in"
-            rm -f "$fifo"; mkfifo "$fifo"
-            wine "$1" --autostart --mute --seconds 9 --host-stdin < "$fifo" > "$HOME/clicks-out.txt" 2>&1 &
+            rm -f "$fifo" "$2"; mkfifo "$fifo"
+            wine "$1" --autostart --mute --seconds 12 --host-stdin --log "$3" < "$fifo" > "$HOME/clicks-out.txt" 2>&1 &
             pid=$!
             exec 3> "$fifo"
-            sleep 4
+            for i in $(seq 600); do grep -qs '^first frame' "$2" && break; sleep 0.1; done
+            sleep 1
             xdotool mousemove 800 450; sleep 0.3
             for i in 1 2 3 4 5; do xdotool click 1; sleep 0.05; echo query >&3; sleep 0.5; done
             exec 3>&-
             wait $pid
             """);
-        var (code, output) = wine.Here("bash", [script, wine.Exe]);
-        Assert.True(code == 0, output);
-        var states = States(File.ReadAllText(Path.Combine(wine.Work, "clicks-out.txt")));
-        Assert.Equal(5, states.Count);
+        var (code, output) = wine.Here("bash", [script, wine.Exe, log, WineRig.WinPath(log)]);
+        var replies = File.ReadAllText(Path.Combine(wine.Work, "clicks-out.txt"));
+        Assert.True(code == 0, output + replies);
+        var states = States(replies);
+        Assert.True(states.Count == 5, replies);
+        Assert.All(states, s => Assert.Equal("GAMEPLAY", s.GetProperty("gamestate").GetString()));
         // Each click is the frame's fire and the tap's bolt: bolts are in flight just after it.
         Assert.All(states, s => Assert.True(s.GetProperty("bolts").GetInt32() > 0, "no bolts after a click: " + s));
     }
