@@ -289,6 +289,17 @@ public sealed class WineSmokeTests(WineRig wine) : IClassFixture<WineRig>
     }
 
     [Fact]
+    public void An_instant_middle_click_in_play_is_the_bomb_button()
+    {
+        Ready();
+        // A bomb is spent on enemies: the click comes once the first ones are in the sky.
+        var states = PlayInWindow("middle", "sleep 2.5; echo query >&3; sleep 0.3; xdotool click 2; sleep 0.5; echo query >&3; sleep 0.3");
+        Assert.True(states.Count == 2, string.Join('\n', states));
+        Assert.True(states[0].GetProperty("enemies").GetInt32() > 0, "no enemies yet: " + states[0]);
+        Assert.Equal(states[0].GetProperty("bombs").GetInt32() - 1, states[1].GetProperty("bombs").GetInt32());
+    }
+
+    [Fact]
     public void An_instant_click_resumes_a_paused_game()
     {
         Ready();
