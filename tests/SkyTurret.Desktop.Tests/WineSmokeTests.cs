@@ -244,29 +244,69 @@ public sealed class WineSmokeTests(WineRig wine) : IClassFixture<WineRig>
         finally { wine.Reg(@"HKCU\Control Panel\Desktop", "LogPixels", 96); }
     }
 
-    [Fact(Skip = "quick clicks are counted from the window's polls only off X11: a press and release between two polls is lost on Windows")]
-    public void Instant_clicks_in_play_fire()
+    /// <summary>
+    /// Runs a window game with the state asked on standard input and plays <paramref name="steps"/> (a shell script
+    /// with xdotool, writing <c>query</c> to descriptor 3) once the window has drawn its first frame and the game has
+    /// started; the state replies.
+    /// </summary>
+    private List<JsonElement> PlayInWindow(string name, string steps)
     {
-        Ready();
-        // A player's hand through the X server's test extension; the state asked on standard input after each click.
-        var script = Path.Combine(wine.Work, "clicks.sh");
+        var log = Path.Combine(wine.Work, name + ".log");
+        var outFile = Path.Combine(wine.Work, name + "-out.txt");
+        var script = Path.Combine(wine.Work, name + ".sh");
         File.WriteAllText(script, """
-            fifo="$HOME/clicks-in"
-            rm -f "$fifo"; mkfifo "$fifo"
-            wine "$1" --autostart --mute --seconds 9 --host-stdin < "$fifo" > "$HOME/clicks-out.txt" 2>&1 &
+            fifo="$HOME/$4-in"
+            rm -f "$fifo" "$2"; mkfifo "$fifo"
+            wine "$1" --autostart --mute --seconds 12 --host-stdin --log "$3" < "$fifo" > "$HOME/$4-out.txt" 2>&1 &
             pid=$!
             exec 3> "$fifo"
-            sleep 4
+            for i in $(seq 600); do grep -qs '^first frame' "$2" && break; sleep 0.1; done
+            sleep 1
             xdotool mousemove 800 450; sleep 0.3
-            for i in 1 2 3 4 5; do xdotool click 1; sleep 0.05; echo query >&3; sleep 0.5; done
+
+            """ + steps + """
+
             exec 3>&-
             wait $pid
             """);
-        var (code, output) = wine.Here("bash", [script, wine.Exe]);
-        Assert.True(code == 0, output);
-        var states = States(File.ReadAllText(Path.Combine(wine.Work, "clicks-out.txt")));
-        Assert.Equal(5, states.Count);
+        var (code, output) = wine.Here("bash", [script, wine.Exe, log, WineRig.WinPath(log), name]);
+        var replies = File.Exists(outFile) ? File.ReadAllText(outFile) : "";
+        Assert.True(code == 0, output + replies);
+        return States(replies);
+    }
+
+    // A player's hand through the X server's test extension: `xdotool click` sends the press and the release
+    // together, so both reach the window in one poll of its events.
+    [Fact]
+    public void Instant_clicks_in_play_fire()
+    {
+        Ready();
+        var states = PlayInWindow("clicks", "for i in 1 2 3 4 5; do xdotool click 1; sleep 0.05; echo query >&3; sleep 0.5; done");
+        Assert.True(states.Count == 5, string.Join('\n', states));
+        Assert.All(states, s => Assert.Equal("GAMEPLAY", s.GetProperty("gamestate").GetString()));
         // Each click is the frame's fire and the tap's bolt: bolts are in flight just after it.
         Assert.All(states, s => Assert.True(s.GetProperty("bolts").GetInt32() > 0, "no bolts after a click: " + s));
+    }
+
+    [Fact]
+    public void An_instant_middle_click_in_play_is_the_bomb_button()
+    {
+        Ready();
+        // A bomb is spent on enemies: the click comes once the first ones are in the sky.
+        var states = PlayInWindow("middle", "sleep 2.5; echo query >&3; sleep 0.3; xdotool click 2; sleep 0.5; echo query >&3; sleep 0.3");
+        Assert.True(states.Count == 2, string.Join('\n', states));
+        Assert.True(states[0].GetProperty("enemies").GetInt32() > 0, "no enemies yet: " + states[0]);
+        Assert.Equal(states[0].GetProperty("bombs").GetInt32() - 1, states[1].GetProperty("bombs").GetInt32());
+    }
+
+    [Fact]
+    public void An_instant_click_resumes_a_paused_game()
+    {
+        Ready();
+        // Over the pause the pointer is free, and the click is read where the screens read theirs.
+        var states = PlayInWindow("resume", "xdotool key p; sleep 0.8; echo query >&3; xdotool click 1; sleep 0.8; echo query >&3; sleep 0.3");
+        Assert.True(states.Count == 2, string.Join('\n', states));
+        Assert.Equal(0, states[0].GetProperty("timeScale").GetDouble());
+        Assert.True(states[1].GetProperty("timeScale").GetDouble() > 0, "still paused after the click: " + states[1]);
     }
 }

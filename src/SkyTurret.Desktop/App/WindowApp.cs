@@ -122,7 +122,13 @@ internal sealed class WindowApp
         var meter = bot is null ? null : new FrameRateMeter();
         _orientation = _world.Screen.Orientation;
         _input = new InputMapper(_product.Bindings, line => _world.Log.Write(line));
-        using var serverButtons = X11ButtonWatch.TryStart(out var noWatch);
+        // The system's own count of presses. macOS has none yet: an NSEvent local monitor (addLocalMonitorForEventsMatchingMask
+        // for the left, right and other mouse-down events, through the Objective-C runtime) would count them there,
+        // started here and removed when the window closes.
+        string? noWatch;
+        using var serverButtons = OperatingSystem.IsWindows()
+            ? WindowsButtonWatch.TryStart(WindowHandle(), out noWatch)
+            : X11ButtonWatch.TryStart(out noWatch);
         if (serverButtons is null) _world.Log.Write($"input: quick clicks are read from the window's polls only ({noWatch})");
         _input.ServerButtons = serverButtons;
         using var textures = new TextureCache(_world.Log);
@@ -372,6 +378,9 @@ internal sealed class WindowApp
     /// The share of the frame's pixels that the UI changes: the frame just drawn is read back, drawn
     /// again without the UI and compared pixel by pixel, then drawn whole once more.
     /// </summary>
+    /// <summary>The window's native handle (an HWND on Windows).</summary>
+    private static unsafe nint WindowHandle() => (nint)Raylib.GetWindowHandle();
+
     private unsafe double UICoverage(SceneRenderer renderer, int w, int h)
     {
         int fbW = Raylib.GetRenderWidth(), fbH = Raylib.GetRenderHeight();

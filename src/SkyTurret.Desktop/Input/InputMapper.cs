@@ -86,10 +86,10 @@ internal sealed class InputMapper
     }
 
     /// <summary>
-    /// The X server's own count of button presses, when the window runs on X: it catches a click whose press and
-    /// release reach the window in one poll. Presses count while the pointer is over the window.
+    /// The system's own count of button presses (the X server's, or the window's messages on Windows): it catches a
+    /// click whose press and release reach the window in one poll. Presses count while the pointer is over the window.
     /// </summary>
-    public X11ButtonWatch? ServerButtons { get; set; }
+    public IButtonWatch? ServerButtons { get; set; }
 
     /// <summary>Whether the window holds the pointer (hidden, in play): every press of the server's then counts.</summary>
     public bool PointerHeld { get; set; }

@@ -12,7 +12,7 @@ namespace SkyTurret.Desktop.Input;
 /// library drops a motion that ends exactly where it last put the pointer itself (at first the window's corner
 /// (0, 0), where a fullscreen pointer stops; after the pointer was held in the window, its centre).
 /// </summary>
-internal sealed unsafe class X11ButtonWatch : IDisposable
+internal sealed unsafe class X11ButtonWatch : IButtonWatch
 {
     private const int GenericEvent = 35;
     private const int XI_RawButtonPress = 15;
