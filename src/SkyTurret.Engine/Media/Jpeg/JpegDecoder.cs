@@ -571,27 +571,9 @@ public sealed unsafe partial class JpegDecoder
         _markerHit = false;
     }
 
+    /// <summary>Tops the field accumulator up to at least 57 bits, for the paths that keep no locals (see <see cref="Refill"/>).</summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private void Fill()
-    {
-        while (_bits <= 56)
-        {
-            uint b = 0;
-            if (!_markerHit && _pos < _end)
-            {
-                b = _data[_pos];
-                if (b == 0xFF)
-                {
-                    if (_pos + 1 < _end && _data[_pos + 1] == 0) _pos += 2;
-                    else { _markerHit = true; b = 0; _pad += 8; }
-                }
-                else _pos++;
-            }
-            else _pad += 8;
-            _acc |= (ulong)b << (56 - _bits);
-            _bits += 8;
-        }
-    }
+    private void Fill() => Refill(ref _acc, ref _bits);
 
     /// <summary>True once the decoder has used bits beyond the end of the entropy-coded data.</summary>
     private bool Overrun => _bits < _pad;
@@ -832,9 +814,8 @@ public sealed unsafe partial class JpegDecoder
 
     /// <summary>
     /// Tops the bit accumulator up to at least 57 bits: eight bytes at a time when none of them is
-    /// 0xFF, else byte by byte as <see cref="Fill"/> does (stuffed bytes dropped, zeros past a
-    /// marker or the end). The state lives in the caller's locals and nothing here is a call, so
-    /// the block loop keeps the accumulator in registers.
+    /// 0xFF, else byte by byte (stuffed bytes dropped, zeros past a marker or the end). The block loop
+    /// passes its locals, and nothing here is a call, so it keeps the accumulator in registers.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Refill(ref ulong acc, ref int bits)
