@@ -105,33 +105,7 @@ internal static partial class HandleFile
                 }
                 var s = Stamp(h);
                 stamp = s;
-                if (s.Size > limit)
-                {
-                    problem = $"{s.Size} bytes, over the {limit}-byte limit";
-                    failure = ReadFailure.TooLarge;
-                    return null;
-                }
-                // The length is only a hint (the file may grow while read): read to the end, at most limit + 1.
-                var buf = new byte[Math.Min(limit + 1L, Math.Max(s.Size, 0) + 1)];
-                int have = 0;
-                while (true)
-                {
-                    if (have == buf.Length)
-                    {
-                        if (buf.Length > limit) break;
-                        Array.Resize(ref buf, (int)Math.Min(limit + 1L, buf.Length * 2L));
-                    }
-                    int n = RandomAccess.Read(h, buf.AsSpan(have), have);
-                    if (n == 0) break;
-                    have += n;
-                }
-                if (have > limit)
-                {
-                    problem = $"over the {limit}-byte limit";
-                    failure = ReadFailure.TooLarge;
-                    return null;
-                }
-                return have == buf.Length ? buf : buf[..have];
+                return ReadCapped(h, s.Size, limit, out problem, out failure);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
             {
@@ -140,6 +114,52 @@ internal static partial class HandleFile
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// The bytes of an opened regular file whose length was given as <paramref name="size"/>, read to its end,
+    /// or null (with the reason) when the file holds more than <paramref name="limit"/> bytes or cannot be read.
+    /// The length is only a hint (the file may grow while read): at most <paramref name="limit"/> + 1 bytes are read.
+    /// </summary>
+    internal static byte[]? ReadCapped(SafeFileHandle h, long size, int limit, out string? problem, out ReadFailure failure)
+    {
+        problem = null;
+        failure = ReadFailure.None;
+        if (size > limit)
+        {
+            problem = $"{size} bytes, over the {limit}-byte limit";
+            failure = ReadFailure.TooLarge;
+            return null;
+        }
+        var buf = new byte[Math.Min(limit + 1L, Math.Max(size, 0) + 1)];
+        int have = 0;
+        try
+        {
+            while (true)
+            {
+                if (have == buf.Length)
+                {
+                    if (buf.Length > limit) break;
+                    Array.Resize(ref buf, (int)Math.Min(limit + 1L, buf.Length * 2L));
+                }
+                int n = RandomAccess.Read(h, buf.AsSpan(have), have);
+                if (n == 0) break;
+                have += n;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            problem = $"cannot read ({ex.Message})";
+            failure = ReadFailure.Unreadable;
+            return null;
+        }
+        if (have > limit)
+        {
+            problem = $"over the {limit}-byte limit";
+            failure = ReadFailure.TooLarge;
+            return null;
+        }
+        return have == buf.Length ? buf : buf[..have];
     }
 
     /// <summary>As <see cref="RegularFile.OpenAppend"/>.</summary>

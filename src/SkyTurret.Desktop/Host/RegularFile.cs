@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
 
 namespace SkyTurret.Desktop.Host;
 
@@ -32,9 +33,6 @@ internal static partial class RegularFile
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
-    private static unsafe partial nint Read(int fd, byte* buffer, nint count);
 
     [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
     private static partial int OpenMode(string path, int flags, uint mode);
@@ -107,42 +105,9 @@ internal static partial class RegularFile
                 failure = ReadFailure.NotRegular;
                 return null;
             }
-            if (s.Size > limit)
-            {
-                problem = $"{s.Size} bytes, over the {limit}-byte limit";
-                failure = ReadFailure.TooLarge;
-                return null;
-            }
-            // The size is only a hint (the file may grow while read): read to the end, at most limit + 1.
-            var buf = new byte[Math.Min(limit + 1L, Math.Max(s.Size, 0) + 1)];
-            int have = 0;
-            while (true)
-            {
-                if (have == buf.Length)
-                {
-                    if (buf.Length > limit) break;
-                    Array.Resize(ref buf, (int)Math.Min(limit + 1L, buf.Length * 2L));
-                }
-                nint n;
-                fixed (byte* p = buf) n = Read(fd, p + have, buf.Length - have);
-                if (n < 0)
-                {
-                    int errno = Marshal.GetLastPInvokeError();
-                    if (errno == PosixStat.EIntr) continue;
-                    problem = $"cannot read ({Marshal.GetPInvokeErrorMessage(errno)})";
-                    failure = ReadFailure.Unreadable;
-                    return null;
-                }
-                if (n == 0) break;
-                have += (int)n;
-            }
-            if (have > limit)
-            {
-                problem = $"over the {limit}-byte limit";
-                failure = ReadFailure.TooLarge;
-                return null;
-            }
-            return have == buf.Length ? buf : buf[..have];
+            // Not owned: the descriptor is closed below, whatever happens.
+            using var h = new SafeFileHandle(fd, ownsHandle: false);
+            return HandleFile.ReadCapped(h, s.Size, limit, out problem, out failure);
         }
         finally
         {
