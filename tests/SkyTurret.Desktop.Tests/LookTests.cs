@@ -5,7 +5,7 @@ using SkyTurret.Game.Scene;
 
 namespace SkyTurret.Desktop.Tests;
 
-/// <summary>The pieces of the picture that can be checked without a window: the UI's cover, edge rectangles, the sea, the font.</summary>
+/// <summary>The pieces of the picture that can be checked without a window: the UI's cover, edge rectangles, sprite outlines, the sea, the font.</summary>
 public class LookTests
 {
     private static byte[] Picture(int pixels, byte value)
@@ -85,6 +85,75 @@ public class LookTests
         d = Vector3.Normalize(d);
         float dist = SeaSurface.EyeHeight * MathF.Sqrt(d.X * d.X + d.Z * d.Z) / -d.Y;
         return SeaSurface.SeaColor(d, new Vector2(d.X, d.Z) / MathF.Sqrt(d.X * d.X + d.Z * d.Z) * dist, 0.5f, haze, t);
+    }
+
+    /// <summary>The sky's sprites, and small pictures whose showing texels sit at an edge, in a corner or alone.</summary>
+    public static TheoryData<string> Sprites => new() { "sun", "cloud 0", "cloud 1", "cloud 2", "one texel in a corner", "a ring", "one texel in the middle" };
+
+    private static (byte[] Rgba, int W, int H, int Channel) Sprite(string name)
+    {
+        switch (name)
+        {
+            case "sun": return (SkyDome.SunPicture(64), 64, 64, 0);
+            case var c when c.StartsWith("cloud ", StringComparison.Ordinal):
+                return (SkyDome.CloudPicture(192, 96, 17 + int.Parse(c[6..], System.Globalization.CultureInfo.InvariantCulture) * 31), 192, 96, 3);
+        }
+        const int W = 24, H = 12;
+        var p = new byte[W * H * 4];
+        void Show(int x, int y) => p[(y * W + x) * 4 + 3] = 1;
+        if (name == "one texel in a corner") Show(W - 1, 0);
+        else if (name == "one texel in the middle") Show(9, 5);
+        else
+            for (int y = 0; y < H; y++)
+                for (int x = 0; x < W; x++)
+                {
+                    float dx = (x + 0.5f - W / 2f) / (W / 2f), dy = (y + 0.5f - H / 2f) / (H / 2f), r = MathF.Sqrt(dx * dx + dy * dy);
+                    if (r is > 0.6f and < 1f) Show(x, y);
+                }
+        return (p, W, H, 3);
+    }
+
+    private static bool Inside(Vector2[] polygon, Vector2 q)
+    {
+        float sign = 0f;
+        for (int i = 0; i < polygon.Length; i++)
+        {
+            var (a, b) = (polygon[i], polygon[(i + 1) % polygon.Length]);
+            float cross = (b.X - a.X) * (q.Y - a.Y) - (b.Y - a.Y) * (q.X - a.X);
+            if (MathF.Abs(cross) < 1e-6f) continue;
+            if (sign == 0f) sign = MathF.Sign(cross);
+            else if (MathF.Sign(cross) != sign) return false;
+        }
+        return true;
+    }
+
+    [Theory]
+    [MemberData(nameof(Sprites))]
+    public void A_sprite_s_outline_holds_every_place_a_filtered_sample_reads_a_texel_that_shows(string name)
+    {
+        var (rgba, w, h, channel) = Sprite(name);
+        var outline = SpriteOutline.Around(rgba, w, h, channel);
+        Assert.True(outline.Length >= 4 && outline.Length % 2 == 0, $"{outline.Length} corners");
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                if (rgba[(y * w + x) * 4 + channel] == 0) continue;
+                // A bilinear sample reads the texel anywhere less than one texel from its centre, inside the picture.
+                for (int k = 0; k < 4; k++)
+                {
+                    var q = new Vector2(Math.Clamp((x + ((k & 1) == 0 ? -0.5f : 1.5f)) / w, 0f, 1f), Math.Clamp((y + ((k & 2) == 0 ? -0.5f : 1.5f)) / h, 0f, 1f));
+                    Assert.True(Inside(outline, q), $"{name}: texel ({x}, {y}) reaches {q}, outside the outline");
+                }
+            }
+    }
+
+    [Fact]
+    public void The_sky_s_sprites_are_drawn_over_less_than_their_squares_and_an_empty_picture_over_nothing()
+    {
+        Assert.InRange(SpriteOutline.Share(SpriteOutline.Around(SkyDome.SunPicture(64), 64, 64, 0)), 0.3f, 0.6f);
+        for (int i = 0; i < 3; i++)
+            Assert.InRange(SpriteOutline.Share(SpriteOutline.Around(SkyDome.CloudPicture(192, 96, 17 + i * 31), 192, 96, 3)), 0.4f, 0.9f);
+        Assert.Empty(SpriteOutline.Around(new byte[8 * 8 * 4], 8, 8, 3));
     }
 
     [Fact]

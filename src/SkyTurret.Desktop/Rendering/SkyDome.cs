@@ -49,6 +49,8 @@ internal sealed unsafe class SkyDome : IDisposable
     private Material _material;
     private Texture2D _sunTex;
     private readonly Texture2D[] _cloudTex = new Texture2D[3];
+    private Vector2[] _sunOutline = [];
+    private readonly Vector2[][] _cloudOutlines = new Vector2[3][];
     private Cloud[] _clouds = [];
     private readonly SeaSurface _sea = new();
     private bool _ready;
@@ -62,8 +64,16 @@ internal sealed unsafe class SkyDome : IDisposable
         _material = Raylib.LoadMaterialDefault();
         _shader = Raylib.LoadShaderFromMemory(FlatVertex, LitShader.PassColorFragment);
         if (Raylib.IsShaderValid(_shader)) _material.Shader = _shader;
-        _sunTex = Upload(SunPicture(64), 64, 64);
-        for (int i = 0; i < _cloudTex.Length; i++) _cloudTex[i] = Upload(CloudPicture(192, 96, 17 + i * 31), 192, 96);
+        // The sun is added to the sky, so where its picture is black it adds nothing; a cloud is blended by its alpha.
+        var sun = SunPicture(64);
+        _sunTex = Upload(sun, 64, 64);
+        _sunOutline = SpriteOutline.Around(sun, 64, 64, channel: 0);
+        for (int i = 0; i < _cloudTex.Length; i++)
+        {
+            var cloud = CloudPicture(192, 96, 17 + i * 31);
+            _cloudTex[i] = Upload(cloud, 192, 96);
+            _cloudOutlines[i] = SpriteOutline.Around(cloud, 192, 96, channel: 3);
+        }
         _clouds = PlaceClouds(16, 7);
         _sea.Load();
         _ready = true;
@@ -105,14 +115,14 @@ internal sealed unsafe class SkyDome : IDisposable
         {
             var d = Gl.ToGl(CloudDirection(c, time));
             if (Vector3.Dot(d, fwd) < 0.2f) continue; // behind: skip the quad
-            Raylib.DrawBillboard(view, _cloudTex[c.Variant], eye + d * radius * 0.9f, c.Size * radius, new Color(255, 255, 255, (int)(255 * c.Alpha)));
+            SpriteOutline.DrawBillboard(view, _cloudTex[c.Variant], _cloudOutlines[c.Variant], eye + d * radius * 0.9f, c.Size * radius, new Color(255, 255, 255, (int)(255 * c.Alpha)));
         }
         var sun = Gl.ToGl(SunDirection);
         if (Vector3.Dot(sun, fwd) > 0f)
         {
             Rlgl.DrawRenderBatchActive();
             Raylib.BeginBlendMode(BlendMode.Additive);
-            Raylib.DrawBillboard(view, _sunTex, eye + sun * radius * 0.92f, radius * 0.3f, new Color(255, 244, 220, 255));
+            SpriteOutline.DrawBillboard(view, _sunTex, _sunOutline, eye + sun * radius * 0.92f, radius * 0.3f, new Color(255, 244, 220, 255));
             Rlgl.DrawRenderBatchActive();
             Raylib.EndBlendMode();
         }
@@ -164,7 +174,7 @@ internal sealed unsafe class SkyDome : IDisposable
         return list;
     }
 
-    private static byte[] SunPicture(int n)
+    internal static byte[] SunPicture(int n)
     {
         var px = new byte[n * n * 4];
         for (int y = 0; y < n; y++)
@@ -183,7 +193,7 @@ internal sealed unsafe class SkyDome : IDisposable
     }
 
     /// <summary>A soft cloud: lumpy noise inside a flattened ellipse, lit from above.</summary>
-    private static byte[] CloudPicture(int w, int h, int seed)
+    internal static byte[] CloudPicture(int w, int h, int seed)
     {
         var px = new byte[w * h * 4];
         var off = new Vector2(seed * 1.37f, seed * 0.73f);
