@@ -78,6 +78,7 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
     private int _copyW, _copyH;
     private bool _loaded, _valid;
     private readonly List<(int X0, int Y0, int X1, int Y1)> _rects = new();
+    private readonly List<(int X0, int Y0, int X1, int Y1)> _filtered = new();
 
     /// <summary>Whether the pass is used; when off, or when it cannot run here, the picture is left as drawn.</summary>
     public bool Enabled { get; set; } = true;
@@ -117,6 +118,10 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         Rlgl.DisableColorBlend();
         _rects.Sort(static (a, b) => ((long)(a.X1 - a.X0) * (a.Y1 - a.Y0)).CompareTo((long)(b.X1 - b.X0) * (b.Y1 - b.Y0)));
         long budget = BudgetFor(fbW, fbH);
+        // Every copy first, then every filtered draw in one batch: a copy reads the framebuffer, so a copy
+        // made after a draw would wait for the software renderer to finish that draw. The filter still reads
+        // the picture as drawn, since rectangles lie further apart than twice the border it reads.
+        _filtered.Clear();
         foreach (var (rx0, ry0, rx1, ry1) in _rects)
         {
             int x0 = Math.Max(0, rx0), y0 = Math.Max(0, ry0), x1 = Math.Min(fbW, rx1), y1 = Math.Min(fbH, ry1);
@@ -125,13 +130,17 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
             if (budget < 0) break;
             int cx0 = Math.Max(0, x0 - Border), cy0 = Math.Max(0, y0 - Border), cx1 = Math.Min(fbW, x1 + Border), cy1 = Math.Min(fbH, y1 + Border);
             if (!GlNative.CopyToTexture(_copy, cx0, cy0, cx1 - cx0, cy1 - cy0)) break;
-            Raylib.BeginShaderMode(_shader);
+            _filtered.Add((x0, y0, x1, y1));
+        }
+        Raylib.BeginShaderMode(_shader);
+        foreach (var (x0, y0, x1, y1) in _filtered)
+        {
             // Texel rows follow the framebuffer's (row 0 at the bottom); the screen's y runs down.
             var src = new Rectangle(x0, y0, x1 - x0, -(y1 - y0));
             var dst = new Rectangle(x0, fbH - y1, x1 - x0, y1 - y0);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, Color.White);
-            Raylib.EndShaderMode();
         }
+        Raylib.EndShaderMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         _rects.Clear();
