@@ -14,7 +14,9 @@ namespace SkyTurret.Game.Director;
 /// It follows the game's events in its late step, after the spawner has run in the frame: a new game (or any
 /// change of state, which stops the spawner) sets the wave count back to 0 and restores the first wave's
 /// settings; each wave the spawner begins is counted and announced; once a wave's last attempt is made (the
-/// spawner then waits between waves) the next wave's settings are given.
+/// spawner then waits between waves) the next wave's settings are given. The kinds held to a limit are taken
+/// out of <c>hazards</c> in its frame step, before the spawner's routine, counting the craft that are still
+/// flying after the last frame's removals.
 /// </para>
 /// </summary>
 public sealed class WaveDirector : Behaviour
@@ -89,8 +91,13 @@ public sealed class WaveDirector : Behaviour
         // The spawner has begun its wait between waves already: the next wave's settings take effect when it ends.
         foreach (ref readonly var _ in _waveEnds.ThisFrame) Apply(WaveSchedule.For(_wave + 1));
         if (banner is not null && banner.SceneObject.ActiveFlag && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActiveFlag(false);
-        LimitKinds();
     }
+
+    /// <summary>
+    /// The kinds the spawner may pick from, by the craft flying now: in the frame step, before the spawner's
+    /// routine, and after the last frame's removals, so that a craft shot down last frame no longer counts.
+    /// </summary>
+    protected override void OnFrame() => LimitKinds();
 
     /// <summary>Every entry into play starts the spawner afresh; a change to another state stops it.</summary>
     private static bool StopsSpawner(in GameStateChanged s) => s.GameBegan || s.From != s.To;

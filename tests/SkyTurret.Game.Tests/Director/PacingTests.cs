@@ -133,6 +133,50 @@ public class PacingTests
         Assert.Equal(2, mostBombers);
     }
 
+    /// <summary>Notes the templates the spawner may pick from, once a frame, in the routines' turn, where the spawner picks.</summary>
+    private sealed class HazardProbe : Behaviour
+    {
+        public SceneObject[] Seen = [];
+
+        protected override void OnFirstFrame() => StartRoutine(Watch());
+
+        private IEnumerator<object?> Watch()
+        {
+            while (true)
+            {
+                Seen = GameManage.Instance.hazards;
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_bomber_shot_down_frees_its_place_for_the_spawners_very_next_attempt()
+    {
+        var (h, _, _) = Start(4);
+        var director = h.World.FindAllComponents<WaveDirector>()[0];
+        var probe = new HazardProbe();
+        h.World.CreateObject("probe").Attach(probe);
+        var enemys = h.Get("Enemys");
+        SceneObject? bomber = null;
+        while (bomber is null)
+        {
+            Assert.True(h.Time < 60 * 5, "no bomber flew alone under a limit of one");
+            h.Step();
+            var s = WaveSchedule.For(director.wave);
+            if (director.wave == 0 || !s.Kinds.Contains(D.Bomber) || s.KindLimits.Where(g => g.Kinds.Contains(D.Bomber)).Min(g => g.Max) != 1) continue;
+            var flying = enemys.Children.Where(o => !o.IsRemoved && o.FindComponent<EnemyShoot>() is not null).ToList();
+            if (flying.Count == 1) bomber = flying[0];
+        }
+        h.Step();
+        Assert.DoesNotContain(probe.Seen, t => t.Name == D.Bomber);
+        // Shot down in one frame (gone at its end): the spawner may place a bomber again in the next.
+        h.World.Remove(bomber);
+        h.Step();
+        h.Step();
+        Assert.Contains(probe.Seen, t => t.Name == D.Bomber);
+    }
+
     [Fact]
     public void The_director_weighs_the_pickups_toward_missiles_and_life()
     {
