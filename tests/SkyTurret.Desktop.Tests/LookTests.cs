@@ -132,7 +132,7 @@ public class LookTests
     public void A_sprite_s_outline_holds_every_place_a_filtered_sample_reads_a_texel_that_shows(string name)
     {
         var (rgba, w, h, channel) = Sprite(name);
-        var outline = SpriteOutline.Around(rgba, w, h, channel);
+        var outline = SpriteOutline.Around(rgba, w, h, channel)[1..];
         Assert.True(outline.Length >= 4 && outline.Length % 2 == 0, $"{outline.Length} corners");
         for (int y = 0; y < h; y++)
             for (int x = 0; x < w; x++)

@@ -18,8 +18,8 @@ internal static class SpriteOutline
     /// The polygon, in texture coordinates (0..1, v down from the first row), around the texels of a
     /// <paramref name="w"/>×<paramref name="h"/> RGBA picture whose byte <paramref name="channel"/>
     /// (3: alpha, for blended sprites; 0: red, for added ones) is not zero, widened by the reach of a
-    /// bilinear sample and cut to the picture's square; in order round it, an even number of corners.
-    /// Empty when no texel shows.
+    /// bilinear sample and cut to the picture's square: its centre, then an even number of corners in order
+    /// round it. Empty when no texel shows.
     /// </summary>
     public static Vector2[] Around(ReadOnlySpan<byte> rgba, int w, int h, int channel)
     {
@@ -61,6 +61,10 @@ internal static class SpriteOutline
         for (int side = 0; side < 4; side++) corners = Clip(corners, side);
         // The fan is drawn two triangles at a time: an odd count repeats its last corner (an empty triangle).
         if (corners.Count % 2 == 1) corners.Add(corners[^1]);
+        // Its centre goes first, worked out once here rather than at every draw.
+        var centre = Vector2.Zero;
+        foreach (var p in corners) centre += p;
+        corners.Insert(0, centre / corners.Count);
         return corners.ToArray();
     }
 
@@ -79,9 +83,10 @@ internal static class SpriteOutline
         return kept;
     }
 
-    /// <summary>The polygon's area as a share of the whole square (1 for the square).</summary>
-    public static float Share(ReadOnlySpan<Vector2> polygon)
+    /// <summary>The area of a polygon from <see cref="Around"/> as a share of the whole square (1 for the square).</summary>
+    public static float Share(ReadOnlySpan<Vector2> outline)
     {
+        var polygon = outline.IsEmpty ? outline : outline[1..];
         float twice = 0f;
         for (int i = 0; i < polygon.Length; i++)
         {
@@ -92,30 +97,29 @@ internal static class SpriteOutline
     }
 
     /// <summary>
-    /// Draws the part of a billboard inside <paramref name="outline"/>: the same square, in the same
+    /// Draws the part of a billboard inside <paramref name="outline"/> (from <see cref="Around"/>): the same square, in the same
     /// place, as Raylib's DrawBillboard with the texture's aspect (centred on <paramref name="position"/>,
     /// <paramref name="size"/> tall, standing upright, facing the view), with the texture mapped the same way.
     /// </summary>
     public static void DrawBillboard(Camera3D view, Texture2D texture, ReadOnlySpan<Vector2> outline, Vector3 position, float size, Color tint)
     {
-        if (outline.Length < 3) return;
+        if (outline.Length < 4) return;
         var back = Vector3.Normalize(view.Position - view.Target);
         var right = Vector3.Normalize(Vector3.Cross(view.Up, back)) * (size * MathF.Abs(texture.Width / (float)texture.Height));
         var up = Vector3.UnitY * size;
-        var centre = Vector2.Zero;
-        foreach (var p in outline) centre += p;
-        centre /= outline.Length;
+        var centre = outline[0];
         // As quads, as Raylib draws its billboards: each quad is two neighbouring triangles of the fan round
         // the centre (rlgl splits a quad 0-1-2-3 into 0-1-2 and 0-2-3), and the batch keeps its texture.
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
-        for (int i = 0; i < outline.Length; i += 2)
+        var ring = outline[1..];
+        for (int i = 0; i < ring.Length; i += 2)
         {
             Vertex(centre);
-            Vertex(outline[i]);
-            Vertex(outline[(i + 1) % outline.Length]);
-            Vertex(outline[(i + 2) % outline.Length]);
+            Vertex(ring[i]);
+            Vertex(ring[(i + 1) % ring.Length]);
+            Vertex(ring[(i + 2) % ring.Length]);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
