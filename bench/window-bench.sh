@@ -23,11 +23,17 @@
 # and the release's start-up (the ReadyToRun release folder of the head against the base's development
 # build, both at 1280x720 on one rasteriser thread). SECTIONS (default "headless startup window")
 # chooses among them.
+#
+# The head's game flies more craft at once than the base's (the difficulty curve's waves). So that a figure
+# tells the code's cost apart from the game's content, the headless game and the window configurations in
+# CLASSIC_CONFIGS (default "1280x720:1 1920x1080:1") also run the head with --classic-waves (the spawner's own
+# waves, as the base plays them) and set that against the base too.
 set -eu
 cd "$(dirname "$0")/.."
 pairs="${1:-5}"
 base="${2:-$(git merge-base HEAD main 2>/dev/null || git rev-parse HEAD)}"
 configs="${CONFIGS:-1280x720:1 1280x720:2 1920x1080:2 1920x1080:1 1280x720:1:feed}"
+classic_configs="${CLASSIC_CONFIGS:-1280x720:1 1920x1080:1}"
 sections="${SECTIONS:-headless startup window}"
 headless_seconds="${HEADLESS_SECONDS:-1800}"
 command -v xvfb-run >/dev/null || { echo "xvfb-run missing: run tests/SkyTurret.Desktop.Tests/ci-setup.sh" >&2; exit 1; }
@@ -54,9 +60,9 @@ echo "head $(git rev-parse --short HEAD)$(git diff --quiet HEAD -- src || echo '
 
 median() { sort -g | awk '{a[NR]=$1} END {if (NR==0) print "n/a"; else if (NR%2) print a[(NR+1)/2]; else print (a[NR/2]+a[NR/2+1])/2}'; }
 
-# run EXE WIDTH HEIGHT THREADS OUT [FEED]: one bench run, its figures appended to OUT.
+# run EXE WIDTH HEIGHT THREADS OUT [FEED [FLAG...]]: one bench run, its figures appended to OUT.
 run() {
-    local exe=$1 w=$2 h=$3 threads=$4 out=$5 feed=${6:-} envs extra=()
+    local exe=$1 w=$2 h=$3 threads=$4 out=$5 feed=${6:-} envs extra=("${@:7}")
     if [ "$threads" = default ]; then envs=(env -u LP_NUM_THREADS); else envs=(env LP_NUM_THREADS="$threads"); fi
     [ "$feed" = feed ] && extra=(--feed "video:$work/feed.mp4")
     HOME="$work" "${envs[@]}" xvfb-run -a -n $((2000 + RANDOM % 20000)) -s "-screen 0 ${w}x${h}x24" \
@@ -76,26 +82,30 @@ stats() { # values on stdin -> "median M UNIT (min a, max b, runs n)"
         printf "median %s %s (min %s, max %s, runs %d)", m, u, a[1], a[NR], NR}'
 }
 
-# headless EXE OUT: one headless bot game; its frames a second appended to OUT.
+# headless EXE OUT [FLAG...]: one headless bot game; its frames a second appended to OUT.
 headless() {
     local log="$work/headless.log"
     rm -f "$log"
-    HOME="$work" "$1" --headless --bot --seed 1 --seconds "$headless_seconds" --log "$log" >/dev/null 2>&1 || true
+    HOME="$work" "$1" --headless --bot --seed 1 --seconds "$headless_seconds" --log "$log" "${@:3}" >/dev/null 2>&1 || true
     awk '/headless: [0-9]+ frames in/ { for (i = 1; i <= NF; i++) if ($i == "frames") f = $(i-1); s = $(NF-1); if (s > 0) printf "%.1f\n", f / s }' "$log" | tail -1 >>"$2"
 }
 
 if [[ " $sections " == *" headless "* ]]; then
-    : >"$work/hh"; : >"$work/hb"; : >"$work/hr"
+    : >"$work/hh"; : >"$work/hb"; : >"$work/hr"; : >"$work/hc"; : >"$work/hcr"
     for i in $(seq "$pairs"); do
-        a="$work/hh.$i"; b="$work/hb.$i"; : >"$a"; : >"$b"
-        if [ $((i % 2)) = 1 ]; then headless "$base_exe" "$b"; headless "$head_exe" "$a"; else headless "$head_exe" "$a"; headless "$base_exe" "$b"; fi
-        cat "$a" >>"$work/hh"; cat "$b" >>"$work/hb"
+        a="$work/hh.$i"; b="$work/hb.$i"; c="$work/hc.$i"; : >"$a"; : >"$b"; : >"$c"
+        if [ $((i % 2)) = 1 ]; then headless "$base_exe" "$b"; headless "$head_exe" "$a"; headless "$head_exe" "$c" --classic-waves
+        else headless "$head_exe" "$c" --classic-waves; headless "$head_exe" "$a"; headless "$base_exe" "$b"; fi
+        cat "$a" >>"$work/hh"; cat "$b" >>"$work/hb"; cat "$c" >>"$work/hc"
         if [ -s "$a" ] && [ -s "$b" ]; then awk -v a="$(cat "$a")" -v b="$(cat "$b")" 'BEGIN { printf "%.3f\n", a / b }' >>"$work/hr"; fi
+        if [ -s "$c" ] && [ -s "$b" ]; then awk -v a="$(cat "$c")" -v b="$(cat "$b")" 'BEGIN { printf "%.3f\n", a / b }' >>"$work/hcr"; fi
     done
     echo "== headless bot game of $headless_seconds s of game time"
     echo "headless frames a second, head: $(stats fps <"$work/hh")"
     echo "headless frames a second, base: $(stats fps <"$work/hb")"
     echo "headless speed, head / base of each pair: $(stats ratio <"$work/hr")  target >= 0.9 ratio"
+    echo "headless frames a second, head with --classic-waves: $(stats fps <"$work/hc")"
+    echo "headless speed, head with --classic-waves / base of each pair: $(stats ratio <"$work/hcr")  target >= 0.9 ratio"
 fi
 
 if [[ " $sections " == *" startup "* ]]; then
@@ -123,15 +133,18 @@ fi
 
 for cfg in $configs; do
     IFS=: read -r size threads feed <<<"$cfg"; w=${size%x*}; h=${size#*x}
+    classic=""; [[ " $classic_configs " == *" $cfg "* ]] && classic=1
     for i in $(seq "$pairs"); do
-        : >"$work/h$i"; : >"$work/b$i"; : >"$work/p$i"; : >"$work/hn$i"; : >"$work/pn$i"
+        : >"$work/h$i"; : >"$work/b$i"; : >"$work/p$i"; : >"$work/hn$i"; : >"$work/pn$i"; : >"$work/c$i"
         if [ $((i % 2)) = 1 ]; then
             run "$base_exe" "$w" "$h" "$threads" "$work/b$i" "$feed"; run "$head_exe" "$w" "$h" "$threads" "$work/h$i" "$feed"
+            [ -n "$classic" ] && run "$head_exe" "$w" "$h" "$threads" "$work/c$i" "$feed" --classic-waves
             run "$plain_exe" "$w" "$h" "$threads" "$work/p$i" "$feed"
             if [ -n "$feed" ]; then run "$head_exe" "$w" "$h" "$threads" "$work/hn$i"; run "$plain_exe" "$w" "$h" "$threads" "$work/pn$i"; fi
         else
             if [ -n "$feed" ]; then run "$plain_exe" "$w" "$h" "$threads" "$work/pn$i"; run "$head_exe" "$w" "$h" "$threads" "$work/hn$i"; fi
             run "$plain_exe" "$w" "$h" "$threads" "$work/p$i" "$feed"
+            [ -n "$classic" ] && run "$head_exe" "$w" "$h" "$threads" "$work/c$i" "$feed" --classic-waves
             run "$head_exe" "$w" "$h" "$threads" "$work/h$i" "$feed"; run "$base_exe" "$w" "$h" "$threads" "$work/b$i" "$feed"
         fi
     done
@@ -157,9 +170,17 @@ for cfg in $configs; do
         done | stats ratio)
         [ "$hs" = n/a ] && continue
         echo "$what, head: $hs${target:+  target $target}"
+        cs=n/a
+        case "$k" in cpu-ms-per-frame | main-thread-ms-per-frame | fps-in-play) [ -n "$classic" ] && cs=$(for i in $(seq "$pairs"); do figure "$work/c$i" "$k"; done | stats "$unit") ;; esac
+        [ "$cs" != n/a ] && echo "$what, head with --classic-waves: $cs${target:+  target $target}"
         [ "$bs" = n/a ] && continue
         echo "$what, base: $bs"
         echo "$what, head / base of each pair: $rs${rtarget:+  target $rtarget ratio}"
+        [ "$cs" = n/a ] && continue
+        echo "$what, head with --classic-waves / base of each pair: $(for i in $(seq "$pairs"); do
+            a=$(figure "$work/c$i" "$k"); b=$(figure "$work/b$i" "$k")
+            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
+        done | stats ratio)${rtarget:+  target $rtarget ratio}"
     done
     ps=$(for i in $(seq "$pairs"); do figure "$work/p$i" cpu-ms-per-frame; done | stats ms)
     if [ "$ps" != n/a ]; then

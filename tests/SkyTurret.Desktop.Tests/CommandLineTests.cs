@@ -45,19 +45,28 @@ public class CommandLineTests
     public void Options_carry_their_values()
     {
         var (o, _) = CommandLineOptions.Parse(
-            ["--headless", "--seconds", "2.5", "--seed", "42", "--width", "800", "--height", "600", "--mute", "--log", "/tmp/x.log", "--fullscreen"],
+            ["--headless", "--seconds", "2.5", "--seed", "42", "--width", "800", "--height", "600", "--mute", "--log", "/tmp/x.log", "--fullscreen", "--classic-waves"],
             TextWriter.Null, TextWriter.Null);
         Assert.NotNull(o);
         Assert.Equal(new DesktopOptions
         {
             Headless = true, Seconds = 2.5, Seed = 42, Width = 800, Height = 600, Mute = true, LogFile = "/tmp/x.log", Fullscreen = true,
-            WindowGiven = true,
+            WindowGiven = true, ClassicWaves = true,
         }, o);
         // Any one of the window's options given on the command line wins over the saved window for that run.
         foreach (var one in new[] { new[] { "--height", "600" }, ["--width", "1280"], ["--fullscreen"] })
             Assert.True(CommandLineOptions.Parse(one, TextWriter.Null, TextWriter.Null).Options!.WindowGiven, string.Join(' ', one));
         var (d, _) = CommandLineOptions.Parse([], TextWriter.Null, TextWriter.Null);
         Assert.Equal(new DesktopOptions(), d);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Classic_waves_leave_the_difficulty_curve_out_of_the_game(bool classic)
+    {
+        var world = GameSession.Create(new DesktopOptions { Headless = true, ClassicWaves = classic }, [], decodeOgg: false);
+        Assert.Equal(classic ? 0 : 1, world.FindAllComponents<SkyTurret.Game.Director.WaveDirector>().Count);
     }
 
     [Fact]

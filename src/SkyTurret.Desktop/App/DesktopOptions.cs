@@ -23,6 +23,9 @@ internal sealed record DesktopOptions
     public bool LogConsole { get; init; }
     public bool AutoStart { get; init; }
     public bool Bot { get; init; }
+
+    /// <summary>Whether the waves are the spawner's own, without the difficulty curve's schedule.</summary>
+    public bool ClassicWaves { get; init; }
     /// <summary>
     /// The desktop host's options (host mode, socket, standard input, script, camera feed). Host mode is the
     /// default: the desktop host aims and fires from the mouse, keys and gamepad; <c>--debug-mode</c> clears it.
@@ -68,6 +71,7 @@ internal static class CommandLineOptions
         var logConsole = new Option<bool>("--log-console") { Description = "Also write the log to standard output." };
         var autostart = new Option<bool>("--autostart") { Description = "Start a game at once instead of waiting on the start screen." };
         var bot = new Option<bool>("--bot") { Description = "Let a bot play like a person (aims, fires by every source, missiles, bombs, pickups, pauses, restarts), seeded by --seed." };
+        var classicWaves = new Option<bool>("--classic-waves") { Description = "Play the spawner's own waves, without the difficulty curve: the pace of the game's rules alone." };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the last frame to FILE when the run ends (with --seconds).", HelpName = "FILE" };
         var testSound = new Option<string?>("--play-test-sound") { Description = "Play one sound (a WAV/OGG file, or a clip name under Resources/Audio) and quit.", Hidden = true };
         var renderCheck = new Option<bool>("--render-check") { Description = "Show a scene that uses everything the backend draws, instead of the game.", Hidden = true };
@@ -100,7 +104,7 @@ internal static class CommandLineOptions
         var root = new RootCommand("SkyTurret: a 3D arcade shooter played from a gun turret.\n" +
             "The mouse aims and the left button fires (--debug-mode: arrows/WASD aim, the mouse is the finger); F11 or Alt+Enter fullscreen, F12 screenshot.")
         {
-            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, screenshot, debugMode, testSound, bench, renderCheck, showModels, phone, phonePort, phoneUrlFile,
+            headless, seconds, seed, width, height, fullscreen, mute, log, logConsole, autostart, bot, classicWaves, screenshot, debugMode, testSound, bench, renderCheck, showModels, phone, phonePort, phoneUrlFile,
         };
 
         var hostCli = HostOptions.AddTo(root);
@@ -142,6 +146,7 @@ internal static class CommandLineOptions
             LogConsole = result.GetValue(logConsole),
             AutoStart = result.GetValue(autostart),
             Bot = result.GetValue(bot),
+            ClassicWaves = result.GetValue(classicWaves),
             Host = hostCli.Read(result) with { HostMode = !result.GetValue(debugMode) },
             ScreenshotPath = result.GetValue(screenshot),
             PlayTestSound = result.GetValue(testSound),

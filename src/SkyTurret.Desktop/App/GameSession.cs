@@ -23,7 +23,7 @@ internal static class GameSession
         world.Screen.Width = o.Width;
         world.Screen.Height = o.Height;
         world.ResourceRegistry.AddProvider(new FileResources(AppPaths.ResourcesFolder, world.Log, decodeOgg ? OggLength : null));
-        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = true, PlayerOptions = playerOptions ?? new Game.PlayerOptions() });
+        var game = GameScene.Builder(new GameSceneOptions { HostMode = o.HostMode, Director = !o.ClassicWaves, PlayerOptions = playerOptions ?? new Game.PlayerOptions() });
         if (o.ShowModels is { } shown && ModelShowcase.Parse(shown, out _) is { } show)
         {
             world.LoadScene(w =>
