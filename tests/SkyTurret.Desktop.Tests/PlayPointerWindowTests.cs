@@ -57,7 +57,9 @@ public partial class PlayPointerWindowTests
                 exec 3> "$fifo"
                 ask() { echo query >&3; sleep 0.3; }
                 loc() { echo "loc $1 $(xdotool getmouselocation --shell | tr '\n' ' ')"; }
-                sleep 3
+                # Until the game has drawn its first frame (at most 30 s on a slow machine).
+                for i in $(seq 300); do grep -qs '^first frame' "$GAME_LOG" && break; sleep 0.1; done
+                sleep 0.3
                 # No window manager: the window takes the focus as a desktop gives it to a clicked window.
                 xdotool mousemove 640 360; sleep 0.2
                 xdotool search --name '^SkyTurret$' windowfocus; sleep 0.3
@@ -107,6 +109,7 @@ public partial class PlayPointerWindowTests
             var env = new Dictionary<string, string?>
             {
                 ["BUTTONS"] = string.Join(' ', buttons.Select(c => FormattableString.Invariant($"{(int)c.X},{(int)c.Y}"))),
+                ["GAME_LOG"] = log,
             };
             var r = ProgramProcess.Run(["--seconds", "30", "--mute", "--host-stdin", "--width", "1280", "--height", "720", "--log", log], home, wrapper,
                 env: env, timeoutSeconds: 90);
