@@ -127,16 +127,8 @@ public sealed class BalanceBenchmarks : IRunOnRequest
 
     private static GameRun Play(Profile profile, int seed, bool bot)
     {
-        var before = WaveSchedule.Active;
-        WaveSchedule.Active = profile.Table;
-        try { return PlayUnder(profile, seed, bot); }
-        finally { WaveSchedule.Active = before; }
-    }
-
-    private static GameRun PlayUnder(Profile profile, int seed, bool bot)
-    {
         HostBridge.currentActivity = new IdleHostActivity();
-        var world = GameHost.CreateWorld(seed, new GameSceneOptions { HostMode = true, Director = true });
+        var world = GameHost.CreateWorld(seed, new GameSceneOptions { HostMode = true, Director = true, DirectorTable = profile.Table });
         var player = bot ? new GameBot(world, new GameBotOptions { Seed = seed, Pauses = false, Restarts = false }) : null;
         var gm = GameManage.Instance;
         var turret = GameManage.playercontrolobject.FindComponent<PlayerControl>()!;

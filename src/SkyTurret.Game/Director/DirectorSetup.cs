@@ -17,9 +17,11 @@ public static class DirectorSetup
     /// <summary>Name of the banner label under the HUD ("UI_Play").</summary>
     public const string BannerName = "UI_WaveBanner";
 
-    public static void Build(SceneContext ctx)
+    /// <summary>Adds the director, reading <paramref name="table"/>, and its wave banner to the scene.</summary>
+    public static void Build(SceneContext ctx, Tuning.Director.Table table)
     {
         ArgumentNullException.ThrowIfNull(ctx);
+        ArgumentNullException.ThrowIfNull(table);
         var world = ctx.World;
         var label = world.CreateObject(BannerName, ctx.HudPanel);
         label.Layer = ctx.HudPanel.Layer;
@@ -35,7 +37,7 @@ public static class DirectorSetup
         WeighPickups(ctx.Manager);
 
         var o = world.CreateObject(ObjectName);
-        o.Attach(new WaveDirector { banner = text });
+        o.Attach(new WaveDirector { banner = text, table = table });
     }
 
     /// <summary>Repeats each of the manager's ordinary pickup templates by its share, so the bonus spawner draws it that often.</summary>

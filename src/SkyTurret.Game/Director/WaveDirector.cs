@@ -27,6 +27,9 @@ public sealed class WaveDirector : Behaviour
     /// <summary>The banner that announces each wave ("Wave 3"), shown for a moment over the HUD.</summary>
     public UIText? banner;
 
+    /// <summary>The difficulty table the waves are read from.</summary>
+    public Tuning.Director.Table table = Tuning.Director.Game;
+
     private GameManage _manager = null!;
     private SceneObject[] _allKinds = [];
     private readonly Dictionary<Enemy, float> _baseSpeed = new();
@@ -73,7 +76,7 @@ public sealed class WaveDirector : Behaviour
                 if (e is EnemySuper heavy) _baseShotInterval[heavy] = heavy.fireRate;
             }
         }
-        Apply(WaveSchedule.For(1));
+        Apply(WaveSchedule.For(1, table));
         if (banner is not null) banner.SceneObject.SetActiveFlag(false);
     }
 
@@ -89,7 +92,7 @@ public sealed class WaveDirector : Behaviour
             Announce(_wave);
         }
         // The spawner has begun its wait between waves already: the next wave's settings take effect when it ends.
-        foreach (ref readonly var _ in _waveEnds.ThisFrame) Apply(WaveSchedule.For(_wave + 1));
+        foreach (ref readonly var _ in _waveEnds.ThisFrame) Apply(WaveSchedule.For(_wave + 1, table));
         if (banner is not null && banner.SceneObject.ActiveFlag && Clock.TimeAsDouble >= _bannerUntil) banner.SceneObject.SetActiveFlag(false);
     }
 
@@ -114,7 +117,7 @@ public sealed class WaveDirector : Behaviour
     private void NewGame()
     {
         _wave = 0;
-        Apply(WaveSchedule.For(1));
+        Apply(WaveSchedule.For(1, table));
     }
 
     private void Announce(int n)

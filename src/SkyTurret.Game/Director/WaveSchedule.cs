@@ -19,14 +19,15 @@ public sealed record KindGroupLimit(IReadOnlyList<string> Kinds, int Max);
 /// <summary>Reads the difficulty schedule: the settings of any wave, from its stage or, past the last stage, its hardening.</summary>
 public static class WaveSchedule
 {
-    /// <summary>
-    /// The table the director reads: the game's own unless a benchmark sets another, to measure two tables side by
-    /// side. Set it before the world is built and put it back after; tests and the game never change it.
-    /// </summary>
-    public static Tuning.Director.Table Active { get; set; } = Tuning.Director.Game;
+    /// <summary>The settings of wave <paramref name="wave"/> (1 is the first; anything lower reads as 1) under the game's own table.</summary>
+    public static WaveSettings For(int wave) => For(wave, Tuning.Director.Game);
 
-    /// <summary>The settings of wave <paramref name="wave"/> (1 is the first; anything lower reads as 1).</summary>
-    public static WaveSettings For(int wave) => For(wave, Active.Schedule, Active.Escalation, Active.KindLimits);
+    /// <summary>The settings of wave <paramref name="wave"/> under <paramref name="table"/>.</summary>
+    public static WaveSettings For(int wave, Tuning.Director.Table table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        return For(wave, table.Schedule, table.Escalation, table.KindLimits);
+    }
 
     /// <summary>The settings of <paramref name="wave"/> under a given schedule (rows in rising order of their first wave).</summary>
     public static WaveSettings For(int wave, IReadOnlyList<Tuning.Director.Stage> schedule, Tuning.Director.Hardening hardening,

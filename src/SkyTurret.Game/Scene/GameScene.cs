@@ -16,6 +16,9 @@ public sealed record GameSceneOptions
 
     /// <summary>Whether the difficulty director runs the waves (off, the spawner keeps the scene's fixed settings).</summary>
     public bool Director { get; init; }
+
+    /// <summary>The difficulty table the director reads: the game's own unless a benchmark sets two tables side by side.</summary>
+    public Tuning.Director.Table DirectorTable { get; init; } = Tuning.Director.Game;
 }
 
 /// <summary>
@@ -147,7 +150,7 @@ public static class GameScene
         HudControls.Build(ctx);
         SupportObjects.Build(ctx);
         Presentation.PresentationSetup.Build(ctx);
-        if (options.Director) Director.DirectorSetup.Build(ctx);
+        if (options.Director) Director.DirectorSetup.Build(ctx, options.DirectorTable);
         Overlay.PauseOverlay.Build(ctx);
         Presentation.Radar.Build(ctx);
     }

@@ -122,6 +122,17 @@ public class WaveDirectorTests
     }
 
     [Fact]
+    public void The_director_reads_the_table_its_scene_was_given()
+    {
+        var first = D.Game.Schedule[0];
+        var table = D.Game with { Schedule = [first with { EnemyLimit = first.EnemyLimit + 3, Attempts = first.Attempts + 2 }, .. D.Game.Schedule.Skip(1)] };
+        var g = new Game(new GameSceneOptions { Director = true, DirectorTable = table });
+        Assert.Equal((first.EnemyLimit + 3, first.Attempts + 2), (g.Manager.ENEMY_SUM, g.Manager.hazardCount));
+        var plain = Directed();
+        Assert.Equal((first.EnemyLimit, first.Attempts), (plain.Manager.ENEMY_SUM, plain.Manager.hazardCount));
+    }
+
+    [Fact]
     public void The_kinds_tuning_follows_the_wave_and_a_new_game_starts_from_the_first_wave_again()
     {
         var g = new Game(new GameSceneOptions { Director = true }, stepFirstFrame: false);
