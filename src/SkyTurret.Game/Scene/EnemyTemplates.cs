@@ -64,7 +64,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Drone(Effects fx)
     {
-        var o = Craft("Enemy", T.Drone, EnemyModels.Drone(), "Model");
+        var o = Craft(SceneNames.Enemy, T.Drone, EnemyModels.Drone(), "Model");
         var e = Stats(new Enemy { tumble = T.DroneTumble }, T.Drone, fx);
         e.explosion = fx.Pop;
         o.Attach(e);
@@ -73,14 +73,14 @@ internal static class EnemyTemplates
 
     private static SceneObject Fighter(Effects fx)
     {
-        var o = Craft("EnemyFly", T.Fighter, EnemyModels.Fighter(), "Model");
+        var o = Craft(SceneNames.EnemyFly, T.Fighter, EnemyModels.Fighter(), "Model");
         o.Attach(Stats(new EnemyFly(), T.Fighter, fx));
         return o;
     }
 
     private static SceneObject Bomber(World world, Effects fx, SceneObject bomb)
     {
-        var o = Craft("EnemyShoot", T.Bomber, EnemyModels.Bomber(), SceneNames.Body);
+        var o = Craft(SceneNames.EnemyShoot, T.Bomber, EnemyModels.Bomber(), SceneNames.Body);
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.9f, 0f));
         o.Attach(Engine(world, "Audio/engine_bomber", loop: true, volume: 1f));
         var e = Stats(new EnemyShoot { prefab_Bomb = bomb, shotSpawn = spawn.Transform }, T.Bomber, fx);
@@ -91,7 +91,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Helicopter(World world, Effects fx, SceneObject missile)
     {
-        var o = Craft("EnemyHeli", T.Heli, EnemyModels.HeliBody(), "Model");
+        var o = Craft(SceneNames.EnemyHeli, T.Heli, EnemyModels.HeliBody(), "Model");
         var model = o.FindChild("Model")!;
         var mainRotor = Child(model, "MainRotor", new Vector3(0f, 1.2f, -0.1f));
         mainRotor.Attach(new MeshRenderer { Mesh = EnemyModels.HeliMainRotor() });
@@ -146,7 +146,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Gunship(Effects fx, SceneObject missile)
     {
-        var o = Craft("EnemyRotate", T.Gunship, EnemyModels.Gunship(), "Model");
+        var o = Craft(SceneNames.EnemyRotate, T.Gunship, EnemyModels.Gunship(), "Model");
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, 0f, 3f));
         var e = Stats(new EnemyRotate { shot = missile, shotSpawn = spawn.Transform }, T.Gunship, fx);
         e.explosion = fx.LargeExplosion;
@@ -156,7 +156,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Heavy(World world, Effects fx, SceneObject heavyShot)
     {
-        var o = Craft("EnemySuper", T.Heavy, EnemyModels.HeavyGunship(), "Model");
+        var o = Craft(SceneNames.EnemySuper, T.Heavy, EnemyModels.HeavyGunship(), "Model");
         var spawn = Child(o, "ShotSpawn", new Vector3(0f, -0.3f, -3.4f));
         spawn.Transform.LocalRotation = Angles.ToQuaternion(0f, 180f, 0f);
         o.Attach(Engine(world, "Audio/engine_heavy", loop: false, volume: T.HeavyShotVolume));
@@ -168,7 +168,7 @@ internal static class EnemyTemplates
 
     private static SceneObject Rammer(World world, Effects fx)
     {
-        var o = Craft("EnemySuperFirst", T.Rammer, EnemyModels.HeavyRammer(), "Model");
+        var o = Craft(SceneNames.EnemySuperFirst, T.Rammer, EnemyModels.HeavyRammer(), "Model");
         o.FindComponent<PhysicsBody>()!.Mass = T.RammerMass;
         o.Attach(Engine(world, "Audio/engine_heavy", loop: true, volume: 1f));
         var hull = new Vector4(0.25f, 0.28f, 0.34f, 1f);

@@ -25,6 +25,10 @@ public static class SceneNames
     /// <summary>Parent of everything spawned during a game.</summary>
     public const string Enemys = "Enemys";
 
+    /// <summary>The enemy craft's templates, by the names the spawner's clones carry and the difficulty table lists.</summary>
+    public const string Enemy = "Enemy", EnemyFly = "EnemyFly", EnemyShoot = "EnemyShoot", EnemyHeli = "EnemyHeli",
+        EnemyRotate = "EnemyRotate", EnemySuper = "EnemySuper", EnemySuperFirst = "EnemySuperFirst";
+
     /// <summary>The play-area object.</summary>
     public const string Boundary = "Boundary";
 

@@ -279,8 +279,8 @@ public static partial class Tuning
     /// </summary>
     public static class Director
     {
-        public const string Drone = "Enemy", Fighter = "EnemyFly", Bomber = "EnemyShoot", Heli = "EnemyHeli",
-            Gunship = "EnemyRotate", Heavy = "EnemySuper", Rammer = "EnemySuperFirst";
+        public const string Drone = SceneNames.Enemy, Fighter = SceneNames.EnemyFly, Bomber = SceneNames.EnemyShoot, Heli = SceneNames.EnemyHeli,
+            Gunship = SceneNames.EnemyRotate, Heavy = SceneNames.EnemySuper, Rammer = SceneNames.EnemySuperFirst;
 
         /// <summary>
         /// One stage. <paramref name="Speed"/> scales every kind's speed; <paramref name="ShotInterval"/> scales the
