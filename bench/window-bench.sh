@@ -76,6 +76,15 @@ fi
 
 figure() { awk -v k="$2" '$2==k {print $3}' "$1"; }
 
+# pair_ratios A B KEY: figure KEY of run A over run B, for each pair i (files $work/A$i, $work/B$i), one a line.
+pair_ratios() {
+    local i a b
+    for i in $(seq "$pairs"); do
+        a=$(figure "$work/$1$i" "$3"); b=$(figure "$work/$2$i" "$3")
+        if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
+    done
+}
+
 stats() { # values on stdin -> "median M UNIT (min a, max b, runs n)"
     sort -g | awk -v u="$1" '{a[NR]=$1} END {if (NR==0) {print "n/a"; exit}
         m = (NR%2) ? a[(NR+1)/2] : (a[NR/2]+a[NR/2+1])/2
@@ -164,10 +173,7 @@ for cfg in $configs; do
         [ "$k" = ui-cover-percent ] && [ "$w" = 1280 ] && target="<= 8 %"
         hs=$(for i in $(seq "$pairs"); do figure "$work/h$i" "$k"; done | stats "$unit")
         bs=$(for i in $(seq "$pairs"); do figure "$work/b$i" "$k"; done | stats "$unit")
-        rs=$(for i in $(seq "$pairs"); do
-            a=$(figure "$work/h$i" "$k"); b=$(figure "$work/b$i" "$k")
-            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
-        done | stats ratio)
+        rs=$(pair_ratios h b "$k" | stats ratio)
         [ "$hs" = n/a ] && continue
         echo "$what, head: $hs${target:+  target $target}"
         cs=n/a
@@ -177,18 +183,12 @@ for cfg in $configs; do
         echo "$what, base: $bs"
         echo "$what, head / base of each pair: $rs${rtarget:+  target $rtarget ratio}"
         [ "$cs" = n/a ] && continue
-        echo "$what, head with --classic-waves / base of each pair: $(for i in $(seq "$pairs"); do
-            a=$(figure "$work/c$i" "$k"); b=$(figure "$work/b$i" "$k")
-            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
-        done | stats ratio)${rtarget:+  target $rtarget ratio}"
+        echo "$what, head with --classic-waves / base of each pair: $(pair_ratios c b "$k" | stats ratio)${rtarget:+  target $rtarget ratio}"
     done
     ps=$(for i in $(seq "$pairs"); do figure "$work/p$i" cpu-ms-per-frame; done | stats ms)
     if [ "$ps" != n/a ]; then
         echo "CPU per frame in play, all threads, plain program: $ps"
-        echo "CPU per frame in play, all threads, head / plain program of each round: $(for i in $(seq "$pairs"); do
-            a=$(figure "$work/h$i" cpu-ms-per-frame); b=$(figure "$work/p$i" cpu-ms-per-frame)
-            if [ -n "$a" ] && [ -n "$b" ]; then awk -v a="$a" -v b="$b" 'BEGIN { if (b > 0) printf "%.3f\n", a / b }'; fi
-        done | stats ratio)  target <= 0.8 ratio"
+        echo "CPU per frame in play, all threads, head / plain program of each round: $(pair_ratios h p cpu-ms-per-frame | stats ratio)  target <= 0.8 ratio"
     fi
     if [ -n "$feed" ]; then
         cost() { # FEED-RUN NO-FEED-RUN KEY -> the difference
